@@ -1,0 +1,9 @@
+namespace Engine.Core.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine.Core.Application;
+using Engine.Core.Logging;
+using Game.Desktop.Hosting;
+
+namespace Game.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = HostOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        return Run(options, Console.Out);
+    }
+
+    /// <summary>Runs the game with the given options and writes the one summary line to <paramref name="output"/>.</summary>
+    public static int Run(HostOptions options, TextWriter output)
+    {
+        if (options.DataDirectory is { } dir) AppInfo.SetUserDataFolder(dir);
+        var console = new ConsoleLogSink(LogLevel.Warning);
+        using var file = new FileLogSink(Path.Combine(AppInfo.UserDataFolder, "game.log"));
+        Log.AddSink(console);
+        Log.AddSink(file);
+        Console.CancelKeyPress += OnCancel;
+        try
+        {
+            IHost host = options.Headless ? new HeadlessHost() : new WindowedHost();
+            var loop = new GameLoop(options.Headless ? HeadlessHost.CreateClock() : WindowedHost.CreateClock());
+            loop.InstallAsMain();
+            Log.Info($"game {AppInfo.Version} starting ({(options.Headless ? "headless" : "windowed")}), data in {AppInfo.UserDataFolder}");
+
+            var started = Stopwatch.GetTimestamp();
+            var frames = host.Run(loop, options);
+            var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames={frames} seconds={seconds:0.###}"));
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Log.Exception("the game stopped on an unhandled error", e);
+            Console.Error.WriteLine(e);
+            return 1;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+            Log.RemoveSink(file);
+            Log.RemoveSink(console);
+        }
+    }
+
+    private static void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    {
+        // First Ctrl+C ends the loop cleanly (window closed, summary printed); a second one kills the process.
+        if (AppInfo.QuitRequested) return;
+        e.Cancel = true;
+        AppInfo.Quit();
+    }
+}

@@ -1,0 +1,54 @@
+using Engine.Core.Application;
+using Engine.Core.Flows;
+using Game.Desktop.Hosting;
+
+namespace Game.Desktop.Tests.Hosting;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class HeadlessHostTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "game-host-tests-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void Runs_the_requested_frames_and_prints_one_summary_line()
+    {
+        var output = new StringWriter();
+        var code = Program.Run(new HostOptions { Headless = true, Frames = 120, DataDirectory = _dataDir }, output);
+
+        Assert.Equal(0, code);
+        var line = Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches(@"^frames=120 seconds=\d+(\.\d+)?$", line.TrimEnd('\r'));
+        Assert.True(File.Exists(Path.Combine(_dataDir, "game.log")));
+    }
+
+    [Fact]
+    public void Frames_step_a_fixed_sixtieth_and_flows_resume_inside_the_frame()
+    {
+        var loop = new GameLoop(HeadlessHost.CreateClock());
+        long resumedAt = 0;
+        Wait().Forget();
+        var frames = new HeadlessHost().Run(loop, new HostOptions { Headless = true, Frames = 90 });
+
+        Assert.Equal(90, frames);
+        Assert.Equal(1.5, loop.Clock.Time, 6);
+        Assert.Equal(60, resumedAt);
+
+        async Task Wait()
+        {
+            await loop.Flows.Delay(1000);
+            resumedAt = loop.Clock.FrameCount;
+        }
+    }
+
+    public void Dispose()
+    {
+        AppInfo.SetUserDataFolder(null);
+        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class StaticStateCollection
+{
+    public const string Name = "static state";
+}

@@ -1,0 +1,24 @@
+using System.Text.Json;
+using Engine.Scenes.Content.Json;
+
+namespace Engine.Scenes.Content;
+
+/// <summary>
+/// A behaviour as a scene file describes it: its type and its settings. Each load of the scene makes a fresh
+/// instance from it, so loading a scene twice never shares state between the two.
+/// </summary>
+public sealed class BehaviourSpec(Type type, JsonElement settings, bool enabled, string file, string jsonPath)
+{
+    public Type Type { get; } = type;
+    public bool Enabled { get; } = enabled;
+    public string File { get; } = file;
+    public string JsonPath { get; } = jsonPath;
+
+    /// <summary>A new behaviour with the file's settings; null (and a logged error) when they no longer convert.</summary>
+    public Behaviour? Create(ContentReport report)
+    {
+        var behaviour = (Behaviour?)ContentComponentReader.Deserialize(Type, settings, File, JsonPath, report);
+        if (behaviour is not null) behaviour.Enabled = Enabled;
+        return behaviour;
+    }
+}

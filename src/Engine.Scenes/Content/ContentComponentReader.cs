@@ -1,0 +1,48 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Engine.Scenes.Content.Json;
+
+namespace Engine.Scenes.Content;
+
+/// <summary>
+/// Turns the JSON of one component into an instance of its C# type. Keys that start with '$' belong to the loader
+/// ("$type", "$enabled"); every other key must be a member of the type: unknown keys are reported as warnings
+/// (usually typos) and ignored, values that do not convert are errors and the component is skipped.
+/// </summary>
+internal static class ContentComponentReader
+{
+    private static readonly ConcurrentDictionary<Type, HashSet<string>> MemberNames = new();
+
+    public static object? Deserialize(Type type, JsonElement element, string file, string jsonPath, ContentReport report)
+    {
+        var members = MemberNames.GetOrAdd(type, static t =>
+            ContentJson.Options.GetTypeInfo(t).Properties.Select(p => p.Name).ToHashSet(StringComparer.Ordinal));
+        foreach (var property in element.EnumerateObject())
+        {
+            if (property.Name.StartsWith('$') || members.Contains(property.Name)) continue;
+            report.Warning(file, $"{jsonPath}.{property.Name}", $"{ContentTypes.NameOf(type)} has no member '{property.Name}'; ignored");
+        }
+        try
+        {
+            return element.Deserialize(type, ContentJson.Options)
+                   ?? throw new JsonException("the component is null");
+        }
+        catch (JsonException e)
+        {
+            var path = e.Path is { Length: > 1 } inner ? jsonPath + inner[1..] : jsonPath;
+            report.Error(file, path, $"{ContentTypes.NameOf(type)}: {FirstSentence(e.Message)}; component skipped");
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException or FormatException)
+        {
+            report.Error(file, jsonPath, $"{ContentTypes.NameOf(type)} cannot be read from content: {e.Message}; component skipped");
+        }
+        return null;
+    }
+
+    // System.Text.Json appends "Path: ... | LineNumber: ..." to its messages; the report already says where.
+    private static string FirstSentence(string message)
+    {
+        var cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] : message;
+    }
+}

@@ -1,0 +1,41 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Engine.Scenes.Content.Json;
+
+/// <summary>
+/// The one set of JSON rules for content: member names exactly as in the C# types (fields included), comments and
+/// trailing commas allowed, enums by name or number, vectors as arrays.
+/// </summary>
+public static class ContentJson
+{
+    public static JsonSerializerOptions Options { get; } = Create();
+
+    public static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    private static JsonSerializerOptions Create()
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            AllowTrailingCommas = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            PropertyNameCaseInsensitive = false,
+            NumberHandling = JsonNumberHandling.Strict,
+        };
+        options.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: true));
+        options.Converters.Add(new Float2Converter());
+        options.Converters.Add(new Float3Converter());
+        options.Converters.Add(new Float4Converter());
+        options.Converters.Add(new QuaternionConverter());
+        options.Converters.Add(new FixedString64Converter());
+        options.Converters.Add(new FixedString128Converter());
+        options.Converters.Add(new ContentRefConverter());
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
+}

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine.Core.Application;
 using Engine.Core.Logging;
+using Engine.Entities;
 using Game.Desktop.Hosting;
 
 namespace Game.Desktop;
@@ -34,6 +35,7 @@ public static class Program
             IHost host = options.Headless ? new HeadlessHost() : new WindowedHost();
             var loop = new GameLoop(options.Headless ? HeadlessHost.CreateClock() : WindowedHost.CreateClock());
             loop.InstallAsMain();
+            GameLoop.EnsureWorld();
             Log.Info($"game {AppInfo.Version} starting ({(options.Headless ? "headless" : "windowed")}), data in {AppInfo.UserDataFolder}");
 
             var started = Stopwatch.GetTimestamp();
@@ -50,6 +52,7 @@ public static class Program
         }
         finally
         {
+            World.Default?.Dispose();
             Console.CancelKeyPress -= OnCancel;
             Log.RemoveSink(file);
             Log.RemoveSink(console);

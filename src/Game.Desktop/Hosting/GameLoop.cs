@@ -1,12 +1,14 @@
 using Engine.Core.Flows;
 using Engine.Core.Time;
+using Engine.Entities;
 using Engine.Scenes;
 
 namespace Game.Desktop.Hosting;
 
 /// <summary>
-/// One frame of the game, the same in every host: scene-object updates, then due flow continuations,
-/// then (once it exists) the entity world, then late updates. Input before and drawing after belong to the host.
+/// One frame of the game, the same in every host: scene-object updates, due flow continuations, the entity
+/// world (initialisation, then simulation with the fixed step inside it), late updates, then the world's
+/// presentation group. Input before and drawing after belong to the host.
 /// </summary>
 public sealed class GameLoop
 {
@@ -30,11 +32,23 @@ public sealed class GameLoop
         SynchronizationContext.SetSynchronizationContext(Flows.Context);
     }
 
+    /// <summary>Creates the default world (the one every frame updates; level changes replace it) with every registered system when there is none yet.</summary>
+    public static World EnsureWorld() => World.Default ?? DefaultWorldInitialization.Initialize("Default World");
+
     /// <summary>Runs the frame that the clock has just begun.</summary>
     public void RunFrame()
     {
         Scenes.Update();
         Flows.Update();
+        // Read the world after the flows: a level exit inside them may have replaced it.
+        var world = World.Default;
+        if (world is { IsCreated: true })
+        {
+            world.AdvanceTime(Clock.DeltaTime);
+            world.InitializationGroup?.Update();
+            world.SimulationGroup?.Update();
+        }
         Scenes.LateUpdate();
+        if (world is { IsCreated: true } && ReferenceEquals(world, World.Default)) world.PresentationGroup?.Update();
     }
 }

@@ -1,5 +1,6 @@
 using Engine.Core.Application;
 using Engine.Core.Flows;
+using Engine.Entities;
 using Game.Desktop.Hosting;
 
 namespace Game.Desktop.Tests.Hosting;
@@ -40,11 +41,34 @@ public sealed class HeadlessHostTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Each_frame_updates_the_default_world_once_with_the_frame_delta()
+    {
+        var loop = new GameLoop(HeadlessHost.CreateClock());
+        using var world = DefaultWorldInitialization.CreateWorld("host test", [typeof(CountingSystem)]);
+        World.Default = world;
+        world.GetExistingSystem<FixedStepSimulationSystemGroup>()!.SetRateManager(null);
+
+        new HeadlessHost().Run(loop, new HostOptions { Headless = true, Frames = 30 });
+
+        var counter = world.GetExistingSystem<CountingSystem>()!;
+        Assert.Equal(30, counter.Updates);
+        Assert.Equal(0.5, world.Time.ElapsedTime, 4);
+    }
+
     public void Dispose()
     {
         AppInfo.SetUserDataFolder(null);
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
     }
+}
+
+[UpdateInGroup(typeof(FixedStepSimulationSystemGroup))]
+public sealed partial class CountingSystem : SystemBase
+{
+    public int Updates { get; private set; }
+
+    protected override void OnUpdate() => Updates++;
 }
 
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -1,0 +1,127 @@
+namespace Engine.Entities;
+
+/// <summary>
+/// Applies single commands. Deferred handles (negative index; the version names the recording stream) are
+/// replaced by the entities their create or instantiate command made, also inside component values and buffer
+/// elements, using each type's table of entity-field offsets.
+/// </summary>
+internal readonly unsafe struct CommandPlayer(EntityManager manager, CommandBufferData data)
+{
+    public void Execute(CommandHeader* command)
+    {
+        var em = manager;
+        switch (command->Kind)
+        {
+            case CommandKind.CreateEntity:
+            {
+                var archetype = em.EmptyArchetype;
+                int* types = (int*)(command + 1);
+                for (int i = 0; i < command->Count; i++) archetype = em.WithType(archetype, types[i]);
+                Resolve(command->Created, em.CreateEntity(new EntityArchetype(archetype)));
+                return;
+            }
+            case CommandKind.Instantiate:
+            {
+                var prefab = Real(command->Target);
+                Resolve(command->Created, em.Exists(prefab) ? em.Instantiate(prefab) : Entity.Null);
+                return;
+            }
+        }
+
+        var target = Real(command->Target);
+        if (!em.Exists(target)) return; // the entity died before playback: skip, by contract
+        byte* payload = (byte*)(command + 1);
+        switch (command->Kind)
+        {
+            case CommandKind.DestroyEntity:
+                em.DestroyEntity(target);
+                break;
+            case CommandKind.AddComponent:
+                if (command->Count != 0) FixEntities(command->TypeIndex, payload, 1);
+                em.AddComponentRaw(target, command->TypeIndex, command->Count != 0 ? payload : null);
+                break;
+            case CommandKind.SetComponent:
+                FixEntities(command->TypeIndex, payload, 1);
+                if (!em.HasComponent(target, command->TypeIndex)) em.ThrowNoComponent(target, command->TypeIndex);
+                em.WriteRaw(target, command->TypeIndex, payload);
+                break;
+            case CommandKind.RemoveComponent:
+                em.RemoveComponent(target, new ComponentType(command->TypeIndex));
+                break;
+            case CommandKind.AddComponents:
+                for (int i = 0; i < command->Count; i++) em.AddComponentRaw(target, ((int*)payload)[i], null);
+                break;
+            case CommandKind.RemoveComponents:
+                for (int i = 0; i < command->Count; i++) em.RemoveComponent(target, new ComponentType(((int*)payload)[i]));
+                break;
+            case CommandKind.AddBuffer:
+                ReplaceBuffer(target, command->TypeIndex, (BufferHeader*)payload);
+                break;
+            case CommandKind.AppendToBuffer:
+                Append(target, command->TypeIndex, payload);
+                break;
+            case CommandKind.SetEnabled:
+                em.SetEnabled(target, command->Count != 0);
+                break;
+            case CommandKind.AddComponentObject:
+                em.AddComponentRaw(target, command->TypeIndex, null);
+                em.SetComponentObjectRaw(target, command->TypeIndex, data.Managed[command->Count]);
+                break;
+        }
+    }
+
+    private void ReplaceBuffer(Entity target, int typeIndex, BufferHeader* recorded)
+    {
+        var info = TypeManager.GetInfo(typeIndex);
+        manager.AddComponentRaw(target, typeIndex, null);
+        var header = (BufferHeader*)manager.ComponentPtr(target, typeIndex);
+        FixEntities(typeIndex, BufferHeader.Data(recorded), recorded->Length);
+        header->Length = 0;
+        BufferHeader.EnsureCapacity(header, recorded->Length, info.ElementSize);
+        long bytes = (long)recorded->Length * info.ElementSize;
+        Buffer.MemoryCopy(BufferHeader.Data(recorded), BufferHeader.Data(header), bytes, bytes);
+        header->Length = recorded->Length;
+    }
+
+    private void Append(Entity target, int typeIndex, byte* element)
+    {
+        var info = TypeManager.GetInfo(typeIndex);
+        var header = (BufferHeader*)manager.ComponentPtr(target, typeIndex);
+        if (header == null) manager.ThrowNoComponent(target, typeIndex);
+        FixEntities(typeIndex, element, 1);
+        BufferHeader.EnsureCapacity(header, header->Length + 1, info.ElementSize);
+        Buffer.MemoryCopy(element, BufferHeader.Data(header) + (long)header->Length * info.ElementSize, info.ElementSize, info.ElementSize);
+        header->Length++;
+    }
+
+    private void FixEntities(int typeIndex, byte* values, int count)
+    {
+        var info = TypeManager.GetInfo(typeIndex);
+        if (!info.HasEntityFields) return;
+        int stride = info.ElementSize;
+        for (int i = 0; i < count; i++)
+        {
+            foreach (int offset in info.EntityOffsets)
+            {
+                var field = (Entity*)(values + (long)stride * i + offset);
+                if (field->IsDeferred) *field = Real(*field);
+            }
+        }
+    }
+
+    private Entity Real(Entity entity)
+    {
+        if (!entity.IsDeferred) return entity;
+        var stream = data.Streams[entity.Version];
+        int slot = -entity.Index - 1;
+        return stream is not null && slot < stream.DeferredCount && slot < stream.Resolved.Length ? stream.Resolved[slot] : Entity.Null;
+    }
+
+    private void Resolve(Entity deferred, Entity real)
+    {
+        var stream = data.Streams[deferred.Version]!;
+        int slot = -deferred.Index - 1;
+        if (slot >= stream.Resolved.Length) Array.Resize(ref stream.Resolved, Math.Max(slot + 1, stream.Resolved.Length * 2));
+        stream.Resolved[slot] = real;
+    }
+}

@@ -1,0 +1,51 @@
+namespace Engine.Entities.Jobs;
+
+/// <summary>A range of work items executed by one worker: <c>[begin, end)</c>.</summary>
+internal interface IRangeWork
+{
+    void Execute(int begin, int end);
+}
+
+/// <summary>
+/// Spreads <c>count</c> items over the pool in batches taken from a shared counter. Each worker runs its own
+/// copy of the work struct, like a job copied to each thread. One cached instance per work type: dispatches
+/// are serialised by the pool, so reuse is safe and nothing is allocated per dispatch.
+/// </summary>
+internal sealed class ParallelFor<TWork> : WorkItem where TWork : struct, IRangeWork
+{
+    [ThreadStatic] private static ParallelFor<TWork>? t_instance;
+
+    private TWork _work;
+    private int _count;
+    private int _batch;
+    private int _next;
+
+    public static void Run(ref TWork work, int count, int batch)
+    {
+        if (count <= 0) return;
+        if (JobsUtility.WorkerCount == 1 || count <= batch || JobsUtility.IsExecutingJob)
+        {
+            work.Execute(0, count);
+            return;
+        }
+        // Thread-static: dispatches from two threads queue on the pool gate but prepare their item first.
+        var item = t_instance ??= new ParallelFor<TWork>();
+        item._work = work;
+        item._count = count;
+        item._batch = Math.Max(1, batch);
+        item._next = 0;
+        WorkerPool.Shared.Run(item);
+        item._work = default;
+    }
+
+    public override void Execute(int workerIndex)
+    {
+        var local = _work;
+        while (true)
+        {
+            int begin = Interlocked.Add(ref _next, _batch) - _batch;
+            if (begin >= _count) return;
+            local.Execute(begin, Math.Min(begin + _batch, _count));
+        }
+    }
+}

@@ -1,0 +1,167 @@
+using Engine.Entities.Collections;
+using Engine.Entities.Jobs;
+
+namespace Engine.Entities.Tests;
+
+public class CommandBufferTests
+{
+    [Fact]
+    public void Deferred_entities_resolve_in_later_commands_and_inside_recorded_values()
+    {
+        using var world = new World("deferred");
+        var em = world.EntityManager;
+        var prefab = em.CreateEntity(ComponentType.ReadWrite<Prefab>(), ComponentType.ReadWrite<Health>());
+        em.SetComponent(prefab, new Health { Value = 7 });
+
+        using var buffer = new EntityCommandBuffer(Allocator.Temp);
+        var a = buffer.Instantiate(prefab);
+        var b = buffer.CreateEntity();
+        buffer.AddComponent(a, new Link { First = b, Inner = new LinkInner { Second = a } });
+        buffer.AddBuffer<Item>(b).Add(new Item { Value = 1, Ref = a });
+        buffer.AppendToBuffer(b, new Item { Value = 2, Ref = b });
+        buffer.Playback(em);
+
+        var instances = em.CreateEntityQuery(ComponentType.ReadOnly<Link>()).ToEntityArray(Allocator.Temp);
+        var realA = instances[0];
+        instances.Dispose();
+        var link = em.GetComponent<Link>(realA);
+        var realB = link.First;
+        Assert.Equal(7, em.GetComponent<Health>(realA).Value);
+        Assert.False(em.HasComponent<Prefab>(realA));
+        Assert.Equal(realA, link.Inner.Second);
+        Assert.True(em.Exists(realB));
+        Assert.Equal([(1, realA), (2, realB)], em.GetBuffer<Item>(realB).AsSpan().ToArray().Select(i => (i.Value, i.Ref)));
+    }
+
+    [Theory]
+    [InlineData("add")]
+    [InlineData("set")]
+    [InlineData("remove")]
+    [InlineData("append")]
+    [InlineData("add buffer")]
+    [InlineData("disable")]
+    [InlineData("destroy")]
+    [InlineData("instantiate")]
+    public void Commands_aimed_at_an_entity_that_died_before_playback_are_skipped(string command)
+    {
+        using var world = new World("dead");
+        var em = world.EntityManager;
+        var target = em.CreateEntity(ComponentType.ReadWrite<Health>(), ComponentType.ReadWrite<Item>());
+        var bystander = em.CreateEntity(ComponentType.ReadWrite<Health>());
+        using var buffer = new EntityCommandBuffer(Allocator.Temp);
+        switch (command)
+        {
+            case "add": buffer.AddComponent(target, new Velocity()); break;
+            case "set": buffer.SetComponent(target, new Health { Value = 3 }); break;
+            case "remove": buffer.RemoveComponent<Health>(target); break;
+            case "append": buffer.AppendToBuffer(target, new Item()); break;
+            case "add buffer": buffer.AddBuffer<Item>(target).Add(new Item()); break;
+            case "disable": buffer.SetEnabled(target, false); break;
+            case "destroy": buffer.DestroyEntity(target); break;
+            case "instantiate": buffer.AddComponent<TagA>(buffer.Instantiate(target)); break;
+        }
+        buffer.AddComponent(bystander, new Health { Value = 9 }); // a later command still runs
+        em.DestroyEntity(target);
+
+        buffer.Playback(em);
+
+        Assert.Equal(1, em.EntityCount);
+        Assert.Equal(9, em.GetComponent<Health>(bystander).Value);
+    }
+
+    [Fact]
+    public void Adding_present_components_sets_them_and_buffers_are_replaced()
+    {
+        using var world = new World("semantics");
+        var em = world.EntityManager;
+        var entity = em.CreateEntity(ComponentType.ReadWrite<Health>(), ComponentType.ReadWrite<TagA>(), ComponentType.ReadWrite<TagB>());
+        em.AddBuffer<Item>(entity).AddRange([new Item { Value = 1 }, new Item { Value = 2 }, new Item { Value = 3 }]);
+
+        using var buffer = new EntityCommandBuffer(Allocator.Temp);
+        buffer.AddComponent(entity, new Health { Value = 42 });
+        buffer.RemoveComponent(entity, new ComponentTypeSet(ComponentType.ReadWrite<TagA>(), ComponentType.ReadWrite<TagB>()));
+        buffer.AddBuffer<Item>(entity).Add(new Item { Value = 10 });
+        buffer.AppendToBuffer(entity, new Item { Value = 11 });
+        buffer.SetEnabled(entity, false);
+        buffer.Playback(em);
+
+        Assert.Equal(42, em.GetComponent<Health>(entity).Value);
+        Assert.False(em.HasComponent<TagA>(entity) || em.HasComponent<TagB>(entity));
+        Assert.Equal([10, 11], em.GetBuffer<Item>(entity).AsSpan().ToArray().Select(i => i.Value));
+        Assert.False(em.IsEnabled(entity));
+        Assert.True(em.CreateEntityQuery(ComponentType.ReadOnly<Health>()).IsEmpty);
+    }
+
+    [Fact]
+    public void Main_thread_commands_play_first_then_parallel_commands_by_sort_key()
+    {
+        using var world = new World("keys");
+        var em = world.EntityManager;
+        var log = em.CreateEntity(ComponentType.ReadWrite<LogEntry>());
+        using var buffer = new EntityCommandBuffer(Allocator.Temp);
+        var writer = buffer.AsParallelWriter();
+        writer.AppendToBuffer(5, log, new LogEntry { Key = 5, Value = 0 });
+        writer.AppendToBuffer(1, log, new LogEntry { Key = 1, Value = 1 });
+        writer.AppendToBuffer(5, log, new LogEntry { Key = 5, Value = 2 });
+        buffer.AppendToBuffer(log, new LogEntry { Key = -1, Value = 3 });
+        writer.AppendToBuffer(3, log, new LogEntry { Key = 3, Value = 4 });
+        buffer.Playback(em);
+
+        Assert.Equal([3, 1, 4, 0, 2], em.GetBuffer<LogEntry>(log).AsSpan().ToArray().Select(e => e.Value));
+    }
+}
+
+[Collection(GlobalStateCollection.Name)]
+public class ParallelCommandBufferTests
+{
+    private struct RecordJob : IJobEntity<RefRO<Health>>
+    {
+        public EntityCommandBuffer.ParallelWriter Writer;
+        public Entity Log;
+        public Entity Prefab;
+
+        public void Execute(in EntityContext context, RefRO<Health> health)
+        {
+            int key = context.EntityIndexInQuery;
+            Writer.AppendToBuffer(key, Log, new LogEntry { Key = key, Value = health.ValueRO.Value });
+            var spawned = Writer.Instantiate(key, Prefab);
+            Writer.SetComponent(key, spawned, new Health { Value = -health.ValueRO.Value });
+            if (health.ValueRO.Value % 3 == 0) Writer.DestroyEntity(key, context.Entity);
+            Writer.AppendToBuffer(key, Log, new LogEntry { Key = key, Value = 1_000_000 + health.ValueRO.Value });
+        }
+    }
+
+    private static int[] PlaybackWithWorkers(int workers)
+    {
+        JobsUtility.SetWorkerCount(workers);
+        using var world = new World("parallel");
+        var em = world.EntityManager;
+        for (int i = 0; i < 5000; i++) em.CreateSingleton(new Health { Value = i });
+        var log = em.CreateEntity(ComponentType.ReadWrite<LogEntry>());
+        var prefab = em.CreateEntity(ComponentType.ReadWrite<Prefab>(), ComponentType.ReadWrite<Health>(), ComponentType.ReadWrite<TagA>());
+        var query = em.CreateEntityQuery(new EntityQueryDesc { All = [ComponentType.ReadOnly<Health>()], None = [ComponentType.ReadOnly<TagA>()] });
+
+        using var buffer = new EntityCommandBuffer(Allocator.TempJob);
+        new RecordJob { Writer = buffer.AsParallelWriter(), Log = log, Prefab = prefab }.ScheduleParallel(query).Complete();
+        buffer.Playback(em);
+
+        // The log order plus the created entities' handles and values capture the whole playback order.
+        var spawned = em.CreateEntityQuery(ComponentType.ReadOnly<TagA>());
+        using var spawnedEntities = spawned.ToEntityArray(Allocator.Temp);
+        using var spawnedValues = spawned.ToComponentDataArray<Health>(Allocator.Temp);
+        return [.. em.GetBuffer<LogEntry>(log).AsSpan().ToArray().Select(e => e.Value),
+            .. spawnedEntities.ToArray().Select(e => e.Index), .. spawnedValues.ToArray().Select(h => h.Value), em.EntityCount];
+    }
+
+    [Fact]
+    public void Parallel_recording_plays_back_identically_with_one_or_eight_workers()
+    {
+        var one = PlaybackWithWorkers(1);
+        var eight = PlaybackWithWorkers(8);
+        JobsUtility.SetWorkerCount(Environment.ProcessorCount);
+
+        Assert.Equal(one, eight);
+        var log = one.AsSpan(0, 10000).ToArray();
+        Assert.Equal(Enumerable.Range(0, 5000).SelectMany(i => new[] { i, 1_000_000 + i }), log);
+    }
+}

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine.Core.Application;
+using Engine.Core.Flows;
 using Engine.Core.Logging;
 using Engine.Entities;
+using Game.Boot;
 using Game.Desktop.Hosting;
 
 namespace Game.Desktop;
@@ -35,7 +37,9 @@ public static class Program
             IHost host = options.Headless ? new HeadlessHost() : new WindowedHost();
             var loop = new GameLoop(options.Headless ? HeadlessHost.CreateClock() : WindowedHost.CreateClock());
             loop.InstallAsMain();
+            GameBoot.RegisterCode();
             GameLoop.EnsureWorld();
+            GameBoot.Start(loop.Scenes)?.Forget();
             Log.Info($"game {AppInfo.Version} starting ({(options.Headless ? "headless" : "windowed")}), data in {AppInfo.UserDataFolder}");
 
             var started = Stopwatch.GetTimestamp();

@@ -20,6 +20,7 @@ public sealed class HeadlessHostTests : IDisposable
         var line = Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Matches(@"^frames=120 seconds=\d+(\.\d+)?$", line.TrimEnd('\r'));
         Assert.True(File.Exists(Path.Combine(_dataDir, "game.log")));
+        Assert.Contains(Engine.Scenes.SceneRuntime.Main.Scenes, s => s is { Name: "boot", BuildIndex: 0, IsLoaded: true });
     }
 
     [Fact]

@@ -1,11 +1,14 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Engine.Scenes.Content.Assets;
 
 namespace Engine.Scenes.Content.Json;
 
 /// <summary>
 /// The one set of JSON rules for content: member names exactly as in the C# types (fields included), comments and
-/// trailing commas allowed, enums by name or number, vectors as arrays.
+/// trailing commas allowed, enums by name or number, vectors as arrays,
+/// fields of asset types by content path or inline (see <see cref="ContentAsset"/>).
 /// </summary>
 public static class ContentJson
 {
@@ -26,6 +29,7 @@ public static class ContentJson
             ReadCommentHandling = JsonCommentHandling.Skip,
             PropertyNameCaseInsensitive = false,
             NumberHandling = JsonNumberHandling.Strict,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { AssetJson.AttachToMembers } },
         };
         options.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: true));
         options.Converters.Add(new Float2Converter());

@@ -48,6 +48,7 @@ public static class DefaultWorldInitialization
         typeof(InitializationSystemGroup), typeof(SimulationSystemGroup), typeof(PresentationSystemGroup),
         typeof(FixedStepSimulationSystemGroup), typeof(PhysicsSystemGroup),
         typeof(BeginFixedStepSimulationEntityCommandBufferSystem), typeof(EndFixedStepSimulationEntityCommandBufferSystem),
+        typeof(Transforms.TransformSystemGroup), typeof(Transforms.ParentSystem), typeof(Transforms.LocalToWorldSystem),
     ];
 
     private static readonly HashSet<Type> RootGroups = [typeof(InitializationSystemGroup), typeof(SimulationSystemGroup), typeof(PresentationSystemGroup)];

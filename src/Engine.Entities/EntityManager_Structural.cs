@@ -22,12 +22,20 @@ public sealed unsafe partial class EntityManager
         for (int i = 0; i < entities.Length; i++) entities[i] = CreateEntity(archetype);
     }
 
-    /// <summary>Destroys an entity and releases its buffers and managed components; a dead entity is ignored.</summary>
+    /// <summary>
+    /// Destroys an entity and releases its buffers and managed components; a dead entity is ignored. An entity
+    /// with a <see cref="LinkedEntityGroup"/> takes every member listed in it along (members already gone are
+    /// skipped; a member's own group is not followed). Remove an entry from the buffer to keep that member alive.
+    /// </summary>
     public void DestroyEntity(Entity entity)
     {
-        // Seam: destroying a root with a linked entity group will destroy the whole group here.
         if (!Exists(entity)) return;
-        DestroySingle(entity);
+        if (!_records[entity.Index].Chunk!.Archetype.HasLinkedGroup)
+        {
+            DestroySingle(entity);
+            return;
+        }
+        ForEachGroupMember(entity, static (manager, member) => manager.DestroySingle(member));
     }
 
     /// <summary>Destroys every entity that <paramref name="query"/> matches now.</summary>
@@ -94,12 +102,50 @@ public sealed unsafe partial class EntityManager
         if (target != source) MoveEntity(entity, target);
     }
 
-    /// <summary>Enables or disables a whole entity (the <see cref="Disabled"/> tag).</summary>
+    /// <summary>
+    /// Enables or disables a whole entity (the <see cref="Disabled"/> tag); on an entity with a
+    /// <see cref="LinkedEntityGroup"/> it applies to every live member of the group.
+    /// </summary>
     public void SetEnabled(Entity entity, bool enabled)
     {
-        // Seam: with linked entity groups this applies to the whole group.
+        RequireExists(entity);
+        if (!_records[entity.Index].Chunk!.Archetype.HasLinkedGroup)
+        {
+            SetEnabledSingle(entity, enabled);
+            return;
+        }
+        if (enabled) ForEachGroupMember(entity, static (manager, member) => manager.SetEnabledSingle(member, true));
+        else ForEachGroupMember(entity, static (manager, member) => manager.SetEnabledSingle(member, false));
+    }
+
+    private void SetEnabledSingle(Entity entity, bool enabled)
+    {
         if (enabled) RemoveComponent<Disabled>(entity);
         else AddComponent<Disabled>(entity);
+    }
+
+    /// <summary>
+    /// Calls <paramref name="action"/> for the root, then for every other live member of its group. The member
+    /// list is copied first (to the stack when small), because the action may move or destroy the root's buffer.
+    /// </summary>
+    private void ForEachGroupMember(Entity root, Action<EntityManager, Entity> action)
+    {
+        var header = (BufferHeader*)ComponentPtr(root, TypeIndex<LinkedEntityGroup>.Value);
+        int count = header->Length;
+        Entity[]? rented = null;
+        // PERF: groups are small (a unit and its parts); the copy lives on the stack, so destroying allocates nothing.
+        Span<Entity> members = count <= 64 ? stackalloc Entity[count] : (rented = System.Buffers.ArrayPool<Entity>.Shared.Rent(count)).AsSpan(0, count);
+        new ReadOnlySpan<Entity>(BufferHeader.Data(header), count).CopyTo(members);
+        try
+        {
+            action(this, root);
+            foreach (var member in members)
+                if (member != root && Exists(member)) action(this, member);
+        }
+        finally
+        {
+            if (rented is not null) System.Buffers.ArrayPool<Entity>.Shared.Return(rented);
+        }
     }
 
     public bool IsEnabled(Entity entity) => !HasComponent<Disabled>(entity);

@@ -47,8 +47,17 @@ public readonly unsafe partial struct EntityCommandBuffer : IDisposable
     public Entity CreateEntity(EntityArchetype archetype) => Main.CreateEntity(archetype.Archetype.Types);
 
     /// <summary>Records a copy of <paramref name="prefab"/> (which may itself be deferred) and returns its deferred handle.</summary>
+    /// <remarks>At playback the copy is made as by <see cref="EntityManager.Instantiate(Entity)"/>: with the prefab's linked group, entity fields remapped to the copies; the deferred handle resolves to the new root.</remarks>
     public Entity Instantiate(Entity prefab) => Main.Instantiate(prefab);
 
+    /// <summary>Records <paramref name="results"/>.Length copies of <paramref name="prefab"/>, writing their deferred handles.</summary>
+    public void Instantiate(Entity prefab, Span<Entity> results)
+    {
+        var main = Main;
+        for (int i = 0; i < results.Length; i++) results[i] = main.Instantiate(prefab);
+    }
+
+    /// <summary>Records a destroy; at playback an entity with a <see cref="LinkedEntityGroup"/> takes its group along (see <see cref="EntityManager.DestroyEntity(Entity)"/>).</summary>
     public void DestroyEntity(Entity entity) => Main.Simple(CommandKind.DestroyEntity, entity);
 
     /// <summary>Adds the component with this value, or sets the value when present.</summary>

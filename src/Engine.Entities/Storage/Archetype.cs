@@ -20,6 +20,10 @@ internal sealed unsafe class Archetype
     public readonly ComponentKind[] ColumnKind;
     public readonly int[] BufferColumns;
     public readonly int[] ManagedColumns;
+    /// <summary>Columns (values or buffers) whose type holds <see cref="Entity"/> fields; instantiate remaps them.</summary>
+    public readonly int[] EntityFieldColumns;
+    /// <summary>The archetype carries a <see cref="LinkedEntityGroup"/>: instantiate and destroy act on the whole group.</summary>
+    public readonly bool HasLinkedGroup;
     public readonly int ChunkCapacity;
     public readonly bool IsPrefab;
     public readonly bool IsDisabled;
@@ -29,6 +33,9 @@ internal sealed unsafe class Archetype
 
     private readonly short[] _typeToColumn;
     private readonly List<Chunk> _nonFull = [];
+
+    /// <summary>For a template archetype: the same types without <see cref="Prefab"/>, which copies get (cached on first instantiate).</summary>
+    internal Archetype? InstanceArchetype;
 
     internal readonly Dictionary<int, Archetype> AddEdges = [];
     internal readonly Dictionary<int, Archetype> RemoveEdges = [];
@@ -55,6 +62,7 @@ internal sealed unsafe class Archetype
         int bytesPerEntity = sizeof(Entity);
         var buffers = new List<int>();
         var managed = new List<int>();
+        var entityFields = new List<int>();
         for (int c = 0; c < columns.Count; c++)
         {
             var info = TypeManager.GetInfo(columns[c]);
@@ -64,9 +72,11 @@ internal sealed unsafe class Archetype
             bytesPerEntity += info.SizeInChunk;
             if (info.Kind == ComponentKind.Buffer) buffers.Add(c);
             if (info.Kind == ComponentKind.Managed) managed.Add(c);
+            if (info.HasEntityFields) entityFields.Add(c);
         }
         BufferColumns = [.. buffers];
         ManagedColumns = [.. managed];
+        EntityFieldColumns = [.. entityFields];
 
         // PERF: every column starts on its own cache line, so the padding is bounded by 64 bytes per column.
         int usable = Chunk.SizeInBytes - Chunk.ColumnAlignment * (columns.Count + 1);
@@ -82,6 +92,7 @@ internal sealed unsafe class Archetype
         IsPrefab = Has(TypeIndex<Prefab>.Value);
         IsDisabled = Has(TypeIndex<Disabled>.Value);
         IsSystem = Has(TypeIndex<SystemInstance>.Value);
+        HasLinkedGroup = Has(TypeIndex<LinkedEntityGroup>.Value);
     }
 
     public int ColumnCount => ColumnType.Length;

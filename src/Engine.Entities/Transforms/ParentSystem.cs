@@ -1,0 +1,145 @@
+using Engine.Entities.Collections;
+
+namespace Engine.Entities.Transforms;
+
+/// <summary>
+/// Keeps the hierarchy's bookkeeping in step with <see cref="Parent"/>: when a Parent is added, changed or
+/// removed (directly, through a command buffer, or by the parent's death), the old parent's <see cref="Child"/>
+/// buffer loses the entity, the new parent's gains it (the buffer is added when missing; an emptied buffer is
+/// kept) and <see cref="PreviousParent"/> records the new parent. A child whose parent no longer exists loses
+/// Parent and PreviousParent and becomes a root. Child entries naming dead entities, or entities that name
+/// another parent now, are dropped. Runs first in <see cref="TransformSystemGroup"/>.
+/// </summary>
+/// <remarks>
+/// Determinism: changes are applied in entity order (index, then version), so a parent gaining several children
+/// in one update lists them in that order after the children it already had. Disabled entities take part;
+/// templates do not (their baked hierarchy is copied, and remapped, by instantiate).
+/// </remarks>
+[RequireMatchingQueriesForUpdate]
+[UpdateInGroup(typeof(TransformSystemGroup))]
+public sealed class ParentSystem : SystemBase
+{
+    private struct Change
+    {
+        public Entity Child;
+        public Entity Old;
+        public Entity New;
+    }
+
+    private struct ByChild : IComparer<Change>
+    {
+        public readonly int Compare(Change a, Change b) => a.Child.CompareTo(b.Child);
+    }
+
+    private EntityQuery _unseen = null!, _children = null!, _orphans = null!, _parents = null!;
+    private NativeList<Change> _changes;
+    private NativeList<Entity> _entities;
+
+    protected override void OnCreate()
+    {
+        _unseen = QueryBuilder().WithAll<Parent>().WithNone<PreviousParent>().WithOptions(EntityQueryOptions.IncludeDisabled).Build(this);
+        _children = QueryBuilder().WithAll<Parent, PreviousParent>().WithOptions(EntityQueryOptions.IncludeDisabled).Build(this);
+        _orphans = QueryBuilder().WithAll<PreviousParent>().WithNone<Parent>().WithOptions(EntityQueryOptions.IncludeDisabled).Build(this);
+        _parents = QueryBuilder().WithAll<Child>().WithOptions(EntityQueryOptions.IncludeDisabled).Build(this);
+        _changes = new NativeList<Change>(64, Allocator.Persistent);
+        _entities = new NativeList<Entity>(64, Allocator.Persistent);
+    }
+
+    protected override void OnDestroy()
+    {
+        _changes.Dispose();
+        _entities.Dispose();
+    }
+
+    protected override void OnUpdate()
+    {
+        var em = EntityManager;
+        DropStaleChildren(em);
+
+        // A Parent never seen before: give it a PreviousParent of Null, so the scan below sees it as a change.
+        if (!_unseen.IsEmpty)
+        {
+            _entities.Clear();
+            foreach (var chunk in _unseen.Chunks) _entities.AddRange(chunk.GetEntities());
+            foreach (var entity in _entities) em.AddComponent<PreviousParent>(entity);
+        }
+
+        _changes.Clear();
+        // PERF: the steady-state cost is this scan: two handles compared and one existence check per child.
+        foreach (var chunk in _children.Chunks)
+        {
+            var entities = chunk.GetEntities();
+            var parents = chunk.GetReadOnlySpan<Parent>();
+            var previous = chunk.GetReadOnlySpan<PreviousParent>();
+            for (int i = 0; i < entities.Length; i++)
+            {
+                var parent = parents[i].Value;
+                if (parent != previous[i].Value || !em.Exists(parent)) _changes.Add(new Change { Child = entities[i], Old = previous[i].Value, New = parent });
+            }
+        }
+        foreach (var chunk in _orphans.Chunks)
+        {
+            var entities = chunk.GetEntities();
+            var previous = chunk.GetReadOnlySpan<PreviousParent>();
+            for (int i = 0; i < entities.Length; i++) _changes.Add(new Change { Child = entities[i], Old = previous[i].Value, New = Entity.Null });
+        }
+        if (_changes.IsEmpty) return;
+
+        _changes.AsSpan().Sort(new ByChild());
+        foreach (var change in _changes) Apply(em, change);
+    }
+
+    private static void Apply(EntityManager em, in Change change)
+    {
+        if (change.Old != change.New && em.HasBuffer<Child>(change.Old)) Remove(em.GetBuffer<Child>(change.Old), change.Child);
+        bool hasParent = em.HasComponent<Parent>(change.Child);
+        if (!hasParent)
+        {
+            em.RemoveComponent<PreviousParent>(change.Child);
+            return;
+        }
+        if (change.New == change.Child || !em.Exists(change.New))
+        {
+            // The parent is gone (or never was): the child becomes a root.
+            if (em.HasBuffer<Child>(change.New)) Remove(em.GetBuffer<Child>(change.New), change.Child);
+            em.RemoveComponent<Parent>(change.Child);
+            em.RemoveComponent<PreviousParent>(change.Child);
+            return;
+        }
+        em.AddComponent<Child>(change.New);
+        var children = em.GetBuffer<Child>(change.New);
+        if (IndexOf(children, change.Child) < 0) children.Add(new Child { Value = change.Child });
+        em.SetComponent(change.Child, new PreviousParent { Value = change.New });
+    }
+
+    /// <summary>Drops entries naming dead entities or entities whose Parent names someone else; keeps the order of the rest.</summary>
+    private void DropStaleChildren(EntityManager em)
+    {
+        foreach (var chunk in _parents.Chunks)
+        {
+            var entities = chunk.GetEntities();
+            for (int i = 0; i < entities.Length; i++)
+            {
+                var children = chunk.GetBuffer<Child>(i);
+                for (int c = children.Length - 1; c >= 0; c--)
+                {
+                    var child = children[c].Value;
+                    if (!em.TryGetComponent<Parent>(child, out var parent) || parent.Value != entities[i]) children.RemoveAt(c);
+                }
+            }
+        }
+    }
+
+    private static void Remove(DynamicBuffer<Child> children, Entity child)
+    {
+        for (int c = children.Length - 1; c >= 0; c--)
+            if (children[c].Value == child) children.RemoveAt(c);
+    }
+
+    private static int IndexOf(DynamicBuffer<Child> children, Entity child)
+    {
+        for (int c = 0; c < children.Length; c++)
+            if (children[c].Value == child) return c;
+        return -1;
+    }
+}

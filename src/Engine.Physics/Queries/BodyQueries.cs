@@ -1,0 +1,169 @@
+using Engine.Core.Mathematics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// Narrow phase of the world's queries against one body: the query is moved into the body's frame, tested against
+/// its shape (or the mesh triangles its tree reaches) and the hits are moved back into world space.
+/// Each method returns false when the collector asked to stop.
+/// </summary>
+internal static class BodyQueries
+{
+    public static bool Raycast<T>(CollisionWorld world, int bodyIndex, float3 start, float3 end, ref T collector) where T : struct, ICollector<RaycastHit>
+    {
+        ref readonly var body = ref world.BodyArray[bodyIndex];
+        var pose = body.WorldFromBody;
+        var collider = body.Collider;
+        var o = PhysicsMath.InverseTransformPoint(pose, start);
+        var d = PhysicsMath.InverseRotate(pose.rot, end - start);
+        if (collider.Type == ColliderType.Mesh)
+        {
+            var v = new MeshRay<T> { Mesh = collider.Mesh!, Origin = o, Direction = d, Collector = collector, Start = start, End = end, Pose = pose, Body = body, BodyIndex = bodyIndex };
+            collider.Mesh!.Tree.Cast(o, d, float3.zero, ref v);
+            collector = v.Collector;
+            return !v.Stopped;
+        }
+        if (!RayShapes.Cast(collider.Shape, o, d, collector.MaxFraction, out var t, out var n)) return true;
+        return Offer(ref collector, RayHit(start, end, t, math.rotate(pose.rot, n), bodyIndex, body, ColliderKey.Empty));
+    }
+
+    public static bool ColliderCast<T>(CollisionWorld world, int bodyIndex, in ConvexShape shape, float3 displacement, ref T collector) where T : struct, ICollector<ColliderCastHit>
+    {
+        ref readonly var body = ref world.BodyArray[bodyIndex];
+        var pose = body.WorldFromBody;
+        var collider = body.Collider;
+        var local = shape.Transformed(PhysicsMath.Inverse(pose));
+        var d = PhysicsMath.InverseRotate(pose.rot, displacement);
+        if (collider.Type == ColliderType.Mesh)
+        {
+            var bounds = local.Bounds;
+            var v = new MeshCast<T> { Mesh = collider.Mesh!, Shape = local, Displacement = d, Collector = collector, Pose = pose, Body = body, BodyIndex = bodyIndex };
+            collider.Mesh!.Tree.Cast(bounds.Center, d, (bounds.Max - bounds.Min) * 0.5f, ref v);
+            collector = v.Collector;
+            return !v.Stopped;
+        }
+        if (!ShapeCast.Cast(local, d, collider.Shape, collector.MaxFraction, out var f, out var c)) return true;
+        return Offer(ref collector, CastHit(f, c, pose, bodyIndex, body, ColliderKey.Empty));
+    }
+
+    public static bool Distance<T>(CollisionWorld world, int bodyIndex, in ConvexShape shape, float maxDistance, ref T collector) where T : struct, ICollector<DistanceHit>
+    {
+        ref readonly var body = ref world.BodyArray[bodyIndex];
+        var pose = body.WorldFromBody;
+        var collider = body.Collider;
+        var local = shape.Transformed(PhysicsMath.Inverse(pose));
+        if (collider.Type == ColliderType.Mesh)
+        {
+            var v = new MeshDistance<T> { Mesh = collider.Mesh!, Shape = local, MaxDistance = maxDistance, Collector = collector, Pose = pose, Body = body, BodyIndex = bodyIndex };
+            collider.Mesh!.Tree.QueryAabb(local.Bounds.Expanded(maxDistance), ref v);
+            collector = v.Collector;
+            return !v.Stopped;
+        }
+        var r = ShapeDistance.Compute(local, collider.Shape);
+        if (r.Distance > maxDistance) return true;
+        return Offer(ref collector, DistHit(r, pose, bodyIndex, body, ColliderKey.Empty));
+    }
+
+    private static bool Offer<T, THit>(ref T collector, THit hit) where T : struct, ICollector<THit> where THit : struct, IQueryResult
+    {
+        if (!(hit.Fraction <= collector.MaxFraction)) return true;
+        return !(collector.AddHit(hit) && collector.EarlyOutOnFirstHit);
+    }
+
+    private static RaycastHit RayHit(float3 start, float3 end, float t, float3 normal, int bodyIndex, in RigidBody body, ColliderKey key) => new()
+    {
+        Fraction = t,
+        Position = start + (end - start) * t,
+        SurfaceNormal = normal,
+        RigidBodyIndex = bodyIndex,
+        ColliderKey = key,
+        Material = body.Collider.Material,
+        Entity = body.Entity,
+    };
+
+    private static ColliderCastHit CastHit(float t, in DistanceResult c, in RigidTransform pose, int bodyIndex, in RigidBody body, ColliderKey key) => new()
+    {
+        Fraction = t,
+        Position = PhysicsMath.TransformPoint(pose, c.PointOnB),
+        SurfaceNormal = math.rotate(pose.rot, c.Normal),
+        RigidBodyIndex = bodyIndex,
+        ColliderKey = key,
+        Material = body.Collider.Material,
+        Entity = body.Entity,
+    };
+
+    private static DistanceHit DistHit(in DistanceResult c, in RigidTransform pose, int bodyIndex, in RigidBody body, ColliderKey key) => new()
+    {
+        Distance = c.Distance,
+        Position = PhysicsMath.TransformPoint(pose, c.PointOnB),
+        SurfaceNormal = math.rotate(pose.rot, c.Normal),
+        RigidBodyIndex = bodyIndex,
+        ColliderKey = key,
+        Material = body.Collider.Material,
+        Entity = body.Entity,
+    };
+
+    private struct MeshRay<T> : IBvhCastVisitor where T : struct, ICollector<RaycastHit>
+    {
+        public MeshGeometry Mesh;
+        public float3 Origin, Direction, Start, End;
+        public T Collector;
+        public RigidTransform Pose;
+        public RigidBody Body;
+        public int BodyIndex;
+        public bool Stopped;
+
+        public readonly float MaxFraction => Collector.MaxFraction;
+
+        public bool Visit(int triangle)
+        {
+            Mesh.GetTriangle(triangle, out var a, out var b, out var c);
+            if (!RayShapes.Triangle(a, b, c, Origin, Direction, Collector.MaxFraction, out var t, out var n)) return true;
+            Stopped = !Offer(ref Collector, RayHit(Start, End, t, math.rotate(Pose.rot, n), BodyIndex, Body, new ColliderKey((uint)triangle)));
+            return !Stopped;
+        }
+    }
+
+    private struct MeshCast<T> : IBvhCastVisitor where T : struct, ICollector<ColliderCastHit>
+    {
+        public MeshGeometry Mesh;
+        public ConvexShape Shape;
+        public float3 Displacement;
+        public T Collector;
+        public RigidTransform Pose;
+        public RigidBody Body;
+        public int BodyIndex;
+        public bool Stopped;
+
+        public readonly float MaxFraction => Collector.MaxFraction;
+
+        public bool Visit(int triangle)
+        {
+            Mesh.GetTriangle(triangle, out var a, out var b, out var c);
+            if (!ShapeCast.Cast(Shape, Displacement, ConvexShape.Triangle(a, b, c), Collector.MaxFraction, out var t, out var contact)) return true;
+            Stopped = !Offer(ref Collector, CastHit(t, contact, Pose, BodyIndex, Body, new ColliderKey((uint)triangle)));
+            return !Stopped;
+        }
+    }
+
+    private struct MeshDistance<T> : IBvhOverlapVisitor where T : struct, ICollector<DistanceHit>
+    {
+        public MeshGeometry Mesh;
+        public ConvexShape Shape;
+        public float MaxDistance;
+        public T Collector;
+        public RigidTransform Pose;
+        public RigidBody Body;
+        public int BodyIndex;
+        public bool Stopped;
+
+        public bool Visit(int triangle)
+        {
+            Mesh.GetTriangle(triangle, out var a, out var b, out var c);
+            var r = ShapeDistance.Compute(Shape, ConvexShape.Triangle(a, b, c));
+            if (r.Distance > MaxDistance) return true;
+            Stopped = !Offer(ref Collector, DistHit(r, Pose, BodyIndex, Body, new ColliderKey((uint)triangle)));
+            return !Stopped;
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using Engine.Core.Mathematics;
+using Engine.Entities;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The bodies of one step and the two trees over them (moving bodies, static bodies). Moving bodies — dynamic
+/// and kinematic — take indices below <see cref="NumDynamicBodies"/>, static bodies the rest. Built by
+/// <see cref="PhysicsWorld.Build"/>; between builds it is read-only, and every query may run on many threads at
+/// once (queries keep their scratch on the caller's stack).
+/// </summary>
+public sealed partial class CollisionWorld
+{
+    internal RigidBody[] BodyArray = [];
+    internal Aabb[] BodyAabbs = [];
+    internal readonly BoundingVolumeHierarchy DynamicTree = new();
+    internal readonly BoundingVolumeHierarchy StaticTree = new();
+    private int[] _bodyByEntityIndex = [];
+
+    public int NumBodies { get; internal set; }
+
+    /// <summary>Moving bodies (dynamic and kinematic); they come first.</summary>
+    public int NumDynamicBodies { get; internal set; }
+
+    public int NumStaticBodies => NumBodies - NumDynamicBodies;
+
+    public ReadOnlySpan<RigidBody> Bodies => BodyArray.AsSpan(0, NumBodies);
+
+    /// <summary>The body index of <paramref name="entity"/> in this build, or −1 if it has none.</summary>
+    public int GetRigidBodyIndex(Entity entity)
+    {
+        if ((uint)entity.Index >= (uint)_bodyByEntityIndex.Length || entity == Entity.Null) return -1;
+        var index = _bodyByEntityIndex[entity.Index] - 1;
+        return index >= 0 && index < NumBodies && BodyArray[index].Entity == entity ? index : -1;
+    }
+
+    /// <summary>The filter of a body's collider; the default filter for an index outside the world.</summary>
+    public CollisionFilter GetCollisionFilter(int bodyIndex) =>
+        (uint)bodyIndex < (uint)NumBodies ? BodyArray[bodyIndex].Collider.Filter : CollisionFilter.Default;
+
+    public Entity GetEntity(int bodyIndex) => (uint)bodyIndex < (uint)NumBodies ? BodyArray[bodyIndex].Entity : Entity.Null;
+
+    public RigidTransform GetWorldFromBody(int bodyIndex) =>
+        (uint)bodyIndex < (uint)NumBodies ? BodyArray[bodyIndex].WorldFromBody : RigidTransform.identity;
+
+    public byte GetCustomTags(int bodyIndex) => (uint)bodyIndex < (uint)NumBodies ? BodyArray[bodyIndex].CustomTags : (byte)0;
+
+    /// <summary>Bounds the broad phase keeps for a body (moving bodies include their sweep over the build's time step).</summary>
+    public Aabb GetBodyAabb(int bodyIndex) => (uint)bodyIndex < (uint)NumBodies ? BodyAabbs[bodyIndex] : Aabb.Empty;
+
+    internal void EnsureCapacity(int count)
+    {
+        if (BodyArray.Length >= count) return;
+        var size = Math.Max(count, BodyArray.Length * 3 / 2);
+        Array.Resize(ref BodyArray, size);
+        Array.Resize(ref BodyAabbs, size);
+    }
+
+    internal void RebuildEntityMap(int previousCount, RigidBody[] previous)
+    {
+        for (var i = 0; i < previousCount; i++)
+        {
+            var idx = previous[i].Entity.Index;
+            if ((uint)idx < (uint)_bodyByEntityIndex.Length) _bodyByEntityIndex[idx] = 0;
+        }
+        for (var i = 0; i < NumBodies; i++)
+        {
+            var e = BodyArray[i].Entity;
+            if (e.Index < 0 || e == Entity.Null) continue;
+            if (e.Index >= _bodyByEntityIndex.Length) Array.Resize(ref _bodyByEntityIndex, Math.Max(e.Index + 1, _bodyByEntityIndex.Length * 2));
+            _bodyByEntityIndex[e.Index] = i + 1;
+        }
+    }
+
+    internal void BuildTrees(bool staticChanged, bool parallel)
+    {
+        DynamicTree.Build(BodyAabbs.AsSpan(0, NumDynamicBodies), parallel);
+        if (staticChanged) StaticTree.Build(BodyAabbs.AsSpan(NumDynamicBodies, NumStaticBodies), parallel);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal bool Accepts(int bodyIndex, in CollisionFilter filter, QueryInteraction interaction)
+    {
+        ref readonly var body = ref BodyArray[bodyIndex];
+        var collider = body.Collider;
+        if (interaction == QueryInteraction.IgnoreTriggers && collider.Material.IsTrigger) return false;
+        return CollisionFilter.IsCollisionEnabled(filter, collider.Filter);
+    }
+
+    internal static bool IsFinite(float3 v) => PhysicsMath.IsFinite(v);
+}

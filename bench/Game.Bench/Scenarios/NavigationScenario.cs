@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using Engine.Core.Mathematics;
+using Engine.Navigation;
+
+namespace Game.Bench.Scenarios;
+
+/// <summary>
+/// Navigation on a 400 m × 400 m flat map with 300 box obstacles: bake time, path search (search and polygon path,
+/// start and end 100–300 m apart), point mapping, and the speed-up of many searches spread over all workers.
+/// </summary>
+public sealed class NavigationScenario : IScenario
+{
+    private const int Obstacles = 300;
+    private static readonly float3 Extents = new(10f, 10f, 10f);
+
+    public string Name => "navigation";
+
+    public void Run(BenchContext context)
+    {
+        var input = Map(seed: 12345);
+        NavMeshData? data = null;
+        var bake = BenchContext.MedianSeconds(context.Quick ? 1 : 3, () => data = NavMeshBuilder.Build(NavMeshBuildSettings.Ground, input));
+        context.Report("bake_s", bake, "s");
+        context.Report("polygons", data!.PolygonCount, "polygons");
+
+        var world = new NavMeshWorld();
+        world.AddNavMeshData(data, float3.zero, quaternion.identity);
+        using var query = new NavMeshQuery(world, 4096);
+        var pairs = Pairs(query, new Random(7), context.Quick ? 500 : 4000);
+
+        var samples = new double[pairs.Length];
+        var path = new PolygonId[4096];
+        for (var i = 0; i < pairs.Length; i++) Search(query, pairs[i], path); // warm-up
+        for (var i = 0; i < pairs.Length; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            Search(query, pairs[i], path);
+            samples[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        }
+        long nodes = 0;
+        foreach (var pair in pairs)
+        {
+            Search(query, pair, path);
+            nodes += query.NodesUsed;
+        }
+        context.Report("nodes_per_search", (double)nodes / pairs.Length, "nodes");
+        Array.Sort(samples);
+        context.Report("path_us", samples[samples.Length / 2], "us");
+        context.Report("path_p95_us", samples[samples.Length * 95 / 100], "us");
+
+        using (var small = new NavMeshQuery(world, 128))
+        {
+            var complete = 0;
+            foreach (var pair in pairs)
+                if (!Search(small, pair, path).Has(PathQueryStatus.PartialResult)) complete++;
+            context.Report("complete_with_128_nodes", 100.0 * complete / pairs.Length, "%");
+        }
+
+        MapLocation(context, query);
+        Parallel(context, world, pairs);
+    }
+
+    private static void MapLocation(BenchContext context, NavMeshQuery query)
+    {
+        var random = new Random(3);
+        var points = new float3[4096];
+        for (var i = 0; i < points.Length; i++) points[i] = new float3(random.NextSingle() * 400f - 200f, 0.5f, random.NextSingle() * 400f - 200f);
+        var rounds = context.Quick ? 20 : 200;
+        var valid = 0;
+        var seconds = BenchContext.MedianSeconds(5, () =>
+        {
+            for (var r = 0; r < rounds; r++)
+            foreach (var p in points)
+                if (query.IsValid(query.MapLocation(p, Extents, 0))) valid++;
+        });
+        context.Report("map_location_ns", seconds * 1e9 / (rounds * points.Length), "ns");
+    }
+
+    private static void Parallel(BenchContext context, NavMeshWorld world, (NavMeshLocation, NavMeshLocation)[] pairs)
+    {
+        const int Searches = 10_000;
+        var workers = Environment.ProcessorCount;
+        var queries = new NavMeshQuery[workers];
+        for (var w = 0; w < workers; w++) queries[w] = new NavMeshQuery(world, 4096);
+
+        double Run(int threads)
+        {
+            var pool = new Thread[threads];
+            var start = Stopwatch.GetTimestamp();
+            for (var t = 0; t < threads; t++)
+            {
+                var worker = t;
+                pool[t] = new Thread(() =>
+                {
+                    var path = new PolygonId[4096];
+                    for (var i = worker; i < Searches; i += threads) Search(queries[worker], pairs[i % pairs.Length], path);
+                });
+                pool[t].Start();
+            }
+            foreach (var thread in pool) thread.Join();
+            return Stopwatch.GetElapsedTime(start).TotalSeconds;
+        }
+
+        Run(workers); // warm-up
+        var one = Math.Min(Run(1), Run(1));
+        var all = Math.Min(Run(workers), Run(workers));
+        context.Report("workers", workers, "threads");
+        context.Report("parallel_speedup", one / all, "x");
+        foreach (var q in queries) q.Dispose();
+    }
+
+    /// <summary>What the game's path step does: begin, update with a doubling budget, end, copy the polygons.</summary>
+    private static PathQueryStatus Search(NavMeshQuery query, (NavMeshLocation Start, NavMeshLocation End) pair, PolygonId[] path)
+    {
+        var status = query.BeginFindPath(pair.Start, pair.End);
+        var budget = 256;
+        while (status.IsInProgress())
+        {
+            status = query.UpdateFindPath(budget, out _);
+            if (status.Has(PathQueryStatus.OutOfNodes)) budget *= 2;
+        }
+        if (!status.IsSuccess()) return status;
+        status = query.EndFindPath(out var size);
+        query.GetPathResult(path.AsSpan(0, size));
+        return status;
+    }
+
+    private static (NavMeshLocation, NavMeshLocation)[] Pairs(NavMeshQuery query, Random random, int count)
+    {
+        var pairs = new List<(NavMeshLocation, NavMeshLocation)>();
+        while (pairs.Count < count)
+        {
+            var a = query.MapLocation(new float3(random.NextSingle() * 390f - 195f, 0f, random.NextSingle() * 390f - 195f), Extents, 0);
+            var b = query.MapLocation(new float3(random.NextSingle() * 390f - 195f, 0f, random.NextSingle() * 390f - 195f), Extents, 0);
+            if (!query.IsValid(a) || !query.IsValid(b)) continue;
+            var d = math.distance(a.position, b.position);
+            if (d is >= 100f and <= 300f) pairs.Add((a, b));
+        }
+        return [.. pairs];
+    }
+
+    /// <summary>Flat ground and 300 boxes of 2–10 m, 3 m high, at seeded random places.</summary>
+    public static NavMeshBuildInput Map(int seed)
+    {
+        var input = new NavMeshBuildInput();
+        input.Sources.Add(NavMeshBuildSource.Quad("ground", new float2(-200f, -200f), new float2(200f, 200f), 0f));
+        var random = new Random(seed);
+        for (var i = 0; i < Obstacles; i++)
+        {
+            var center = new float3(random.NextSingle() * 380f - 190f, 1.5f, random.NextSingle() * 380f - 190f);
+            var half = new float3(1f + random.NextSingle() * 4f, 1.5f, 1f + random.NextSingle() * 4f);
+            input.Volumes.Add(NavMeshBoxVolume.Obstacle($"box {i}", center, half));
+        }
+        return input;
+    }
+}

@@ -1,0 +1,150 @@
+using Engine.Core.Mathematics;
+
+namespace Engine.Navigation;
+
+/// <summary>A neighbour link of a polygon: through its edge <see cref="Edge"/>, or (Edge = -1) through an off-mesh link.</summary>
+internal readonly record struct NavLink(int Target, int Edge);
+
+/// <summary>Where an off-mesh link polygon attaches: the ground polygons under its start (vertex 0) and end (vertex 1).</summary>
+internal readonly record struct OffMeshAttachment(int StartPolygon, int EndPolygon, bool Bidirectional);
+
+/// <summary>
+/// A baked navigation mesh for one agent type: immutable, so any number of queries may read it at once.
+/// <para>
+/// Coordinates are the mesh's own frame; an instance in a <see cref="NavMeshWorld"/> places the whole mesh with one
+/// rigid transform, and every polygon shares that frame. Ground polygons are convex with vertices clockwise seen from
+/// above (+y), so the edge from vertex k to k+1 has the polygon on its right; neighbours share whole edges (same two
+/// vertices). Off-mesh link polygons come after all ground polygons and have two vertices, start then end.
+/// </para>
+/// </summary>
+public sealed partial class NavMeshData
+{
+    internal readonly float3[] Vertices;
+    internal readonly int[] PolyFirstVertex;   // polygon p owns PolyVertices[PolyFirstVertex[p] .. PolyFirstVertex[p+1])
+    internal readonly int[] PolyVertices;
+    internal readonly byte[] PolyAreas;
+    internal readonly int GroundPolygonCount;
+    internal readonly int[] PolyFirstLink;     // polygon p owns Links[PolyFirstLink[p] .. PolyFirstLink[p+1])
+    internal readonly NavLink[] Links;
+    internal readonly OffMeshAttachment[] OffMesh; // index p - GroundPolygonCount
+
+    // Derived at construction, never serialised.
+    internal readonly float3[] PolyMin;
+    internal readonly float3[] PolyMax;
+    internal readonly float3[] LinkPortalMid;
+    internal readonly float3[] LinkPortalLeft;
+    internal readonly float3[] LinkPortalRight;
+    internal readonly NavMeshSpatialGrid Grid;
+
+    internal NavMeshData(NavMeshBuildSettings settings, float3[] vertices, int[] polyFirstVertex, int[] polyVertices,
+        byte[] polyAreas, int groundPolygonCount, int[] polyFirstLink, NavLink[] links, OffMeshAttachment[] offMesh)
+    {
+        Settings = settings;
+        Vertices = vertices;
+        PolyFirstVertex = polyFirstVertex;
+        PolyVertices = polyVertices;
+        PolyAreas = polyAreas;
+        GroundPolygonCount = groundPolygonCount;
+        PolyFirstLink = polyFirstLink;
+        Links = links;
+        OffMesh = offMesh;
+
+        var count = PolygonCount;
+        PolyMin = new float3[count];
+        PolyMax = new float3[count];
+        BoundsMin = new float3(float.MaxValue);
+        BoundsMax = new float3(float.MinValue);
+        for (var p = 0; p < count; p++)
+        {
+            var min = new float3(float.MaxValue);
+            var max = new float3(float.MinValue);
+            for (var k = PolyFirstVertex[p]; k < PolyFirstVertex[p + 1]; k++)
+            {
+                min = math.min(min, Vertices[PolyVertices[k]]);
+                max = math.max(max, Vertices[PolyVertices[k]]);
+            }
+            PolyMin[p] = min;
+            PolyMax[p] = max;
+            BoundsMin = math.min(BoundsMin, min);
+            BoundsMax = math.max(BoundsMax, max);
+            if (p < groundPolygonCount) SurfaceArea += PolygonGeometry.AreaXZ(this, p);
+        }
+        if (count == 0) BoundsMin = BoundsMax = float3.zero;
+
+        LinkPortalMid = new float3[links.Length];
+        LinkPortalLeft = new float3[links.Length];
+        LinkPortalRight = new float3[links.Length];
+        for (var p = 0; p < count; p++)
+        for (var l = PolyFirstLink[p]; l < PolyFirstLink[p + 1]; l++)
+        {
+            GetPortal(p, l, out var left, out var right);
+            LinkPortalMid[l] = (left + right) * 0.5f;
+            LinkPortalLeft[l] = left;
+            LinkPortalRight[l] = right;
+        }
+        Grid = new NavMeshSpatialGrid(this);
+    }
+
+    /// <summary>The agent type and bake parameters this mesh was made for.</summary>
+    public NavMeshBuildSettings Settings { get; }
+
+    public int agentTypeID => Settings.agentTypeID;
+
+    /// <summary>Ground polygons plus off-mesh link polygons.</summary>
+    public int PolygonCount => PolyAreas.Length;
+
+    public int OffMeshLinkCount => PolygonCount - GroundPolygonCount;
+
+    /// <summary>Summed horizontal area of the ground polygons, square metres.</summary>
+    public float SurfaceArea { get; }
+
+    /// <summary>Bounds of every polygon, mesh frame.</summary>
+    public float3 BoundsMin { get; }
+    public float3 BoundsMax { get; }
+
+    public NavMeshPolyTypes GetPolygonType(int polygon) =>
+        polygon >= GroundPolygonCount ? NavMeshPolyTypes.OffMeshConnection : NavMeshPolyTypes.Ground;
+
+    public int GetPolygonArea(int polygon) => PolyAreas[polygon];
+
+    public int GetPolygonVertexCount(int polygon) => PolyFirstVertex[polygon + 1] - PolyFirstVertex[polygon];
+
+    /// <summary>Vertex <paramref name="k"/> of a polygon, mesh frame, clockwise seen from above.</summary>
+    public float3 GetPolygonVertex(int polygon, int k) => Vertices[PolyVertices[PolyFirstVertex[polygon] + k]];
+
+    public int GetNeighbourCount(int polygon) => PolyFirstLink[polygon + 1] - PolyFirstLink[polygon];
+
+    public int GetNeighbour(int polygon, int k) => Links[PolyFirstLink[polygon] + k].Target;
+
+    /// <summary>Link index from <paramref name="from"/> to <paramref name="to"/>, or -1.</summary>
+    internal int FindLink(int from, int to)
+    {
+        for (var l = PolyFirstLink[from]; l < PolyFirstLink[from + 1]; l++)
+            if (Links[l].Target == to) return l;
+        return -1;
+    }
+
+    /// <summary>
+    /// Portal of link <paramref name="link"/> of polygon <paramref name="from"/>, left and right as seen by an agent
+    /// walking out of <paramref name="from"/> into the link's target. An off-mesh link's portal is a single point.
+    /// </summary>
+    internal void GetPortal(int from, int link, out float3 left, out float3 right)
+    {
+        var l = Links[link];
+        if (l.Edge >= 0)
+        {
+            // Clockwise from above, the polygon is right of its edge k -> k+1; leaving through it, vertex k is on
+            // the left hand and vertex k+1 on the right.
+            var first = PolyFirstVertex[from];
+            var n = PolyFirstVertex[from + 1] - first;
+            left = Vertices[PolyVertices[first + l.Edge]];
+            right = Vertices[PolyVertices[first + (l.Edge + 1) % n]];
+            return;
+        }
+        var linkPoly = from >= GroundPolygonCount ? from : l.Target;
+        var ground = from >= GroundPolygonCount ? l.Target : from;
+        var attach = OffMesh[linkPoly - GroundPolygonCount];
+        var vertex = attach.StartPolygon == ground ? 0 : 1;
+        left = right = Vertices[PolyVertices[PolyFirstVertex[linkPoly] + vertex]];
+    }
+}

@@ -1,0 +1,222 @@
+using Engine.Core.Mathematics;
+
+namespace Engine.Navigation;
+
+// Sliced A* over polygons. A node stands for a polygon entered at one point of the portal it was reached through:
+// where the straight line from the previous entry point to the end crosses the portal (clamped into it). The step
+// cost is the distance between entry points times the area cost of the polygon walked through, and the estimate is
+// the straight distance to the end times the cheapest admitted area cost, so it never overestimates.
+public sealed partial class NavMeshQuery
+{
+    private readonly int[] _path;
+    private readonly float[] _costs = new float[NavMeshAreas.Count];
+    private PathQueryStatus _status = PathQueryStatus.Failure;
+    private MeshInstance? _searchInstance;
+    private int _endPolygon;
+    private float3 _endPosition;
+    private int _areaMask;
+    private float _estimateScale;
+    private int _bestNode;
+    private float _bestEstimate;
+    private bool _outOfNodes;
+    private int _pathCount;
+
+    /// <summary>
+    /// Starts a search from <paramref name="start"/> to <paramref name="end"/> over polygons whose area bit is set in
+    /// <paramref name="areaMask"/>. <paramref name="costs"/> gives the cost per metre by area index; missing entries
+    /// (or an empty span) take the world's defaults. Returns InProgress, Success when both lie on one polygon, or
+    /// Failure | InvalidParam for invalid locations, locations on different meshes, an empty mask, a start or end
+    /// polygon outside the mask, or a negative or non-finite cost.
+    /// </summary>
+    public PathQueryStatus BeginFindPath(NavMeshLocation start, NavMeshLocation end, int areaMask = NavMeshAreas.AllAreas,
+        ReadOnlySpan<float> costs = default)
+    {
+        _pathCount = 0;
+        _searchInstance = null;
+        _outOfNodes = false;
+        _status = PathQueryStatus.Failure | PathQueryStatus.InvalidParam;
+        var pool = _pool;
+        var instance = Resolve(start.polygon, out var data);
+        if (pool is null || instance is null || !IsValid(end.polygon) || end.polygon.Slot != start.polygon.Slot
+            || areaMask == 0 || !math.all(math.isfinite(start.position)) || !math.all(math.isfinite(end.position)))
+            return _status;
+        var startPolygon = start.polygon.Polygon;
+        var endPolygon = end.polygon.Polygon;
+        if (((areaMask >> data!.PolyAreas[startPolygon]) & 1) == 0 || ((areaMask >> data.PolyAreas[endPolygon]) & 1) == 0)
+            return _status;
+
+        var cheapest = float.MaxValue;
+        for (var a = 0; a < NavMeshAreas.Count; a++)
+        {
+            var cost = a < costs.Length ? costs[a] : _world.GetAreaCost(a);
+            if (!float.IsFinite(cost) || cost < 0f) return _status;
+            _costs[a] = cost;
+            if (((areaMask >> a) & 1) != 0) cheapest = MathF.Min(cheapest, cost);
+        }
+
+        _searchInstance = instance;
+        _areaMask = areaMask;
+        _estimateScale = cheapest;
+        _endPolygon = endPolygon;
+        _endPosition = math.transform(instance.WorldToLocal, end.position);
+        pool.Clear();
+        var node = pool.Allocate(startPolygon);
+        ref var n = ref pool.Nodes[node];
+        n.Position = math.transform(instance.WorldToLocal, start.position);
+        n.Cost = 0f;
+        _bestEstimate = math.distance(n.Position, _endPosition) * cheapest;
+        n.Total = _bestEstimate;
+        _bestNode = node;
+        if (startPolygon == endPolygon)
+        {
+            _status = PathQueryStatus.Success;
+            return _status;
+        }
+        pool.Push(node);
+        _status = PathQueryStatus.InProgress;
+        return _status;
+    }
+
+    /// <summary>
+    /// Expands at most <paramref name="iterations"/> polygons. Returns InProgress while polygons are left to look at,
+    /// then Success when the end polygon was reached, or Success | PartialResult when everything reachable within the
+    /// node pool was looked at without reaching it (the path then leads to the polygon nearest the end). OutOfNodes is
+    /// added, during and after, once a polygon had to be skipped because the pool was full: a bigger iteration budget
+    /// only finishes sooner, a bigger pool can turn a partial result into a full one.
+    /// </summary>
+    public PathQueryStatus UpdateFindPath(int iterations, out int iterationsPerformed)
+    {
+        iterationsPerformed = 0;
+        if (!_status.IsInProgress()) return _status;
+        var pool = _pool;
+        var instance = _searchInstance;
+        if (pool is null || instance is null || _world.Resolve(instance.Slot, instance.Generation) is null)
+            return _status = PathQueryStatus.Failure;
+
+        var data = instance.Data;
+        var nodes = pool.Nodes;
+        while (iterationsPerformed < iterations && !pool.OpenEmpty)
+        {
+            iterationsPerformed++;
+            var current = pool.Pop();
+            nodes[current].Closed = true;
+            var polygon = nodes[current].Polygon;
+            if (polygon == _endPolygon)
+            {
+                _bestNode = current;
+                return _status = Finished(PathQueryStatus.Success);
+            }
+            var parentPolygon = nodes[current].Parent >= 0 ? nodes[nodes[current].Parent].Polygon : -1;
+            var position = nodes[current].Position;
+            var stepCost = _costs[data.PolyAreas[polygon]];
+            var baseCost = nodes[current].Cost;
+            for (var l = data.PolyFirstLink[polygon]; l < data.PolyFirstLink[polygon + 1]; l++)
+            {
+                var target = data.Links[l].Target;
+                if (target == parentPolygon || ((_areaMask >> data.PolyAreas[target]) & 1) == 0) continue;
+                var entry = EntryPoint(data, l, position);
+                var cost = baseCost + math.distance(position, entry) * stepCost;
+                float estimate;
+                if (target == _endPolygon)
+                {
+                    cost += math.distance(entry, _endPosition) * _costs[data.PolyAreas[target]];
+                    estimate = 0f;
+                }
+                else estimate = math.distance(entry, _endPosition) * _estimateScale;
+                var total = cost + estimate;
+
+                var node = pool.Find(target);
+                if (node < 0)
+                {
+                    node = pool.Allocate(target);
+                    if (node < 0)
+                    {
+                        _outOfNodes = true;
+                        continue;
+                    }
+                }
+                // Compare costs, not totals: entry points depend on the parent, and a node taking a parent only for a
+                // strictly lower cost can never become its own ancestor.
+                else if (cost >= nodes[node].Cost) continue;
+
+                ref var n = ref nodes[node];
+                n.Parent = current;
+                n.Position = entry;
+                n.Cost = cost;
+                n.Total = total;
+                n.Closed = false;
+                if (n.HeapIndex >= 0) pool.Decreased(node);
+                else pool.Push(node);
+                if (estimate < _bestEstimate)
+                {
+                    _bestEstimate = estimate;
+                    _bestNode = node;
+                }
+            }
+        }
+        if (pool.OpenEmpty) return _status = Finished(PathQueryStatus.Success | PathQueryStatus.PartialResult);
+        return _status = PathQueryStatus.InProgress | (_outOfNodes ? PathQueryStatus.OutOfNodes : 0);
+    }
+
+    /// <summary>
+    /// PERF: entering at the portal point on the line towards the end, rather than the portal midpoint, keeps the
+    /// costs close to the real walking distance; with long polygons midpoints zig-zag, the costs inflate and the
+    /// search spreads sideways, looking at several times more polygons.
+    /// </summary>
+    private float3 EntryPoint(NavMeshData data, int link, float3 from)
+    {
+        if (data.Links[link].Edge < 0) return data.LinkPortalMid[link];
+        var a = data.LinkPortalLeft[link];
+        var b = data.LinkPortalRight[link];
+        var dx = _endPosition.x - from.x;
+        var dz = _endPosition.z - from.z;
+        var ex = b.x - a.x;
+        var ez = b.z - a.z;
+        var denominator = dx * ez - dz * ex;
+        var t = 0.5f;
+        if (MathF.Abs(denominator) > 1e-12f)
+        {
+            // Solve from + s·d = a + t·e for t.
+            t = (dx * (a.z - from.z) - dz * (a.x - from.x)) / denominator;
+            t = math.clamp(t, 0.01f, 0.99f);
+        }
+        return a + (b - a) * t;
+    }
+
+    private PathQueryStatus Finished(PathQueryStatus status) => _outOfNodes ? status | PathQueryStatus.OutOfNodes : status;
+
+    /// <summary>
+    /// Ends the search and builds its polygon path, start polygon first. A search still in progress ends with what it
+    /// has (Success | PartialResult). Returns Failure when no search succeeded or began.
+    /// </summary>
+    public PathQueryStatus EndFindPath(out int pathSize)
+    {
+        pathSize = 0;
+        var pool = _pool;
+        if (pool is null || _status.IsFailure()) return PathQueryStatus.Failure | (_status & PathQueryStatus.DetailMask);
+        if (_status.IsInProgress()) _status = Finished(PathQueryStatus.Success | PathQueryStatus.PartialResult);
+        var nodes = pool.Nodes;
+        if (nodes[_bestNode].Polygon != _endPolygon) _status |= PathQueryStatus.PartialResult;
+
+        var count = 0;
+        for (var n = _bestNode; n >= 0 && count <= pool.Count; n = nodes[n].Parent) count++;
+        if (count > pool.Count) return _status = PathQueryStatus.Failure; // cannot happen; never walk a cycle
+        var i = count;
+        for (var n = _bestNode; n >= 0; n = nodes[n].Parent) _path[--i] = nodes[n].Polygon;
+        _pathCount = count;
+        pathSize = count;
+        var status = _status;
+        _status = PathQueryStatus.Failure; // the next update or end needs a new begin
+        return status;
+    }
+
+    /// <summary>Copies the path of the last <see cref="EndFindPath"/> into <paramref name="path"/>; returns how many were copied.</summary>
+    public int GetPathResult(Span<PolygonId> path)
+    {
+        var instance = _searchInstance;
+        if (instance is null) return 0;
+        var count = Math.Min(path.Length, _pathCount);
+        for (var i = 0; i < count; i++) path[i] = instance.Id(_path[i]);
+        return count;
+    }
+}

@@ -5,6 +5,7 @@ using Engine.Core.Flows;
 using Engine.Core.Logging;
 using Engine.Entities;
 using Game.Boot;
+using Game.core;
 using Game.Desktop.Hosting;
 
 namespace Game.Desktop;
@@ -46,6 +47,11 @@ public static class Program
             var frames = host.Run(loop, options);
             var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames={frames} seconds={seconds:0.###}"));
+            if (Game_Mgr.Instance is { } mgr)
+            {
+                var state = mgr.battle_state;
+                output.WriteLine($"battle mode={state.battle_mode} progress={state.battle_progress} map={mgr.current_map_index} teams={mgr.all_team_es.Count}");
+            }
             return 0;
         }
         catch (Exception e)

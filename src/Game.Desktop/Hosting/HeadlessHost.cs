@@ -1,3 +1,4 @@
+using Game.Boot;
 using Engine.Core.Application;
 using Engine.Core.Time;
 

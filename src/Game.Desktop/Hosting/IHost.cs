@@ -1,3 +1,4 @@
+using Game.Boot;
 namespace Game.Desktop.Hosting;
 
 /// <summary>Drives a <see cref="GameLoop"/> until it should stop; returns the number of frames run.</summary>

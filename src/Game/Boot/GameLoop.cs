@@ -3,7 +3,7 @@ using Engine.Core.Time;
 using Engine.Entities;
 using Engine.Scenes;
 
-namespace Game.Desktop.Hosting;
+namespace Game.Boot;
 
 /// <summary>
 /// One frame of the game, the same in every host: scene-object updates, due flow continuations, the entity

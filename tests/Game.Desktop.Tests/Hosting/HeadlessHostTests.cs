@@ -1,6 +1,7 @@
 using Engine.Core.Application;
 using Engine.Core.Flows;
 using Engine.Entities;
+using Game.Boot;
 using Game.Desktop.Hosting;
 
 namespace Game.Desktop.Tests.Hosting;

@@ -1,0 +1,39 @@
+using Engine.Scenes.Content.Assets;
+using Game.battle.lifecycle;
+
+namespace Game.core;
+
+/// <summary>Battle-wide settings, and the seed source of new entities' random generators.</summary>
+public sealed class battle_config : ContentAsset
+{
+    public const int MAX_TEAM_COUNT = 4;
+
+    /// <summary>Lower bound of a team's detection range, metres.</summary>
+    public float team_min_range = 16;
+
+    /// <summary>Authored seed value; entity seeding uses <see cref="get_random_seed"/> instead.</summary>
+    public uint random_seed = 123456789;
+
+    public team_color_config? team_color_config;
+    public int local_team_id = 1;
+    public int local_alliance_id = 1;
+    public float sell_building_price_ratio = 0.8f;
+
+    /// <summary>The converted colours, filled by <see cref="init"/>.</summary>
+    public static team_color_config_struct color_config;
+
+    /// <summary>The asset in use, set by <see cref="init"/>.</summary>
+    public static battle_config? Instance { get; private set; }
+
+    /// <summary>Where <see cref="get_random_seed"/> reads the time; tests, replays and benchmarks fix it.</summary>
+    public static Func<long> seed_ticks_source = static () => DateTime.Now.Ticks;
+
+    public void init()
+    {
+        Instance = this;
+        color_config = (team_color_config ?? new team_color_config()).convert_to_struct();
+    }
+
+    /// <summary>The low 32 bits of the current local date and time in ticks.</summary>
+    public static uint get_random_seed() => unchecked((uint)seed_ticks_source());
+}

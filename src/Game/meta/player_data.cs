@@ -1,0 +1,67 @@
+using Engine.Core.Logging;
+using Engine.Core.Storage;
+using R3;
+
+namespace Game.meta;
+
+/// <summary>
+/// The player's profile for the life of the process. Every change is written to the save store at once.
+/// Holds, for now, what the game flow reads: the chosen map, session and exit counters, unlock state.
+/// </summary>
+public sealed class player_data
+{
+    private const string current_choose_map_key = "current_choose_map";
+    private const string session_count_key = "session_count";
+    private const string exit_battle_count_key = "exit_battle_count";
+
+    private readonly Preferences _store;
+
+    public player_data(Preferences store)
+    {
+        _store = store;
+        current_choose_map = store.GetInt(current_choose_map_key, 0);
+        session_count = store.GetInt(session_count_key, 1);
+        exit_battle_count = store.GetInt(exit_battle_count_key, 0);
+    }
+
+    public static player_data? Instance { get; set; }
+
+    /// <summary>Index of the chosen story map (saved in the default file). Write it with <see cref="set_current_choose_map"/>.</summary>
+    public int current_choose_map;
+
+    /// <summary>
+    /// Keeps <see cref="current_choose_map"/> inside the story maps: a hand-edited or outdated save may hold any
+    /// number, which would otherwise index past the map list.
+    /// </summary>
+    public void clamp_current_choose_map(int story_map_count)
+    {
+        var clamped = Math.Clamp(current_choose_map, 0, Math.Max(0, story_map_count - 1));
+        if (clamped == current_choose_map) return;
+        Log.Warning($"saved map {current_choose_map} is not a story map; map {clamped} is used");
+        current_choose_map = clamped;
+    }
+
+    public int session_count { get; private set; }
+    public int exit_battle_count { get; private set; }
+    public bool new_level_unlocked_yet { get; set; }
+    public ReactiveProperty<int> map_unlocked { get; } = new(0);
+    public ReactiveProperty<int> player_1_level { get; } = new(1);
+
+    /// <summary>Counts this start as a session: the stored count (1 when none) is saved raised by one.</summary>
+    public void count_session() => _store.SetInt(session_count_key, session_count + 1);
+
+    /// <summary>True while fewer than two sessions were counted before this one.</summary>
+    public bool is_first_session() => session_count < 2;
+
+    public void set_current_choose_map(int index)
+    {
+        current_choose_map = index;
+        _store.SetInt(current_choose_map_key, index);
+    }
+
+    public void add_exit_battle_count()
+    {
+        exit_battle_count++;
+        _store.SetInt(exit_battle_count_key, exit_battle_count);
+    }
+}

@@ -1,5 +1,6 @@
 using Engine.Core.Logging;
 using Engine.Entities;
+using Engine.Navigation.Authoring;
 using Engine.Scenes;
 using Engine.Scenes.Baking;
 using Engine.Scenes.Content;
@@ -25,6 +26,7 @@ public static class GameBoot
         SystemRegistry.Register<SubSceneStreamingSystem>();
         SystemRegistry.RegisterAssembly(game);
         ContentTypes.Main.RegisterAssembly(engineScenes);
+        ContentTypes.Main.RegisterAssembly(typeof(NavMeshSurface).Assembly);
         ContentTypes.Main.RegisterAssembly(game);
         BakerRegistry.Main.RegisterAssembly(game);
         ContentBaking.Main = new ContentBaking(ContentTypes.Main, BakerRegistry.Main);

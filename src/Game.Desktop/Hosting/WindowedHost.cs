@@ -1,4 +1,5 @@
 using Game.Boot;
+using Game.core;
 using Engine.Core.Application;
 using Engine.Core.Logging;
 using Engine.Core.Time;
@@ -15,6 +16,7 @@ public sealed class WindowedHost : IHost
     {
         using var window = new RaylibWindow(1280, 720, "Battle");
         var view = new DebugView();
+        Game_Mgr.screen_size = () => (window.Width, window.Height);
         long frames = 0;
         var first = true;
         while (!window.CloseRequested && !AppInfo.QuitRequested)

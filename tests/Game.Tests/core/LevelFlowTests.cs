@@ -102,6 +102,34 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(0f, mgr.battle_state.battle_timer);
     }
 
+    [Fact]
+    public void A_screen_size_change_only_logs_outside_a_battle_and_also_pauses_inside_one()
+    {
+        var size = (1280, 720);
+        var previous = Game_Mgr.screen_size;
+        Game_Mgr.screen_size = () => size;
+        try
+        {
+            _game.Frame();
+            using var log = MemoryLogSink.Attach();
+            size = (720, 1280);
+            _game.Frame();
+            Assert.True(log.Contains(LogLevel.Info, "Screen size has changed!"));
+            Assert.False(pause_mgr.Instance!.is_showing);
+
+            _game.Mgr.start_battle(battle_mode.story);
+            size = (1280, 720);
+            _game.Frame();
+            Assert.True(pause_mgr.Instance.is_showing);
+            Assert.Equal(0f, Clock.Main.TimeScale);
+        }
+        finally
+        {
+            Game_Mgr.screen_size = previous;
+            pause_mgr.Instance?.hide();
+        }
+    }
+
     private void Enter(int map)
     {
         player_data.Instance!.set_current_choose_map(map);

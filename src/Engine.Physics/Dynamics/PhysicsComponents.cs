@@ -1,4 +1,5 @@
 using Engine.Core.Mathematics;
+using Engine.Entities;
 
 namespace Engine.Physics;
 
@@ -6,7 +7,7 @@ namespace Engine.Physics;
 /// Velocity of a body: <see cref="Linear"/> of the centre of mass in world space, <see cref="Angular"/> in the
 /// body's inertia frame (see <see cref="PhysicsMass.InertiaOrientation"/>), radians per second.
 /// </summary>
-public struct PhysicsVelocity
+public struct PhysicsVelocity : IComponentData
 {
     public float3 Linear;
     public float3 Angular;
@@ -24,7 +25,7 @@ public struct PhysicsVelocity
 /// Inverse mass properties of a body in body space. Zero inverse mass and inertia make it kinematic: it moves by
 /// its velocity but nothing pushes it.
 /// </summary>
-public struct PhysicsMass
+public struct PhysicsMass : IComponentData
 {
     public float InverseMass;
     public float3 InverseInertia;
@@ -62,7 +63,7 @@ public struct PhysicsMass
 }
 
 /// <summary>Share of velocity removed per second (linear, angular); 0 keeps everything.</summary>
-public struct PhysicsDamping
+public struct PhysicsDamping : IComponentData
 {
     public float Linear;
     public float Angular;
@@ -77,7 +78,7 @@ public struct PhysicsDamping
 }
 
 /// <summary>Scale of the step's gravity on one body (1 = normal, 0 = floats).</summary>
-public struct PhysicsGravityFactor
+public struct PhysicsGravityFactor : IComponentData
 {
     public float Value;
 
@@ -85,7 +86,7 @@ public struct PhysicsGravityFactor
 }
 
 /// <summary>One free byte per body the game reads back from query hits (its team tag).</summary>
-public struct PhysicsCustomTags
+public struct PhysicsCustomTags : IComponentData
 {
     public byte Value;
 

@@ -16,6 +16,7 @@ public sealed class WindowedHost : IHost
     {
         using var window = new RaylibWindow(1280, 720, "Battle");
         var view = new DebugView();
+        var worldView = new WorldDebugDraw();
         Game_Mgr.screen_size = () => (window.Width, window.Height);
         long frames = 0;
         var first = true;
@@ -29,7 +30,7 @@ public sealed class WindowedHost : IHost
             frames++;
 
             var last = options.Frames is { } limit && frames >= limit;
-            view.Draw(window, loop.Clock.UnscaledDeltaTime, $"frame {frames}");
+            view.Draw(window, loop.Clock.UnscaledDeltaTime, $"frame {frames}", worldView.Draw);
             if (last && options.ScreenshotPath is { } path && window.SaveScreenshot(path))
                 Log.Info($"screenshot saved to {Path.GetFullPath(path)}");
             window.EndDrawing();

@@ -1,6 +1,8 @@
 using Engine.Core.Logging;
 using Engine.Entities;
 using Engine.Navigation.Authoring;
+using Engine.Physics.Authoring;
+using Engine.Physics.Systems;
 using Engine.Scenes;
 using Engine.Scenes.Baking;
 using Engine.Scenes.Content;
@@ -24,6 +26,8 @@ public static class GameBoot
         var engineScenes = typeof(SubScene).Assembly;
         var game = typeof(GameBoot).Assembly;
         SystemRegistry.Register<SubSceneStreamingSystem>();
+        PhysicsSystems.Register();
+        PhysicsBaking.Register(ContentTypes.Main, BakerRegistry.Main);
         SystemRegistry.RegisterAssembly(game);
         ContentTypes.Main.RegisterAssembly(engineScenes);
         ContentTypes.Main.RegisterAssembly(typeof(NavMeshSurface).Assembly);

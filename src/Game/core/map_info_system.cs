@@ -1,5 +1,7 @@
 using Engine.Entities;
 using Engine.Entities.Collections;
+using Engine.Physics;
+using Engine.Physics.Systems;
 
 namespace Game.core;
 
@@ -31,6 +33,10 @@ public sealed partial class map_info_system : SystemBase
         {
             ecb.AddComponent<Initialized>(entity);
             var info = EntityManager.GetComponent<map_info_component>(entity);
+            // The physics step reads its gravity when it runs, so the map's gravity applies from the next step.
+            var step = EntityManager.GetSingleton<PhysicsStep>();
+            step.Gravity = info.gravity;
+            EntityManager.SetSingleton(step);
             Game_Mgr.Instance?.set_map(info);
         }
         ecb.Playback(EntityManager);

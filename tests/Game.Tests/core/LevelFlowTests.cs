@@ -42,6 +42,8 @@ public sealed class LevelFlowTests : IDisposable
         var maps = configs_mgr.Instance!.map_configs.story_map_chapter_1;
         Assert.Equal(expected, Array.FindIndex(maps, m => m!.config.is_loaded));
         Assert.Single(maps, m => m!.config.is_loaded);
+        // Each map's gravity reaches the new world's physics from the step after its map information arrived.
+        Assert.Equal(expected == 0 ? -9.81f : -12f, World.Default.EntityManager.GetSingleton<Engine.Physics.PhysicsStep>().Gravity.y, 4);
     }
 
     [Fact]

@@ -30,6 +30,9 @@ public sealed class StartupFlowTests
         Assert.Equal(100, em.GetComponent<team_state_component>(mgr.get_team_e(1)).token_1_count);
         Assert.Equal(mgr.battle_state, em.GetComponent<battle_state>(mgr.battle_state_e));
         Assert.Equal(-9.81f, mgr.map_info.gravity.y, 4);
+        Assert.Equal(-9.81f, em.GetSingleton<Engine.Physics.PhysicsStep>().Gravity.y, 4);
+        using var query = new Engine.Navigation.NavMeshQuery(Engine.Navigation.NavMeshWorld.GetDefaultWorld(), 128);
+        Assert.True(query.IsValid(query.MapLocation(new Engine.Core.Mathematics.float3(10, 0, 10), new Engine.Core.Mathematics.float3(2), 0, -1)));
     }
 
     [Fact]

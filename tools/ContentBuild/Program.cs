@@ -1,0 +1,63 @@
+using Engine.Core.Logging;
+using Engine.Core.Resources;
+using Engine.Scenes.Baking;
+using Game.Boot;
+using Game.Boot.ContentBuild;
+
+namespace ContentBuild;
+
+/// <summary>
+/// The content build: derives the baked files (navigation meshes) from the authored content.
+/// <c>dotnet run --project tools/ContentBuild [-- --check] [--content DIR]</c>; --check writes nothing and fails
+/// when a baked file is missing or out of date, which is what CI runs.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var check = args.Contains("--check");
+        var at = Array.IndexOf(args, "--content");
+        var content = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : FindContent();
+        if (content is null || !Directory.Exists(content))
+        {
+            Console.Error.WriteLine("content folder not found; pass --content DIR");
+            return 2;
+        }
+        var console = new ConsoleLogSink(LogLevel.Warning);
+        Log.AddSink(console);
+        ContentResources.Root = content;
+        GameBoot.RegisterCode();
+
+        var stale = 0;
+        var failed = ContentBaking.Main.Report.HasErrors;
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(content, "SubScenes"), "*.json").Order(StringComparer.Ordinal))
+        {
+            var subScene = "SubScenes/" + Path.GetFileNameWithoutExtension(file);
+            foreach (var baked in NavMeshContentBuild.BakeSubScene(ContentBaking.Main.Reader, subScene))
+            {
+                var target = Path.Combine(content, baked.Surface.data);
+                var bytes = baked.Data.Serialize();
+                var current = File.Exists(target) ? File.ReadAllBytes(target) : null;
+                var upToDate = current is not null && current.AsSpan().SequenceEqual(bytes);
+                Console.WriteLine($"{subScene}: {baked.Surface.data} {baked.Data.PolygonCount} polygons {(upToDate ? "up to date" : check ? "OUT OF DATE" : "written")}");
+                if (upToDate) continue;
+                if (check) stale++;
+                else
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                    File.WriteAllBytes(target, bytes);
+                }
+            }
+        }
+        failed |= ContentBaking.Main.Report.HasErrors;
+        if (stale > 0) Console.Error.WriteLine($"{stale} baked file(s) out of date: run dotnet run --project tools/ContentBuild");
+        return stale > 0 || failed ? 1 : 0;
+    }
+
+    private static string? FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return Path.Combine(dir.FullName, "content");
+        return null;
+    }
+}

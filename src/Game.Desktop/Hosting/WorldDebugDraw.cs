@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core.Diagnostics;
 using Engine.Core.Mathematics;
 using Engine.Entities;
 using Engine.Entities.Collections;
@@ -23,11 +24,18 @@ public sealed class WorldDebugDraw
     private static readonly Color Obstacle = new(112, 104, 92, 255);
     private static readonly Color Outline = new(20, 20, 20, 255);
 
+    private readonly List<DebugLine> _lines = [];
     private World? _world;
     private EntityQuery? _bodies;
 
     public void Draw()
     {
+        _lines.Clear();
+        DebugLines.Collect(_lines);
+        foreach (var line in _lines)
+            RL.DrawLine3D(ToVector(line.From), ToVector(line.To),
+                new Color((byte)(line.Colour.x * 255), (byte)(line.Colour.y * 255), (byte)(line.Colour.z * 255), (byte)(line.Colour.w * 255)));
+
         var world = World.Default;
         if (world is not { IsCreated: true }) return;
         if (!ReferenceEquals(world, _world))

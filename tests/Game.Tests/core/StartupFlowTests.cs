@@ -35,6 +35,22 @@ public sealed class StartupFlowTests
         Assert.True(query.IsValid(query.MapLocation(new Engine.Core.Mathematics.float3(10, 0, 10), new Engine.Core.Mathematics.float3(2), 0, -1)));
     }
 
+    [Theory]
+    [InlineData(7, 1)]
+    [InlineData(-3, 0)]
+    public void A_saved_map_outside_the_story_maps_is_clamped_when_the_profile_loads(int saved, int entered)
+    {
+        using var log = MemoryLogSink.Attach();
+        using var game = new GameHarness(sessionsBefore: 1);
+        Engine.Core.Storage.Preferences.Default!.SetInt("current_choose_map", saved);
+        game.Boot();
+        game.FramesUntil(() => Game_Mgr.Instance is { } m && m.all_team_es.Count == 2);
+
+        Assert.Equal(entered, game.Mgr.current_map_index);
+        Assert.True(configs_mgr.Instance!.map_configs.story_map_chapter_1[entered]!.config.is_loaded);
+        Assert.True(log.Contains(LogLevel.Warning, $"saved map {saved} is not a story map"));
+    }
+
     [Fact]
     public void A_returning_player_gets_the_map_but_no_mode()
     {

@@ -1,33 +1,50 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Engine.Core.Mathematics;
 
 namespace Engine.Physics;
 
 /// <summary>
-/// Binary bounding-volume tree over a set of leaf boxes (bodies of a world, triangles of a mesh), rebuilt from
-/// scratch rather than updated. The build sorts leaf centres along a Morton curve and splits each range at the
-/// highest differing code bit; node numbering follows the range split, so subtrees are built on several workers
-/// without coordination and the result does not depend on the worker count.
+/// Bounding-volume tree over a set of leaf boxes (bodies of a world, triangles of a mesh), rebuilt from scratch
+/// rather than updated. The build sorts leaf centres along a Morton curve; the binary hierarchy of that order
+/// (each range split at its highest differing code bit) is stored collapsed into nodes of up to four children,
+/// whose boxes sit in the parent as four lanes per axis so one node visit tests all four at once.
+/// The topology depends only on the leaf boxes, never on the worker count, so neither do query results.
 /// Once built the tree is read-only; traversals keep their stack on the caller's stack and may run on many threads.
 /// </summary>
 public sealed partial class BoundingVolumeHierarchy
 {
+    /// <summary>
+    /// Four child slots. Lane i of the six box vectors bounds <see cref="Children"/>[i]: an internal node index
+    /// (≥ 0) or a leaf (~element). Slots follow the visiting order of the binary hierarchy they were collapsed from
+    /// (see <see cref="Collapse"/>), so overlap queries report leaves in the same order as a binary walk would.
+    /// </summary>
     internal struct Node
     {
-        public float3 Min;
-        public int Left;   // >= 0: internal node index; < 0: leaf ~element
-        public float3 Max;
-        public int Right;
+        public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public Vector128<int> Children;
+        public int ValidMask;     // bit i: slot i is used
+        public int InternalMask;  // bit i: slot i holds an internal node
+        /// <summary>
+        /// The binary node's left half (low 16 bits) and right half: a slot in the low byte with 0xFF above, or,
+        /// when the half is split, the slots of its left and right parts; its box is then in <see cref="Groups"/>.
+        /// </summary>
+        public int Halves;
+        private int _pad;         // 128 bytes: two whole cache lines per node
     }
 
-    private const int ParallelThreshold = 4096;
-    internal const int StackSize = 128;
+    private const int ParallelThreshold = 2048;
+    internal const int StackSize = 256;
 
     internal Node[] Nodes = [];
     internal Aabb[] Leaves = [];
+    /// <summary>Boxes of the split halves of node i at 2i (left) and 2i + 1 (right); only casts read them.</summary>
+    internal Aabb[] Groups = [];
     private ulong[] _keys = [];
+    private Aabb[] _sorted = [];
     private ulong[] _scratch = [];
+    private int _topCount;
 
     /// <summary>Number of leaves.</summary>
     public int Count { get; private set; }
@@ -57,17 +74,25 @@ public sealed partial class BoundingVolumeHierarchy
             Bounds = leaves[0];
             return;
         }
+        // A subtree over m leaves needs at most m − 1 nodes, so a range first..last can own node indices
+        // first..last−1 whichever worker builds it; the few top nodes of a parallel build go after n − 1.
         if (Nodes.Length < n - 1) Nodes = new Node[Math.Max(n - 1, Nodes.Length * 3 / 2)];
+        if (Groups.Length < Nodes.Length * 2) Groups = new Aabb[Nodes.Length * 2];
         if (_keys.Length < n)
         {
             _keys = new ulong[Math.Max(n, _keys.Length * 3 / 2)];
             _scratch = new ulong[_keys.Length];
+            _sorted = new Aabb[_keys.Length];
         }
         ComputeKeys(n);
+        if (parallel && n >= ParallelThreshold * 2)
+        {
+            BuildParallel(n);
+            return;
+        }
+        var next = 0;
         Root = 0;
-        if (parallel && n >= ParallelThreshold * 2) BuildParallel(n);
-        else BuildRange(0, n - 1, 0);
-        Bounds = new Aabb(Nodes[0].Min, Nodes[0].Max);
+        Bounds = Collapse(0, n - 1, ref next, -1);
     }
 
     private void ComputeKeys(int n)
@@ -94,6 +119,12 @@ public sealed partial class BoundingVolumeHierarchy
             keys[i] = ((ulong)code << 32) | (uint)i;
         }
         RadixSort(keys.AsSpan(0, n), _scratch.AsSpan(0, n));
+        // PERF: leaf boxes gathered in curve order in one tight loop, whose independent loads overlap their cache
+        // misses; read from inside the recursive build each miss stalled it. Single-threaded build of 20,000
+        // leaves 3.3 → 2.5 ms (loaded machine, mean of 500).
+        var sorted = _sorted;
+        var leaves = Leaves;
+        for (var i = 0; i < n; i++) sorted[i] = leaves[(int)(uint)keys[i]];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -134,6 +165,7 @@ public sealed partial class BoundingVolumeHierarchy
         src.CopyTo(keys);
     }
 
+    /// <summary>Last sorted leaf of the left half of first..last (the binary split at the highest differing key bit).</summary>
     private int FindSplit(int first, int last)
     {
         var keys = _keys;
@@ -150,67 +182,26 @@ public sealed partial class BoundingVolumeHierarchy
         return split;
     }
 
-    private (int left, int right) Children(int first, int last, int split) =>
-        (split == first ? ~(int)(uint)_keys[split] : split, split + 1 == last ? ~(int)(uint)_keys[split + 1] : split + 1);
-
-    /// <summary>Builds the subtree of internal node <paramref name="index"/> covering sorted leaves first..last and fits its bounds.</summary>
-    private void BuildRange(int first, int last, int index)
-    {
-        var split = FindSplit(first, last);
-        var (left, right) = Children(first, last, split);
-        if (left >= 0) BuildRange(first, split, left);
-        if (right >= 0) BuildRange(split + 1, last, right);
-        Fit(index, left, right);
-    }
-
-    private void Fit(int index, int left, int right)
-    {
-        ref var node = ref Nodes[index];
-        node.Left = left;
-        node.Right = right;
-        var a = ChildBounds(left);
-        var b = ChildBounds(right);
-        node.Min = math.min(a.Min, b.Min);
-        node.Max = math.max(a.Max, b.Max);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Aabb ChildBounds(int child) => child < 0 ? Leaves[~child] : new Aabb(Nodes[child].Min, Nodes[child].Max);
-
     private void BuildParallel(int n)
     {
-        // Split the top of the tree on this thread until there are enough independent ranges, build those in
-        // parallel, then fit the few top nodes bottom-up (reverse pre-order puts children before parents).
-        var top = new List<(int first, int last, int index)>();
-        var tasks = new List<(int first, int last, int index)>();
-        var pending = new Stack<(int first, int last, int index)>();
-        pending.Push((0, n - 1, 0));
-        var target = Math.Max(8, Environment.ProcessorCount * 4);
-        while (pending.Count > 0)
-        {
-            var r = pending.Pop();
-            if (r.last - r.first < ParallelThreshold || top.Count + pending.Count + tasks.Count >= target)
-            {
-                tasks.Add(r);
-                continue;
-            }
-            top.Add(r);
-            var split = FindSplit(r.first, r.last);
-            var (left, right) = Children(r.first, r.last, split);
-            Nodes[r.index].Left = left;
-            Nodes[r.index].Right = right;
-            if (left >= 0) pending.Push((r.first, split, left));
-            if (right >= 0) pending.Push((split + 1, r.last, right));
-        }
+        // The top of the tree is collapsed on this thread down to ranges below the threshold; those are built
+        // in parallel into the node ranges they own, then the top nodes' lanes for them are filled bottom-up
+        // (reverse creation order puts children before parents).
+        _topCount = 0;
+        var tasks = new List<(int first, int last)>();
+        var next = n - 1;
+        Root = n - 1;
+        _taskList = tasks;
+        Collapse(0, n - 1, ref next, ParallelThreshold);
+        _taskList = null;
         Parallel.For(0, tasks.Count, i =>
         {
-            var t = tasks[i];
-            BuildRange(t.first, t.last, t.index);
+            var (first, last) = tasks[i];
+            var local = first;
+            Collapse(first, last, ref local, -1);
         });
-        for (var i = top.Count - 1; i >= 0; i--)
-        {
-            var idx = top[i].index;
-            Fit(idx, Nodes[idx].Left, Nodes[idx].Right);
-        }
+        for (var i = _topCount - 1; i >= 0; i--) RefitInternalLanes(n - 1 + i);
+        ref readonly var root = ref Nodes[Root];
+        Bounds = LaneUnion(root);
     }
 }

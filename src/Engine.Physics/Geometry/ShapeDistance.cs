@@ -21,7 +21,7 @@ internal static partial class ShapeDistance
 {
     public static DistanceResult Compute(in ConvexShape a, in ConvexShape b)
     {
-        if (a.Kind == ShapeKind.Point && b.Kind <= ShapeKind.Segment) return PointSegment(a, b);
+        if (a.Kind == ShapeKind.Point && b.Kind <= ShapeKind.Segment) return PointSegment(a.V0, a.Radius, b);
         if (a.Kind <= ShapeKind.Segment && b.Kind <= ShapeKind.Segment) return SegmentSegment(a, b);
         if (a.Kind == ShapeKind.Point && b.Kind == ShapeKind.Box) return PointBox(a.V0, a.Radius, b);
         if (b.Kind == ShapeKind.Point && a.Kind == ShapeKind.Box) return Flip(PointBox(b.V0, b.Radius, a));
@@ -89,9 +89,20 @@ internal static partial class ShapeDistance
     }
 
     // PERF: sphere overlaps and point distances against units (capsules) are the hottest query; skip the general pair.
-    private static DistanceResult PointSegment(in ConvexShape a, in ConvexShape b)
+    /// <summary>
+    /// <see cref="Compute"/> for a sphere (point core <paramref name="p"/>, radius <paramref name="radius"/>) as A:
+    /// the same closed forms, without building the query's shape.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static DistanceResult PointTo(float3 p, float radius, in ConvexShape b) => b.Kind switch
     {
-        var p = a.V0;
+        <= ShapeKind.Segment => PointSegment(p, radius, b),
+        ShapeKind.Box => PointBox(p, radius, b),
+        _ => Compute(ConvexShape.Point(p, radius), b),
+    };
+
+    private static DistanceResult PointSegment(float3 p, float radius, in ConvexShape b)
+    {
         var closest = b.V0;
         if (b.Kind == ShapeKind.Segment)
         {
@@ -101,8 +112,8 @@ internal static partial class ShapeDistance
         }
         var d = p - closest;
         var len = math.length(d);
-        if (len <= 1e-6f) return SegmentSegment(a, b);
-        return Rounded(p, closest, d / len, len, a.Radius, b.Radius);
+        if (len <= 1e-6f) return SegmentSegment(ConvexShape.Point(p, radius), b);
+        return Rounded(p, closest, d / len, len, radius, b.Radius);
     }
 
     /// <summary>Closest points of segments p1–q1 and p2–q2 (either may be a single point).</summary>

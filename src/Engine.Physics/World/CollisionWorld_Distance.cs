@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Engine.Core.Mathematics;
 
 namespace Engine.Physics;
@@ -66,6 +68,12 @@ public sealed partial class CollisionWorld
             Offset = NumDynamicBodies,
         };
         var box = shape.Bounds.Expanded(math.max(reach, 0f));
+        if (shape.Kind == ShapeKind.Point && !collector.EarlyOutOnFirstHit)
+        {
+            PointQuery(shape, box, ref visitor);
+            collector = visitor.Collector;
+            return;
+        }
         StaticTree.QueryAabb(box, ref visitor);
         if (!visitor.Stopped)
         {
@@ -73,6 +81,63 @@ public sealed partial class CollisionWorld
             DynamicTree.QueryAabb(box, ref visitor);
         }
         collector = visitor.Collector;
+    }
+
+    [ThreadStatic] private static int[]? t_batch;
+
+    /// <summary>
+    /// Sphere queries that take every hit: the trees' leaves are gathered in batches, their bodies prefetched,
+    /// then tested in the order found, so the hits and their order are those of the one-by-one walk.
+    /// </summary>
+    // PERF: bodies are stored in input order, so the bodies a query reaches are scattered in memory and each test
+    // waited on a cache miss (~40% of a 10 m overlap among 20,000 units); prefetching a batch overlaps the misses.
+    // 10 m sphere, 43 hits, best of 7 × 20,000 queries, four paired runs on a loaded machine: one by one
+    // 5.6/16.6/18.3/18.9 µs, batched 4.0/10.5/4.4/11.8 µs.
+    private void PointQuery<T>(in ConvexShape shape, in Aabb box, ref DistanceVisitor<T> visitor) where T : struct, ICollector<DistanceHit>
+    {
+        var batch = new PointBatch<T> { Visitor = visitor, Items = t_batch ??= new int[256] };
+        batch.Visitor.Offset = NumDynamicBodies;
+        StaticTree.QueryAabb(box, ref batch);
+        if (batch.Flush())
+        {
+            batch.Visitor.Offset = 0;
+            DynamicTree.QueryAabb(box, ref batch);
+            batch.Flush();
+        }
+        visitor = batch.Visitor;
+    }
+
+    private struct PointBatch<T> : IBvhOverlapVisitor where T : struct, ICollector<DistanceHit>
+    {
+        public DistanceVisitor<T> Visitor;
+        public int[] Items;
+        public int Count;
+
+        public bool Visit(int element)
+        {
+            Items[Count++] = element + Visitor.Offset;
+            return Count < Items.Length || Flush();
+        }
+
+        /// <summary>Tests the gathered bodies; false when the collector asked to stop.</summary>
+        public unsafe bool Flush()
+        {
+            var bodies = Visitor.World.BodyArray;
+            var items = Items.AsSpan(0, Count);
+            Count = 0;
+            // A prefetch is only a hint: should the array move under the unpinned address, nothing but the hint is lost.
+            if (Sse.IsSupported)
+                foreach (var b in items) Sse.Prefetch0(Unsafe.AsPointer(ref bodies[b]));
+            foreach (var b in items)
+            {
+                if (!BodyQueries.PointDistance(Visitor.World, b, Visitor.Shape.V0, Visitor.Shape.Radius, Visitor.MaxDistance, Visitor.Filter, Visitor.Interaction, ref Visitor.Collector))
+                {
+                    Visitor.Stopped = true;
+                    return false;
+                }
+            }
+            return true;
+        }
     }
 
     private struct DistanceVisitor<T> : IBvhOverlapVisitor where T : struct, ICollector<DistanceHit>
@@ -89,6 +154,11 @@ public sealed partial class CollisionWorld
         public bool Visit(int element)
         {
             var bodyIndex = element + Offset;
+            if (Shape.Kind == ShapeKind.Point)
+            {
+                Stopped = !BodyQueries.PointDistance(World, bodyIndex, Shape.V0, Shape.Radius, MaxDistance, Filter, Interaction, ref Collector);
+                return !Stopped;
+            }
             if (!World.Accepts(bodyIndex, Filter, Interaction)) return true;
             Stopped = !BodyQueries.Distance(World, bodyIndex, Shape, MaxDistance, ref Collector);
             return !Stopped;

@@ -1,0 +1,169 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using Engine.Core.Mathematics;
+
+namespace Engine.Physics;
+
+// Collapsing the binary Morton hierarchy into four-wide nodes.
+public sealed partial class BoundingVolumeHierarchy
+{
+    [InlineArray(4)]
+    private struct Int4
+    {
+        private int _e;
+    }
+
+    [InlineArray(4)]
+    private struct Box4
+    {
+        private Aabb _e;
+    }
+
+    private List<(int first, int last)>? _taskList;
+
+    // Aabb.Empty is a property that builds the box on each call; it was not inlined here.
+    private static readonly Aabb EmptyBox = Aabb.Empty;
+
+    /// <summary>
+    /// Builds the node for sorted leaves first..last at index <paramref name="next"/> (then advanced past every
+    /// node of the subtree, children after their parent) and returns the subtree's bounds. The node stands for
+    /// the binary node of the range and its two halves, each split once more unless it is a single leaf: two to
+    /// four slots. With a positive <paramref name="taskThreshold"/>, internal slots smaller than it are left to
+    /// <see cref="BuildParallel"/> (their node index is their first leaf).
+    /// </summary>
+    [SkipLocalsInit]
+    private Aabb Collapse(int first, int last, ref int next, int taskThreshold)
+    {
+        var self = next++;
+        if (taskThreshold > 0)
+        {
+            _topCount++;
+            if (self >= Nodes.Length) Array.Resize(ref Nodes, Nodes.Length + 64);
+            if (self * 2 + 1 >= Groups.Length) Array.Resize(ref Groups, Nodes.Length * 2);
+        }
+        // Slot order is the order a binary stack walk (push left, push right) reports leaves in: at each binary
+        // node its leaf halves at once, left then right, then the subtree of the right half, then of the left.
+        Unsafe.SkipInit(out Int4 from);
+        Unsafe.SkipInit(out Int4 to);
+        var used = 0;
+        var split = FindSplit(first, last);
+        int left, right;
+        if (first == split) left = Add(ref from, ref to, ref used, first, first) | 0xFF00;
+        else left = -1;
+        if (split + 1 == last) right = Add(ref from, ref to, ref used, last, last) | 0xFF00;
+        else right = AddHalf(ref from, ref to, ref used, split + 1, last);
+        if (left < 0) left = AddHalf(ref from, ref to, ref used, first, split);
+
+        Unsafe.SkipInit(out Box4 boxes);
+        Unsafe.SkipInit(out Int4 children);
+        var internalMask = 0;
+        var bounds = EmptyBox;
+        for (var s = 0; s < 4; s++)
+        {
+            if (s >= used)
+            {
+                boxes[s] = EmptyBox;
+                children[s] = int.MinValue;
+                continue;
+            }
+            int f = from[s], l = to[s];
+            if (f == l)
+            {
+                children[s] = ~(int)(uint)_keys[f];
+                boxes[s] = _sorted[f];
+            }
+            else
+            {
+                internalMask |= 1 << s;
+                if (taskThreshold > 0 && l - f + 1 < taskThreshold)
+                {
+                    children[s] = f;
+                    boxes[s] = EmptyBox;
+                    _taskList!.Add((f, l));
+                }
+                else
+                {
+                    children[s] = next;
+                    boxes[s] = Collapse(f, l, ref next, taskThreshold);
+                }
+            }
+            bounds = Aabb.Union(bounds, boxes[s]);
+        }
+        Groups[self * 2] = (left & 0xFF00) == 0xFF00 ? EmptyBox : Aabb.Union(boxes[left & 0xFF], boxes[left >> 8]);
+        Groups[self * 2 + 1] = (right & 0xFF00) == 0xFF00 ? EmptyBox : Aabb.Union(boxes[right & 0xFF], boxes[right >> 8]);
+        Nodes[self] = new Node
+        {
+            MinX = Vector128.Create(boxes[0].Min.x, boxes[1].Min.x, boxes[2].Min.x, boxes[3].Min.x),
+            MinY = Vector128.Create(boxes[0].Min.y, boxes[1].Min.y, boxes[2].Min.y, boxes[3].Min.y),
+            MinZ = Vector128.Create(boxes[0].Min.z, boxes[1].Min.z, boxes[2].Min.z, boxes[3].Min.z),
+            MaxX = Vector128.Create(boxes[0].Max.x, boxes[1].Max.x, boxes[2].Max.x, boxes[3].Max.x),
+            MaxY = Vector128.Create(boxes[0].Max.y, boxes[1].Max.y, boxes[2].Max.y, boxes[3].Max.y),
+            MaxZ = Vector128.Create(boxes[0].Max.z, boxes[1].Max.z, boxes[2].Max.z, boxes[3].Max.z),
+            Children = Vector128.Create(children[0], children[1], children[2], children[3]),
+            ValidMask = (1 << used) - 1,
+            InternalMask = internalMask,
+            Halves = left | (right << 16),
+        };
+        return bounds;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Add(ref Int4 from, ref Int4 to, ref int used, int first, int last)
+    {
+        from[used] = first;
+        to[used] = last;
+        return used++;
+    }
+
+    /// <summary>Splits an internal half into two slots, leaf parts first, then right before left; returns their slots.</summary>
+    private int AddHalf(ref Int4 from, ref Int4 to, ref int used, int first, int last)
+    {
+        var split = FindSplit(first, last);
+        bool aLeaf = first == split, bLeaf = split + 1 == last;
+        int a = -1, b = -1;
+        if (aLeaf) a = Add(ref from, ref to, ref used, first, split);
+        if (bLeaf) b = Add(ref from, ref to, ref used, split + 1, last);
+        if (!bLeaf) b = Add(ref from, ref to, ref used, split + 1, last);
+        if (!aLeaf) a = Add(ref from, ref to, ref used, first, split);
+        return a | (b << 8);
+    }
+
+    /// <summary>Refreshes the lanes of a node's internal children from the children's own lanes.</summary>
+    private void RefitInternalLanes(int index)
+    {
+        ref var node = ref Nodes[index];
+        var mask = node.InternalMask;
+        while (mask != 0)
+        {
+            var s = System.Numerics.BitOperations.TrailingZeroCount(mask);
+            mask &= mask - 1;
+            var box = LaneUnion(Nodes[node.Children.GetElement(s)]);
+            node.MinX = node.MinX.WithElement(s, box.Min.x);
+            node.MinY = node.MinY.WithElement(s, box.Min.y);
+            node.MinZ = node.MinZ.WithElement(s, box.Min.z);
+            node.MaxX = node.MaxX.WithElement(s, box.Max.x);
+            node.MaxY = node.MaxY.WithElement(s, box.Max.y);
+            node.MaxZ = node.MaxZ.WithElement(s, box.Max.z);
+        }
+        for (var h = 0; h < 2; h++)
+        {
+            var half = node.Halves >> (16 * h);
+            if ((half & 0xFF00) != 0xFF00) Groups[index * 2 + h] = Aabb.Union(Lane(node, half & 0xFF), Lane(node, (half >> 8) & 0xFF));
+        }
+    }
+
+    private static Aabb Lane(in Node node, int s) => new(
+        new float3(node.MinX.GetElement(s), node.MinY.GetElement(s), node.MinZ.GetElement(s)),
+        new float3(node.MaxX.GetElement(s), node.MaxY.GetElement(s), node.MaxZ.GetElement(s)));
+
+    private static Aabb LaneUnion(in Node node)
+    {
+        var box = EmptyBox;
+        for (var s = 0; s < 4; s++)
+        {
+            if ((node.ValidMask & (1 << s)) == 0) continue;
+            box = Aabb.Union(box, Lane(node, s));
+        }
+        return box;
+    }
+}

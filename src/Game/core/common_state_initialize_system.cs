@@ -19,9 +19,6 @@ namespace Game.core;
 [UpdateAfter(typeof(role_physic_shape_system))]
 public sealed partial class common_state_initialize_system : SystemBase
 {
-    /// <summary>Seed of the step when no battle configuration is loaded.</summary>
-    public const uint fallback_seed = 12345678;
-
     private EntityQuery _frozen = null!;
     private EntityQuery _new = null!;
     private EntityQuery _running = null!;
@@ -57,7 +54,8 @@ public sealed partial class common_state_initialize_system : SystemBase
     protected override void OnUpdate()
     {
         var config = configs_mgr.Instance?.battle_config;
-        var seed = config is null ? fallback_seed : battle_config.get_random_seed();
+        // Drawn once per step: entities initialised in the same step start alike.
+        var seed = battle_config.get_random_seed();
         var local_alliance_id = config?.local_alliance_id ?? 1;
         var d = Time.DeltaTime;
 

@@ -18,14 +18,27 @@ public sealed class common_state_initialize_system_tests : IDisposable
     [Fact]
     public void Units_created_in_the_same_step_with_zero_states_start_equal_and_a_set_state_is_kept()
     {
-        Assert.Null(configs_mgr.Instance);
+        var previous = battle_config.seed_ticks_source;
+        battle_config.seed_ticks_source = static () => 0x1234_5678_9ABC_DEF0;
+        try
+        {
+            Same_step_units_start_equal();
+        }
+        finally
+        {
+            battle_config.seed_ticks_source = previous;
+        }
+    }
+
+    private void Same_step_units_start_equal()
+    {
         var a = _w.Unit();
         var b = _w.Unit();
         var seeded = _w.Unit(random_state: 4242);
 
         _w.Step();
 
-        var expected = new random_generator(common_state_initialize_system.fallback_seed).state;
+        var expected = new random_generator(0x9ABC_DEF0u).state;
         Assert.Equal(expected, State(a).random.state);
         Assert.Equal(State(a).random.state, State(b).random.state);
         Assert.Equal(4242u, State(seeded).random.state);

@@ -41,7 +41,7 @@ public sealed class ContentObjectReader(ContentTypes types, ContentReport report
     /// <summary>
     /// Reads one object and its subtree. Components must derive from <paramref name="componentBase"/>:
     /// <see cref="AuthoringComponent"/> for templates and sub-scenes (instances are made now) or
-    /// <see cref="Behaviour"/> for scene files (kept as <see cref="BehaviourSpec"/>s, instantiated per load).
+    /// <see cref="Behaviour"/> for scene files (kept as <see cref="BehaviourSettings"/>s, instantiated per load).
     /// </summary>
     public ContentObject? ReadObject(JsonElement element, string file, string path, Type componentBase)
     {
@@ -133,7 +133,7 @@ public sealed class ContentObjectReader(ContentTypes types, ContentReport report
         }
         else
         {
-            owner.AddComponent(new BehaviourSpec(type, item.Clone(), enabled, file, path));
+            owner.AddComponent(new BehaviourSettings(type, item.Clone(), enabled, file, path));
         }
     }
 }

@@ -38,7 +38,7 @@ public sealed class ContentSceneBuilder : ISceneBuilder
         target.LocalScale = source.LocalScale;
         foreach (var component in source.Components)
         {
-            if (component is BehaviourSpec spec && spec.Create(_report) is { } behaviour) target.AddComponent(behaviour);
+            if (component is BehaviourSettings settings && settings.Create(_report) is { } behaviour) target.AddComponent(behaviour);
         }
         foreach (var child in source.Children) Fill(new SceneObject(child.Name, target), child);
         // Deactivate last so children are made under an active parent, then all go inactive together.

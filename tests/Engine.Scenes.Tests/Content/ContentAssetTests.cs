@@ -82,7 +82,7 @@ public sealed class ContentAssetTests : IDisposable
         var types = new ContentTypes();
         types.Register(typeof(TableHolder));
         var roots = ContentObjectFiles.ReadObjects(new ContentObjectReader(types, _report), "Scenes/s", typeof(Behaviour));
-        return (TableHolder)((BehaviourSpec)roots[0].Components[0]).Create(_report)!;
+        return (TableHolder)((BehaviourSettings)roots[0].Components[0]).Create(_report)!;
     }
 
     public void Dispose()

@@ -7,7 +7,7 @@ namespace Engine.Scenes.Content;
 /// A behaviour as a scene file describes it: its type and its settings. Each load of the scene makes a fresh
 /// instance from it, so loading a scene twice never shares state between the two.
 /// </summary>
-public sealed class BehaviourSpec(Type type, JsonElement settings, bool enabled, string file, string jsonPath)
+public sealed class BehaviourSettings(Type type, JsonElement settings, bool enabled, string file, string jsonPath)
 {
     public Type Type { get; } = type;
     public bool Enabled { get; } = enabled;

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Entities.Jobs;
 
 /// <summary>A range of work items executed by one worker: <c>[begin, end)</c>.</summary>
@@ -18,7 +20,7 @@ internal sealed class ParallelFor<TWork> : WorkItem where TWork : struct, IRange
     private TWork _work;
     private int _count;
     private int _batch;
-    private int _next;
+    private PaddedCounter _next;
 
     public static void Run(ref TWork work, int count, int batch)
     {
@@ -33,19 +35,30 @@ internal sealed class ParallelFor<TWork> : WorkItem where TWork : struct, IRange
         item._work = work;
         item._count = count;
         item._batch = Math.Max(1, batch);
-        item._next = 0;
+        item._next.Value = 0;
         WorkerPool.Shared.Run(item);
         item._work = default;
     }
 
     public override void Execute(int workerIndex)
     {
+        // PERF: a copy of the work and of the bounds per worker; only the counter is shared and written.
         var local = _work;
+        int count = _count, batch = _batch;
         while (true)
         {
-            int begin = Interlocked.Add(ref _next, _batch) - _batch;
-            if (begin >= _count) return;
-            local.Execute(begin, Math.Min(begin + _batch, _count));
+            int begin = Interlocked.Add(ref _next.Value, batch) - batch;
+            if (begin >= count) return;
+            local.Execute(begin, Math.Min(begin + batch, count));
         }
     }
+}
+
+// PERF: the counter every worker increments has cache lines of its own, so taking a batch does not invalidate
+// the line holding the work and the bounds that the other workers read. (Outside the generic class: generic
+// types cannot have explicit layout.)
+[StructLayout(LayoutKind.Explicit, Size = 256)]
+internal struct PaddedCounter
+{
+    [FieldOffset(128)] public int Value;
 }

@@ -1,8 +1,15 @@
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Entities.Jobs;
 
-/// <summary>Work spread over the pool: each worker calls <see cref="Execute"/> once per dispatch.</summary>
+/// <summary>
+/// Work spread over the pool. The scheduling thread calls <see cref="Execute"/> as index 0; each pool worker that
+/// wakes while the dispatch is still open calls it once too. Workers that wake late do not take part, so an
+/// implementation must share its work dynamically (see <see cref="ParallelFor{TWork}"/>) and finish it all
+/// even when it runs on the scheduling thread alone.
+/// </summary>
 internal abstract class WorkItem
 {
     public abstract void Execute(int workerIndex);
@@ -10,21 +17,36 @@ internal abstract class WorkItem
 
 /// <summary>
 /// Dedicated worker threads (not the thread pool, so indices are stable and nothing else competes for them).
-/// One dispatch at a time: the caller takes the gate, wakes every worker, works as index 0, and waits until all
-/// workers finished. Dispatches from different threads queue on the gate, which keeps index 0 unique.
+/// One dispatch at a time: the caller takes the gate, opens the dispatch, wakes sleeping workers, works as
+/// index 0, closes the dispatch and waits only for the workers that joined it. Dispatches from different
+/// threads queue on the gate, which keeps index 0 unique.
 /// </summary>
+/// <remarks>
+/// PERF: the dispatch used to wait for every worker to check in. On a shared machine some worker is always
+/// descheduled (a spinning thread that loses its core waits for the next scheduler tick, 4 ms here), so every
+/// dispatch cost a tick or more and 15 workers ran no faster than one. Now nobody waits for a worker that has
+/// not joined: the caller does whatever the others do not take. Workers spin only briefly (spinning threads
+/// steal the cores the working ones need) and then block; waking goes down a binary tree over the worker
+/// indices, so the caller pays for at most two wake-ups.
+/// </remarks>
 internal sealed class WorkerPool
 {
     public static readonly WorkerPool Shared = new(Math.Clamp(Environment.ProcessorCount, 1, JobsUtility.MaxWorkerCount));
 
+    // State word: bits 0..15 count the workers inside the dispatch, bit 16 says it is open, the rest number it.
+    private const long ActiveMask = 0xFFFF;
+    private const long OpenBit = 1L << 16;
+    private const int GenerationShift = 17;
+
+    // PERF: how long an idle worker keeps polling before it blocks. Systems schedule jobs back to back, so a
+    // short window catches the next dispatch without a wake-up; longer spinning only steals cores.
+    private static readonly long SpinTicks = Math.Max(1, Stopwatch.Frequency / 20_000); // 50 µs
+
     private readonly Lock _gate = new();
-    private readonly ManualResetEventSlim _wake = new(false);
-    private readonly ManualResetEventSlim _done = new(false);
+    private SharedState _shared;
+    private Worker[] _workers = [];
     private Thread[] _threads = [];
-    private volatile WorkItem? _current;
-    private volatile bool _stopping;
-    private int _generation;
-    private int _pending;
+    private WorkItem? _current;
     private Exception? _error;
 
     private WorkerPool(int count) => Start(count);
@@ -43,7 +65,7 @@ internal sealed class WorkerPool
         }
     }
 
-    /// <summary>Runs <paramref name="item"/> on every worker and returns when all are done; rethrows the first failure.</summary>
+    /// <summary>Runs <paramref name="item"/> on the calling thread and every worker that joins in time; rethrows the first failure.</summary>
     public void Run(WorkItem item)
     {
         if (JobsUtility.IsExecutingJob)
@@ -60,13 +82,18 @@ internal sealed class WorkerPool
             else
             {
                 _current = item;
-                _pending = WorkerCount - 1;
-                _done.Reset();
-                Interlocked.Increment(ref _generation);
-                _wake.Set();
+                // Open the next dispatch (nobody is inside: the previous one was closed and drained).
+                long generation = (Volatile.Read(ref _shared.State) >> GenerationShift) + 1;
+                Interlocked.Exchange(ref _shared.State, (generation << GenerationShift) | OpenBit);
+                WakeChildren(0);
                 ExecuteGuarded(item, 0);
-                _done.Wait();
-                _wake.Reset();
+                // Close it: from now on no worker joins, so only the ones inside need waiting for.
+                long state = Interlocked.Add(ref _shared.State, -OpenBit);
+                if ((state & ActiveMask) != 0)
+                {
+                    var spin = new SpinWait();
+                    while ((Volatile.Read(ref _shared.State) & ActiveMask) != 0) spin.SpinOnce(sleep1Threshold: -1);
+                }
                 _current = null;
             }
             var error = _error;
@@ -92,48 +119,120 @@ internal sealed class WorkerPool
         }
     }
 
+    /// <summary>Wakes the children of <paramref name="index"/> in the wake tree (1 and 2 under 0, 2i+1 and 2i+2 under i) if they sleep.</summary>
+    private void WakeChildren(int index)
+    {
+        var workers = _workers;
+        for (int child = 2 * index + 1; child <= 2 * index + 2 && child < WorkerCount; child++)
+        {
+            ref var worker = ref workers[child];
+            if (Interlocked.Exchange(ref worker.Sleeping, 0) == 1) worker.Wake.Set();
+        }
+    }
+
     private void Start(int count)
     {
         WorkerCount = count;
-        _stopping = false;
+        _shared.Stopping = false;
+        _workers = new Worker[count];
         _threads = new Thread[count - 1];
         // Read before the threads start, so a dispatch that races their start-up is never missed.
-        int generation = Volatile.Read(ref _generation);
-        for (int i = 0; i < _threads.Length; i++)
+        long generation = Volatile.Read(ref _shared.State) >> GenerationShift;
+        for (int index = 1; index < count; index++)
         {
-            int index = i + 1;
-            _threads[i] = new Thread(() => WorkerLoop(index, generation)) { IsBackground = true, Name = $"entities worker {index}" };
-            _threads[i].Start();
+            _workers[index].Wake = new ManualResetEventSlim(false, spinCount: 1);
+            int captured = index;
+            _threads[index - 1] = new Thread(() => WorkerLoop(captured, generation)) { IsBackground = true, Name = $"entities worker {captured}" };
         }
+        foreach (var thread in _threads) thread.Start();
     }
 
     private void Stop()
     {
-        _stopping = true;
-        Interlocked.Increment(ref _generation);
-        _wake.Set();
+        _shared.Stopping = true;
+        Interlocked.Add(ref _shared.State, 1L << GenerationShift);
+        for (int index = 1; index < _workers.Length; index++) _workers[index].Wake.Set();
         foreach (var thread in _threads) thread.Join();
-        _wake.Reset();
+        for (int index = 1; index < _workers.Length; index++) _workers[index].Wake.Dispose();
         _threads = [];
+        _workers = [];
     }
 
-    private void WorkerLoop(int index, int seen)
+    private void WorkerLoop(int index, long seen)
     {
         JobsUtility.WorkerIndex = index;
+        ref var self = ref _workers[index];
         while (true)
         {
-            // PERF: spin briefly before blocking; systems schedule jobs back to back and a wake-up costs microseconds.
-            int spins = 0;
-            while (Volatile.Read(ref _generation) == seen)
+            long state = Volatile.Read(ref _shared.State);
+            if (state >> GenerationShift == seen)
             {
-                if (++spins < 2000) Thread.SpinWait(20);
-                else _wake.Wait();
+                state = Idle(ref self, seen);
+                if (state >> GenerationShift == seen) continue;
             }
-            seen = Volatile.Read(ref _generation);
-            if (_stopping) return;
-            var item = _current;
-            if (item is not null) ExecuteGuarded(item, index);
-            if (Interlocked.Decrement(ref _pending) == 0) _done.Set();
+            seen = state >> GenerationShift;
+            if (_shared.Stopping) return;
+            WakeChildren(index);
+            if (TryJoin(state))
+            {
+                var item = _current;
+                if (item is not null) ExecuteGuarded(item, index);
+                Interlocked.Decrement(ref _shared.State);
+            }
         }
+    }
+
+    /// <summary>Enters the dispatch <paramref name="state"/> names, if it is still open.</summary>
+    private bool TryJoin(long state)
+    {
+        long generation = state >> GenerationShift;
+        while ((state & OpenBit) != 0 && state >> GenerationShift == generation)
+        {
+            long previous = Interlocked.CompareExchange(ref _shared.State, state + 1, state);
+            if (previous == state) return true;
+            state = previous;
+        }
+        return false;
+    }
+
+    /// <summary>Polls for a new dispatch for a short while, then blocks until woken; returns the state last seen.</summary>
+    private long Idle(ref Worker self, long seen)
+    {
+        long start = Stopwatch.GetTimestamp();
+        long state;
+        int polls = 0;
+        while ((state = Volatile.Read(ref _shared.State)) >> GenerationShift == seen)
+        {
+            if ((++polls & 63) == 0 && Stopwatch.GetTimestamp() - start > SpinTicks)
+            {
+                // Announce the sleep, then look again: a dispatch opened in between either is seen here or
+                // finds the flag set and wakes us (both sides use full fences).
+                Interlocked.Exchange(ref self.Sleeping, 1);
+                state = Volatile.Read(ref _shared.State);
+                if (state >> GenerationShift == seen) self.Wake.Wait();
+                if (Interlocked.Exchange(ref self.Sleeping, 0) == 0) self.Wake.Wait(); // a waker claimed us: absorb its Set
+                self.Wake.Reset();
+                return Volatile.Read(ref _shared.State);
+            }
+            Thread.SpinWait(8);
+        }
+        return state;
+    }
+
+    // PERF: the state word every worker polls and every join updates sits on its own cache lines, away from
+    // fields written at other times.
+    [StructLayout(LayoutKind.Explicit, Size = 256)]
+    private struct SharedState
+    {
+        [FieldOffset(128)] public long State;
+        [FieldOffset(136)] public bool Stopping;
+    }
+
+    // PERF: one cache line pair per worker, so announcing a sleep does not invalidate a neighbour's flag.
+    [StructLayout(LayoutKind.Explicit, Size = 128)]
+    private struct Worker
+    {
+        [FieldOffset(0)] public ManualResetEventSlim Wake;
+        [FieldOffset(8)] public int Sleeping;
     }
 }

@@ -114,6 +114,14 @@ public sealed partial class PhysicsWorld
             for (var i = 0; i < n; i++) _kinds[i] = Kind(bodies[i]);
             return;
         }
+        ClassifyParallel(bodies);
+    }
+
+    // PERF: a method of its own so the closure exists only on the parallel path; captured locals of the caller
+    // would allocate it on every build, big or small.
+    private void ClassifyParallel(ReadOnlySpan<BodyDesc> bodies)
+    {
+        var n = bodies.Length;
         // PERF: the span cannot cross into worker lambdas, so workers read a pinned copy of its address.
         // The span is pinned for the whole (synchronous) parallel loop; the collider references inside it stay
         // visible to the GC as part of the caller's storage.

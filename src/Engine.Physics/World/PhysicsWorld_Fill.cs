@@ -14,22 +14,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-    #pragma warning disable CS8500
-            unsafe
-            {
-                fixed (BodyDesc* p = bodies)
-                {
-                    var ptr = (nint)p;
-                    var s = settings;
-                    System.Threading.Tasks.Parallel.For(0, (total + 2047) / 2048, chunk =>
-                    {
-                        var src = (BodyDesc*)ptr;
-                        var end = Math.Min(total, (chunk + 1) * 2048);
-                        for (var i = chunk * 2048; i < end; i++) FillOne(src[_order[i]], i, s);
-                    });
-                }
-            }
-#pragma warning restore CS8500
+            FillParallel(bodies, total, settings);
         }
         // Meshes that lost degenerate triangles are kept but named once, like left-out bodies.
         for (var i = CollisionWorld.NumDynamicBodies; i < total; i++)
@@ -38,6 +23,28 @@ public sealed partial class PhysicsWorld
             if (b.Collider.Mesh is { DroppedTriangles: > 0 } mesh && _reported.Add(b.Entity))
                 Log.Warning($"physics: mesh of {b.Entity} had {mesh.DroppedTriangles} degenerate triangles, left out of its collider");
         }
+    }
+
+    // PERF: a method of its own so the closure exists only on the parallel path (captured locals of the caller
+    // would allocate it on every build).
+    private void FillParallel(ReadOnlySpan<BodyDesc> bodies, int total, BuildSettings settings)
+    {
+#pragma warning disable CS8500
+        unsafe
+        {
+            fixed (BodyDesc* p = bodies)
+            {
+                var ptr = (nint)p;
+                var s = settings;
+                System.Threading.Tasks.Parallel.For(0, (total + 2047) / 2048, chunk =>
+                {
+                    var src = (BodyDesc*)ptr;
+                    var end = Math.Min(total, (chunk + 1) * 2048);
+                    for (var i = chunk * 2048; i < end; i++) FillOne(src[_order[i]], i, s);
+                });
+            }
+        }
+#pragma warning restore CS8500
     }
 
     private void FillOne(in BodyDesc d, int index, in BuildSettings settings)

@@ -1,0 +1,87 @@
+using Engine.Core.Mathematics;
+using Engine.Entities;
+using Engine.Entities.Jobs;
+using Engine.Entities.Transforms;
+using Engine.Physics;
+using Game.battle.combat;
+using Game.battle.movement;
+
+namespace Game.battle.lifecycle;
+
+/// <summary>
+/// After the physics step, refills every team's target pool with every solid body of layer 0 within the team's
+/// detection range of a vertical segment of ±10 m through the team's position. A team whose slots are all leader
+/// slots (or that has none) keeps an empty pool. The skill pipeline reads the pools in the next step.
+/// </summary>
+[UpdateInGroup(typeof(FixedStepSimulationSystemGroup))]
+// The pool holds the bodies of this step's collision world.
+[UpdateAfter(typeof(PhysicsSystemGroup))]
+public sealed partial class team_get_role_in_range_system : SystemBase
+{
+    /// <summary>Half height of the vertical query segment, metres.</summary>
+    public const float half_height = 10f;
+
+    private EntityQuery _teams = null!;
+
+    // One scratch list per worker: the overlap query collects into a list before the hits enter the buffer.
+    private readonly List<DistanceHit>[] _scratch = new List<DistanceHit>[JobsUtility.MaxWorkerCount];
+
+    protected override void OnCreate()
+    {
+        _teams = GetEntityQuery(new EntityQueryDesc
+        {
+            All =
+            [
+                ComponentType.ReadOnly<LocalTransform>(), ComponentType.ReadOnly<team_self_role_position_slot_sorted>(),
+                ComponentType.ReadOnly<team_state_component>(), ComponentType.ReadWrite<teampool_all>(),
+            ],
+            None = [ComponentType.ReadOnly<team_death>()],
+        });
+        for (var i = 0; i < _scratch.Length; i++) _scratch[i] = new List<DistanceHit>(64);
+        RequireForUpdate<PhysicsWorldSingleton>();
+        RequireForUpdate(_teams);
+    }
+
+    protected override void OnUpdate()
+    {
+        var world = EntityManager.GetSingleton<PhysicsWorldSingleton>().CollisionWorld;
+        Dependency = new 获取每个队伍的战斗对象池 { world = world, scratch = _scratch }.ScheduleParallel(_teams, Dependency);
+    }
+
+    /// <summary>Orders pool entries by unique id, ascending.</summary>
+    public readonly struct compare_selector_need_data : IComparer<teampool_search_data>
+    {
+        public int Compare(teampool_search_data x, teampool_search_data y) => x.unique_id.CompareTo(y.unique_id);
+    }
+
+    public struct 获取每个队伍的战斗对象池
+        : IJobEntity<RefRO<LocalTransform>, DynamicBuffer<team_self_role_position_slot_sorted>, RefRO<team_state_component>, DynamicBuffer<teampool_all>>
+    {
+        public CollisionWorld world;
+        public List<DistanceHit>[] scratch;
+
+        public readonly void Execute(in EntityContext context, RefRO<LocalTransform> transform, DynamicBuffer<team_self_role_position_slot_sorted> slots,
+            RefRO<team_state_component> state, DynamicBuffer<teampool_all> pool)
+        {
+            pool.Clear();
+            if (!has_member(slots)) return;
+            var p = transform.ValueRO.Position;
+            var hits = scratch[JobsUtility.WorkerIndex];
+            hits.Clear();
+            // All layers belong to the query; it meets only bodies of layer 0 (the role layer), never triggers.
+            var filter = new CollisionFilter(0xFFFF_FFFFu, 1u, 0);
+            physics_utility.get_unit_OverlapCapsule(world, state.ValueRO.detected_range, new float3(p.x, p.y + half_height, p.z),
+                new float3(p.x, p.y - half_height, p.z), hits, filter, QueryInteraction.IgnoreTriggers);
+            for (var i = 0; i < hits.Count; i++) pool.Add(new teampool_all { hit = hits[i] });
+            hits.Clear();
+        }
+
+        // Walks the slots in order until one is not the leader's.
+        private static bool has_member(DynamicBuffer<team_self_role_position_slot_sorted> slots)
+        {
+            for (var i = 0; i < slots.Length; i++)
+                if (!slots[i].is_leader) return true;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using Engine.Core.Mathematics;
+using Engine.Entities;
+using Game.battle.combat;
+
+namespace Game.presentation;
+
+/// <summary>
+/// The anchor entities of a unit's skin; an anchor the skin lacks is the unit entity itself. The skin
+/// initialisation fills it; <see cref="skin_anchor_ltw_data"/> holds copies of the anchors' world matrices.
+/// </summary>
+public struct skin_anchor_ltw : IComponentData
+{
+    public Entity overhead_e;
+    public Entity head_e;
+    public Entity weapon_e;
+    public Entity center_e;
+    public Entity feet_e;
+    public Entity tail_e;
+    public Entity root_e;
+    public skin_anchor_ltw_data skin_anchor_ltw_data;
+}
+
+/// <summary>Copies of the skin anchors' local-to-world matrices.</summary>
+public struct skin_anchor_ltw_data
+{
+    public float4x4 overhead_ltw;
+    public float4x4 head_ltw;
+    public float4x4 weapon_ltw;
+    public float4x4 center_ltw;
+    public float4x4 feet_ltw;
+    public float4x4 tail_ltw;
+    public float4x4 root_ltw;
+
+    /// <summary>The matrix of <paramref name="type"/>: <c>root</c> and <c>none</c> give the root; unknown kinds an all-zero matrix.</summary>
+    public readonly float4x4 get_anchor_ltw(anchor_type type) => type switch
+    {
+        anchor_type.root or anchor_type.none => root_ltw,
+        anchor_type.center => center_ltw,
+        anchor_type.overhead => overhead_ltw,
+        anchor_type.head => head_ltw,
+        anchor_type.weapon => weapon_ltw,
+        anchor_type.feet => feet_ltw,
+        anchor_type.tail => tail_ltw,
+        _ => float4x4.zero,
+    };
+}

@@ -1,4 +1,6 @@
 using Engine.Entities;
+using Engine.Scenes.Authoring;
+using Engine.Scenes.Baking;
 
 namespace Game.battle.lifecycle;
 
@@ -6,4 +8,15 @@ namespace Game.battle.lifecycle;
 public struct specific_created_component : IComponentData
 {
     public int unique_id;
+}
+
+public sealed class specific_createdAuthoring : AuthoringComponent
+{
+    public specific_created_component config;
+}
+
+public sealed class specific_createdAuthoring_baker : Baker<specific_createdAuthoring>
+{
+    public override void Bake(specific_createdAuthoring authoring) =>
+        AddComponent(GetEntity(TransformUsageFlags.Dynamic), authoring.config);
 }

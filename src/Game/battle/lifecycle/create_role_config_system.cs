@@ -1,0 +1,120 @@
+using Engine.Core.Mathematics;
+using Engine.Core.Text;
+using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.Transforms;
+using Engine.Scenes.Authoring;
+using Engine.Scenes.Baking;
+using Game.core;
+
+namespace Game.battle.lifecycle;
+
+/// <summary>A create carrier: summons <see cref="count"/> units of a named template in a row beside itself.</summary>
+public struct create_role_config : IComponentData
+{
+    public FixedString64 role_prefab_name;
+    /// <summary>Factor on the carrier's inherited maximum hit points.</summary>
+    public float hp_inherit_type;
+    /// <summary>Factor on the carrier's inherited damage value.</summary>
+    public float dmg_inherit_type;
+    public int count;
+    /// <summary>Seconds; 0 or less keeps the template's timed life.</summary>
+    public float life_time;
+    /// <summary>0 means the carrier's own scale.</summary>
+    public float scale;
+    /// <summary>Metres between the carrier and the first unit, and between units.</summary>
+    public float3 offset_pos;
+    public bool link_creator_death;
+}
+
+public sealed class create_roleAuthoring : AuthoringComponent
+{
+    public string role_prefab_name = "";
+    public create_role_config create_role_config;
+}
+
+public sealed class create_roleAuthoring_baker : Baker<create_roleAuthoring>
+{
+    public override void Bake(create_roleAuthoring authoring)
+    {
+        var config = authoring.create_role_config;
+        config.role_prefab_name = authoring.role_prefab_name;
+        AddComponent(GetEntity(TransformUsageFlags.Dynamic), config);
+    }
+}
+
+/// <summary>
+/// Uses up each unmarked create carrier in the step it is first seen: records its units into the begin-of-step
+/// buffer and its default mark into the end-of-step buffer. A carrier whose template is missing is marked too, so
+/// the registry's warning comes once per carrier instead of every step. Main thread.
+/// </summary>
+[UpdateInGroup(typeof(FixedStepSimulationSystemGroup))]
+public sealed partial class create_role_config_system : SystemBase
+{
+    private EntityQuery _carriers = null!;
+    private BeginFixedStepSimulationEntityCommandBufferSystem _begin = null!;
+    private EndFixedStepSimulationEntityCommandBufferSystem _end = null!;
+
+    protected override void OnCreate()
+    {
+        _carriers = GetEntityQuery(new EntityQueryDesc
+        {
+            All =
+            [
+                ComponentType.ReadOnly<create_role_config>(), ComponentType.ReadOnly<common_state_component>(),
+                ComponentType.ReadOnly<LocalTransform>(), ComponentType.ReadOnly<team_info>(),
+            ],
+            None = [ComponentType.ReadOnly<destroy_component>()],
+        });
+        _begin = World.GetOrCreateSystem<BeginFixedStepSimulationEntityCommandBufferSystem>();
+        _end = World.GetOrCreateSystem<EndFixedStepSimulationEntityCommandBufferSystem>();
+        RequireForUpdate(_carriers);
+    }
+
+    protected override void OnUpdate()
+    {
+        CompleteDependency();
+        var em = EntityManager;
+        var pool = World.GetExistingSystem<prefab_pool_system>();
+        var begin = _begin.CreateCommandBuffer();
+        var end = _end.CreateCommandBuffer();
+        using var carriers = _carriers.ToEntityArray(Allocator.Temp);
+        foreach (var carrier in carriers)
+        {
+            var config = em.GetComponent<create_role_config>(carrier);
+            // PERF: one string per carrier for the registry's key; carriers are few and used up at once.
+            var prefab = pool?.get_prefab(config.role_prefab_name.ToString()) ?? Entity.Null;
+            if (prefab != Entity.Null) spawn(em, begin, carrier, config, prefab);
+            end.AddComponent(carrier, default(destroy_component));
+        }
+    }
+
+    private static void spawn(EntityManager em, EntityCommandBuffer begin, Entity carrier, in create_role_config config, Entity prefab)
+    {
+        var common = em.GetComponent<common_state_component>(carrier);
+        var pose = em.GetComponent<LocalTransform>(carrier);
+        var team = em.GetComponent<team_info>(carrier);
+        var h = (int)(config.hp_inherit_type * common.max_hp);
+        var g = (int)(config.dmg_inherit_type * common.damage.damage_value);
+        var state = em.HasComponent<role_state_component>(prefab) ? em.GetComponent<role_state_component>(prefab) : default;
+        state.max_hp = h;
+        state.hp = h;
+        state.damage = g;
+        var state_config = em.HasComponent<role_state_component_config>(prefab) ? em.GetComponent<role_state_component_config>(prefab) : default;
+        state_config.max_hp = h;
+        state_config.hp = h;
+        state_config.damage = g;
+        var scale = config.scale != 0 ? config.scale : pose.Scale;
+        for (var i = 1; i <= config.count; i++)
+        {
+            var unit = begin.Instantiate(prefab);
+            begin.AddComponent(unit, state);
+            begin.AddComponent(unit, state_config);
+            begin.AddComponent(unit, team);
+            begin.AddComponent(unit, common);
+            begin.AddComponent(unit, new LocalTransform { Position = pose.Position + i * config.offset_pos, Scale = scale, Rotation = quaternion.identity });
+            if (config.life_time > 0)
+                begin.AddComponent(unit, new role_life_time_component { enable = true, lifetime = config.life_time, lifetime_max = config.life_time });
+        }
+    }
+}

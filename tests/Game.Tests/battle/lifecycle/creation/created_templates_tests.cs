@@ -1,0 +1,37 @@
+using Engine.Core.Logging;
+using Engine.Entities;
+using Game.battle.lifecycle;
+using Game.core;
+using Game.Tests.core;
+
+namespace Game.Tests.battle.lifecycle.creation;
+
+[Collection(GameFlowCollection.Name)]
+public sealed class created_templates_tests
+{
+    [Fact]
+    public void The_shipped_created_object_templates_are_registered_by_name_with_their_create_lists()
+    {
+        using var log = MemoryLogSink.Attach();
+        using var game = new GameHarness();
+        game.Boot();
+        game.FramesUntil(() => Game_Mgr.Instance is { } m && m.in_battle());
+        var em = Game_Mgr.EM;
+        Entity Get(string name) => Game_Mgr.pool.get_prefab(name);
+
+        var projectile = Get("created_bullet_projectile");
+        var hit = Get("created_bullet_hit_carrier");
+        var emitter = Get("created_area_pulse_emitter");
+        var pulse = Get("created_area_pulse_carrier");
+        Assert.All(new[] { projectile, hit, emitter, pulse, Get("created_death_burst"), Get("created_summon_carrier") }, e => Assert.NotEqual(Entity.Null, e));
+        Assert.DoesNotContain(log.Entries, e => e.Message.EndsWith(" prefab not found", StringComparison.Ordinal));
+
+        var shot = em.GetBuffer<create_object_reference_component>(projectile).AsSpan().ToArray().Single().create_object;
+        Assert.Equal((1, hit, create_object_type.one_target_for_one_spawn), (shot.index, shot.prefab, shot.object_Type));
+        var timed = em.GetComponent<create_object_on_time_base_component>(emitter);
+        var entry = em.GetBuffer<create_object_reference_component>(emitter).AsSpan().ToArray().Single().create_object;
+        Assert.Equal((2, 2, pulse), (timed.create_objects_index, entry.index, entry.prefab));
+        var summon = em.GetComponent<create_role_config>(Get("created_summon_carrier"));
+        Assert.Equal(("f1_melee_trooper", 10f), (summon.role_prefab_name.ToString(), summon.life_time));
+    }
+}

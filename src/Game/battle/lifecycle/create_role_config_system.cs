@@ -115,6 +115,8 @@ public sealed partial class create_role_config_system : SystemBase
             begin.AddComponent(unit, new LocalTransform { Position = pose.Position + i * config.offset_pos, Scale = scale, Rotation = quaternion.identity });
             if (config.life_time > 0)
                 begin.AddComponent(unit, new role_life_time_component { enable = true, lifetime = config.life_time, lifetime_max = config.life_time });
+            if (config.link_creator_death)
+                begin.AddComponent(unit, new bind_destroy { bine_target_type = bine_target_type.source_creator });
         }
     }
 }

@@ -66,7 +66,11 @@ public static class PhysicsBaking
     {
         types.Register(typeof(PhysicsShapeAuthoring));
         types.Register(typeof(PhysicsBodyAuthoring));
+        types.Register(typeof(StatefulCollisionEventBufferAuthoring));
+        types.Register(typeof(StatefulTriggerEventBufferAuthoring));
         bakers.Register(new PhysicsShapeBaker());
         bakers.Register(new PhysicsBodyBaker());
+        bakers.Register(new StatefulCollisionEventBufferAuthoring_baker());
+        bakers.Register(new StatefulTriggerEventBufferAuthoring_baker());
     }
 }

@@ -2,7 +2,7 @@ using Engine.Physics;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
 
-namespace Game.battle.lifecycle;
+namespace Engine.Physics.Authoring;
 
 /// <summary>
 /// Asks the physics integration for the object's stateful collision events (its collider's material must raise

@@ -1,3 +1,6 @@
+using Game.battle.lifecycle;
+using Game.core;
+
 namespace Game.battle.combat;
 
 public enum a_b_operator
@@ -46,4 +49,29 @@ public struct modify_function
     public a_b_operator abcd_e_operator;
     public property_enum property_e;
     public int property_e_id;
+
+    /// <summary>
+    /// The expression's value, evaluated strictly left to right (no operator precedence). B, C and E are read in
+    /// that order from the unit as it is now, so <see cref="property_enum.random01"/> operands draw from the buff's own
+    /// generator in the order B, C, E; <see cref="property_enum.buff_layers_of_id"/> counts <paramref name="all_buffs"/>.
+    /// Nothing but <c>buff.random</c> changes. Applying the value to the unit is the caller's business.
+    /// </summary>
+    public readonly double evaluate(in role_state_component role_state, in team_state_component team_state,
+        in role_state_component_config role_config, ref buff_component buff, ReadOnlySpan<buff_component> all_buffs)
+    {
+        var b = read_operand(property_b, property_b_id, role_state, team_state, role_config, ref buff, all_buffs);
+        var c = read_operand(property_c, property_c_id, role_state, team_state, role_config, ref buff, all_buffs);
+        var e = read_operand(property_e, property_e_id, role_state, team_state, role_config, ref buff, all_buffs);
+        var r1 = utility.get_result_by_a_b_operator(a_b_operator, value_a, b);
+        var r2 = utility.get_result_by_a_b_operator(ab_c_operator, r1, c);
+        var r3 = utility.get_result_by_a_b_operator(abc_d_operator, r2, value_d);
+        return utility.get_result_by_a_b_operator(abcd_e_operator, r3, e);
+    }
+
+    private static double read_operand(property_enum type, int id, in role_state_component role_state,
+        in team_state_component team_state, in role_state_component_config role_config, ref buff_component buff,
+        ReadOnlySpan<buff_component> all_buffs) =>
+        type == property_enum.buff_layers_of_id
+            ? utility.get_value_by_property_enum(type, all_buffs, id)
+            : utility.get_value_by_property_enum(type, team_state, role_state, role_config, ref buff.random, buff);
 }

@@ -47,8 +47,8 @@ public sealed class bind_destroy_system_tests : IDisposable
         };
         _w.EM.AddComponent(obj, new bind_destroy { bine_target_type = binding });
         var killer_mark = new destroy_component { source_creator = killer, source_team = enemy, source_creator_uniqe_id = 7 };
-        if (how == "end_of_step") binding_mark_probe_system.marks.Add((2, bound, killer_mark));
-        binding_probe_system.watched.AddRange([bound, obj]);
+        if (how == "end_of_step") end_mark_probe_system.marks.Add((2, bound, killer_mark));
+        presence_probe_system.watched.AddRange([bound, obj]);
         var first_mark = default(destroy_component?);
 
         for (var step = 0; step < 8; step++)
@@ -59,10 +59,10 @@ public sealed class bind_destroy_system_tests : IDisposable
             if (first_mark is null && _w.EM.Exists(obj) && _w.EM.HasComponent<destroy_component>(obj)) first_mark = _w.EM.GetComponent<destroy_component>(obj);
         }
 
-        Assert.Equal(bound_last, binding_probe_system.last_step_of(bound));
-        Assert.Equal(object_marked, binding_probe_system.first_marked_step_of(obj));
-        Assert.Equal(object_last, binding_probe_system.last_step_of(obj));
-        Assert.True(binding_probe_system.last_step_of(bystander) == -1 && _w.EM.Exists(bystander));
+        Assert.Equal(bound_last, presence_probe_system.last_step_of(bound));
+        Assert.Equal(object_marked, presence_probe_system.first_marked_step_of(obj));
+        Assert.Equal(object_last, presence_probe_system.last_step_of(obj));
+        Assert.True(presence_probe_system.last_step_of(bystander) == -1 && _w.EM.Exists(bystander));
         destroy_component? expected = mark switch
         {
             "copy" => killer_mark,
@@ -111,13 +111,13 @@ public sealed class bind_destroy_system_tests : IDisposable
     {
         var obj = _w.Created(Entity.Null, Entity.Null, Entity.Null);
         _w.EM.AddComponent(obj, new bind_destroy { bine_target_type = bine_target_type.target });
-        binding_probe_system.watched.Add(obj);
+        presence_probe_system.watched.Add(obj);
 
         _w.Step();
         Assert.Equal(default(destroy_component), _w.EM.GetComponent<destroy_component>(obj));
         _w.Step(3);
 
-        Assert.Equal(1, binding_probe_system.last_step_of(obj));
+        Assert.Equal(1, presence_probe_system.last_step_of(obj));
         Assert.False(_w.EM.Exists(obj));
     }
 

@@ -11,47 +11,19 @@ namespace Game.Tests.battle.lifecycle.bindings;
 /// both bindings, plus a probe that records, in the middle of each step, which watched entities exist and whether
 /// they carry a mark, and a probe that marks an entity through the end-of-step buffer in a chosen step.
 /// </summary>
-internal sealed class bindings_world : IDisposable
+internal sealed class bindings_world : lifecycle_world
 {
     public const float Dt = 0.25f;
 
-    public bindings_world()
-    {
-        World = DefaultWorldInitialization.CreateWorld("bindings test",
+    public bindings_world() : base("bindings test", Dt,
         [
             typeof(role_physic_shape_system), typeof(common_state_initialize_system), typeof(add_destroy_to_target_system), typeof(destroy_specific_created_system),
             typeof(destroy_system), typeof(end_simulation_destroy_system), typeof(on_destroy_create_system),
             typeof(create_role_config_system), typeof(prefab_pool_system),
             typeof(bind_destroy_system), typeof(bind_team_info_system),
-            typeof(binding_probe_system), typeof(binding_mark_probe_system),
-        ]);
-        World.GetExistingSystem<FixedStepSimulationSystemGroup>()!.SetRateManager(null);
-        binding_probe_system.watched.Clear();
-        binding_probe_system.seen.Clear();
-        binding_mark_probe_system.marks.Clear();
-        StepIndex = 0;
-    }
-
-    public World World { get; }
-    public EntityManager EM => World.EntityManager;
-
-    /// <summary>The number of the step that the next <see cref="Step"/> runs; starts at 0.</summary>
-    public static int StepIndex { get; private set; }
-
-    public void Step(int count = 1)
+            typeof(presence_probe_system), typeof(end_mark_probe_system),
+        ])
     {
-        for (var i = 0; i < count; i++)
-        {
-            World.Update(Dt);
-            StepIndex++;
-        }
-    }
-
-    public Entity Team(int alliance_id, int team_id)
-    {
-        var team = EM.CreateEntity();
-        EM.AddComponent(team, new team_info { team_id = team_id, alliance_id = alliance_id, team_entity = team });
-        return team;
     }
 
     /// <summary>A plain non-unit with a pose, a world transform and the given team (none for null).</summary>
@@ -104,45 +76,10 @@ internal sealed class bindings_world : IDisposable
         return [.. all.ToArray().Where(e => EM.GetComponent<bound_made>(e).id == id)];
     }
 
-    public void Dispose() => World.Dispose();
 }
 
 /// <summary>Tag of test templates: which template an instance came from.</summary>
 internal struct bound_made : IComponentData
 {
     public int id;
-}
-
-/// <summary>Records, in the middle of each step, which watched entities exist and whether they carry a mark.</summary>
-[UpdateInGroup(typeof(FixedStepSimulationSystemGroup))]
-internal sealed partial class binding_probe_system : SystemBase
-{
-    public static readonly List<Entity> watched = [];
-    public static readonly List<(int step, Entity entity, bool marked)> seen = [];
-
-    protected override void OnUpdate()
-    {
-        foreach (var e in watched)
-            if (EntityManager.Exists(e)) seen.Add((bindings_world.StepIndex, e, EntityManager.HasComponent<destroy_component>(e)));
-    }
-
-    /// <summary>The last step in which <paramref name="e"/> was present; −1 if never.</summary>
-    public static int last_step_of(Entity e) => seen.Where(s => s.entity == e).Select(s => s.step).DefaultIfEmpty(-1).Max();
-
-    /// <summary>The first step in which <paramref name="e"/> was seen marked; −1 if never.</summary>
-    public static int first_marked_step_of(Entity e) => seen.Where(s => s.entity == e && s.marked).Select(s => s.step).DefaultIfEmpty(-1).Min();
-}
-
-/// <summary>Marks the given entity through the end-of-step buffer in the given step, as the death-style writers do.</summary>
-[UpdateInGroup(typeof(FixedStepSimulationSystemGroup))]
-internal sealed partial class binding_mark_probe_system : SystemBase
-{
-    public static readonly List<(int step, Entity entity, destroy_component mark)> marks = [];
-
-    protected override void OnUpdate()
-    {
-        var ecb = World.GetOrCreateSystem<EndFixedStepSimulationEntityCommandBufferSystem>().CreateCommandBuffer();
-        foreach (var (step, entity, mark) in marks)
-            if (step == bindings_world.StepIndex) ecb.AddComponent(entity, mark);
-    }
 }

@@ -14,34 +14,17 @@ namespace Game.Tests.battle.lifecycle.contact;
 /// A world with shared-state initialisation, start transforms and contact creation but no physics group: the tests
 /// write the stateful event buffers themselves, and they keep what was written until the next write.
 /// </summary>
-internal sealed class contact_world : IDisposable
+internal sealed class contact_world : lifecycle_world
 {
     public const float Dt = 0.25f;
 
-    public contact_world()
-    {
-        World = DefaultWorldInitialization.CreateWorld("contact test",
+    public contact_world() : base("contact test", Dt,
         [
             typeof(role_physic_shape_system), typeof(common_state_initialize_system), typeof(set_start_transform_system),
             typeof(create_object_on_collide_system), typeof(destroy_system), typeof(end_simulation_destroy_system),
-        ]);
-        World.GetExistingSystem<FixedStepSimulationSystemGroup>()!.SetRateManager(null);
+        ])
+    {
         EM.AddComponent(EM.CreateEntity(), new battle_state { battle_progress = battle_progress.start });
-    }
-
-    public World World { get; }
-    public EntityManager EM => World.EntityManager;
-
-    public void Step(int count = 1)
-    {
-        for (var i = 0; i < count; i++) World.Update(Dt);
-    }
-
-    public Entity Team(int alliance_id, int team_id)
-    {
-        var team = EM.CreateEntity();
-        EM.AddComponent(team, new team_info { team_id = team_id, alliance_id = alliance_id, team_entity = team });
-        return team;
     }
 
     public Entity Template(int id)
@@ -112,5 +95,4 @@ internal sealed class contact_world : IDisposable
 
     public Entity[] Targets(Entity made) => [.. EM.GetBuffer<targets_component>(made).AsSpan().ToArray().Select(t => t.value)];
 
-    public void Dispose() => World.Dispose();
 }

@@ -127,7 +127,7 @@ public sealed class creation_occasion_tests : IDisposable
         var creator = _w.Creator(own, new float3(2, 0, 3), creation_world.Entry(template, targets: created_targets_type.component_source));
         _w.EM.AddComponent(creator, new made_from { id = 9 });
         _w.EM.AddComponent(creator, new create_object_on_destroy_component());
-        if (how == "end_of_step") creation_mark_probe_system.marks.Add((2, creator, new destroy_component { source_creator = killer, source_team = enemy }));
+        if (how == "end_of_step") end_mark_probe_system.marks.Add((2, creator, new destroy_component { source_creator = killer, source_team = enemy }));
 
         _w.Step(2);
         if (how == "carrier") Carrier(killer, enemy, false, creator);

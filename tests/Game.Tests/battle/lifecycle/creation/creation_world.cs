@@ -17,46 +17,20 @@ internal struct made_from : IComponentData
 /// A bare world with shared-state initialisation, the creation occasions, the destroy pipeline and the create
 /// carrier, plus a probe that records, in the middle of each step, which instances of the test templates exist.
 /// </summary>
-internal sealed class creation_world : IDisposable
+internal sealed class creation_world : lifecycle_world
 {
     public const float Dt = 0.25f;
 
-    public creation_world(bool battle_running = true)
-    {
-        World = DefaultWorldInitialization.CreateWorld("creation test",
+    public creation_world(bool battle_running = true) : base("creation test", Dt,
         [
             typeof(role_physic_shape_system), typeof(common_state_initialize_system), typeof(set_start_transform_system), typeof(create_objects_on_role_init_system), typeof(create_object_on_time_system),
             typeof(on_destroy_create_system), typeof(add_destroy_to_target_system), typeof(destroy_specific_created_system),
             typeof(destroy_system), typeof(end_simulation_destroy_system), typeof(create_role_config_system), typeof(prefab_pool_system),
-            typeof(creation_probe_system), typeof(creation_mark_probe_system),
-        ]);
-        World.GetExistingSystem<FixedStepSimulationSystemGroup>()!.SetRateManager(null);
+            typeof(creation_probe_system), typeof(end_mark_probe_system),
+        ])
+    {
         creation_probe_system.seen.Clear();
-        creation_mark_probe_system.marks.Clear();
-        StepIndex = 0;
         if (battle_running) EM.AddComponent(EM.CreateEntity(), new battle_state { battle_progress = battle_progress.start });
-    }
-
-    public World World { get; }
-    public EntityManager EM => World.EntityManager;
-
-    /// <summary>The number of the step that the next <see cref="Step"/> runs; starts at 0.</summary>
-    public static int StepIndex { get; private set; }
-
-    public void Step(int count = 1)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            World.Update(Dt);
-            StepIndex++;
-        }
-    }
-
-    public Entity Team(int alliance_id, int team_id)
-    {
-        var team = EM.CreateEntity();
-        EM.AddComponent(team, new team_info { team_id = team_id, alliance_id = alliance_id, team_entity = team });
-        return team;
     }
 
     /// <summary>A template that tags its instances with <paramref name="id"/>.</summary>
@@ -96,7 +70,6 @@ internal sealed class creation_world : IDisposable
         return [.. all.ToArray().Where(e => EM.GetComponent<made_from>(e).id == id)];
     }
 
-    public void Dispose() => World.Dispose();
 }
 
 /// <summary>Records, each step, how many instances of each test template exist.</summary>
@@ -111,23 +84,9 @@ internal sealed partial class creation_probe_system : SystemBase
     protected override void OnUpdate()
     {
         using var all = _made.ToEntityArray(Allocator.Temp);
-        foreach (var e in all) seen.Add((creation_world.StepIndex, EntityManager.GetComponent<made_from>(e).id));
+        foreach (var e in all) seen.Add((lifecycle_world.StepIndex, EntityManager.GetComponent<made_from>(e).id));
     }
 
     /// <summary>For each step 0..<paramref name="steps"/>−1, how many instances of <paramref name="id"/> existed.</summary>
     public static int[] counts_of(int id, int steps) => [.. Enumerable.Range(0, steps).Select(s => seen.Count(x => x.step == s && x.id == id))];
-}
-
-/// <summary>Marks the given entity through the end-of-step buffer in the given step, as the death-style writers do.</summary>
-[UpdateInGroup(typeof(FixedStepSimulationSystemGroup))]
-internal sealed partial class creation_mark_probe_system : SystemBase
-{
-    public static readonly List<(int step, Entity entity, destroy_component mark)> marks = [];
-
-    protected override void OnUpdate()
-    {
-        var ecb = World.GetOrCreateSystem<EndFixedStepSimulationEntityCommandBufferSystem>().CreateCommandBuffer();
-        foreach (var (step, entity, mark) in marks)
-            if (step == creation_world.StepIndex) ecb.AddComponent(entity, mark);
-    }
 }

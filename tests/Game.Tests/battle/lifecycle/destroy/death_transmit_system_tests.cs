@@ -42,7 +42,7 @@ public sealed class death_transmit_system_tests : IDisposable
             senders = _w.EM.GetBuffer<death_transmit_receiver_component>(receiver);
             senders.Add(new death_transmit_receiver_component { sender = sender });
         }
-        probe_system.watched.Add(receiver);
+        presence_probe_system.watched.Add(receiver);
 
         _w.World.GetExistingSystem<death_transmit_system>()!.Update();
         _w.Step();

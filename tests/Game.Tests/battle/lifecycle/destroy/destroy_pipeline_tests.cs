@@ -31,7 +31,7 @@ public sealed class destroy_pipeline_tests : IDisposable
         _w.EM.AddComponent<destroy_give_to_child_component>(parent);
         var child = _w.Thing(parent);
         var target = how == "descendant" ? child : _w.Thing();
-        probe_system.watched.Add(target);
+        presence_probe_system.watched.Add(target);
         if (how == "end_of_step") end_mark_probe_system.marks.Add((n, target, default));
         if (how == "descendant") end_mark_probe_system.marks.Add((n, parent, new destroy_component { source_creator_uniqe_id = 4 }));
 
@@ -41,10 +41,10 @@ public sealed class destroy_pipeline_tests : IDisposable
         if (how == "between_steps") _w.EM.AddComponent(target, new destroy_component());
         _w.Step(4);
 
-        var seen = probe_system.steps_of(target);
+        var seen = presence_probe_system.steps_of(target);
         Assert.Equal(last_seen, seen.Max());
         Assert.Equal(Enumerable.Range(0, last_seen + 1), seen);
-        var unmarked = seen.Except(probe_system.marked_steps_of(target)).DefaultIfEmpty(-1).Max();
+        var unmarked = seen.Except(presence_probe_system.marked_steps_of(target)).DefaultIfEmpty(-1).Max();
         Assert.Equal(last_unmarked, unmarked);
         Assert.False(_w.EM.Exists(target));
     }
@@ -54,9 +54,9 @@ public sealed class destroy_pipeline_tests : IDisposable
     {
         var team = _w.Team(1, 1);
         var carrier = _w.Carrier(team, team, 1, false);
-        probe_system.watched.Add(carrier);
+        presence_probe_system.watched.Add(carrier);
         _w.Step(2);
-        Assert.Empty(probe_system.steps_of(carrier));
+        Assert.Empty(presence_probe_system.steps_of(carrier));
         Assert.False(_w.EM.Exists(carrier));
     }
 
@@ -71,16 +71,16 @@ public sealed class destroy_pipeline_tests : IDisposable
         var group = _w.EM.AddBuffer<LinkedEntityGroup>(parent);
         group.Add(new LinkedEntityGroup { Value = parent });
         group.Add(new LinkedEntityGroup { Value = member });
-        probe_system.watched.AddRange([parent, member, descendant]);
+        presence_probe_system.watched.AddRange([parent, member, descendant]);
         _w.Step();
         _w.Carrier(team, team, 1, false, parent);
 
         _w.Step(3);
 
-        Assert.Equal(1, probe_system.steps_of(parent).Max());
-        Assert.Equal(1, probe_system.steps_of(member).Max());
-        Assert.Equal(2, probe_system.steps_of(descendant).Max());
-        Assert.Equal([2], probe_system.marked_steps_of(descendant));
+        Assert.Equal(1, presence_probe_system.steps_of(parent).Max());
+        Assert.Equal(1, presence_probe_system.steps_of(member).Max());
+        Assert.Equal(2, presence_probe_system.steps_of(descendant).Max());
+        Assert.Equal([2], presence_probe_system.marked_steps_of(descendant));
     }
 
     public static TheoryData<int, int, int> Competing => new()
@@ -100,7 +100,7 @@ public sealed class destroy_pipeline_tests : IDisposable
         var victim = _w.Thing();
         _w.Carrier(creators[0], teams[0], first_id, false, victim);
         _w.Carrier(creators[1], teams[1], second_id, true, victim);
-        probe_system.watched.Add(victim);
+        presence_probe_system.watched.Add(victim);
 
         _w.World.GetExistingSystem<add_destroy_to_target_system>()!.Update();
 

@@ -14,52 +14,24 @@ namespace Game.Tests.battle.lifecycle.destroy;
 /// entities exist (and carry a mark) in each step, one that marks an entity through the end-of-step buffer in a
 /// chosen step. A game manager is present (the death system needs one) with the given kill height.
 /// </summary>
-internal sealed class destroy_world : IDisposable
+internal sealed class destroy_world : lifecycle_world
 {
     public const float Dt = 0.25f;
 
     private readonly SceneObject _managers;
 
-    public destroy_world(float kill_role_height = -100f)
+    public destroy_world(float kill_role_height = -100f) : base("destroy test", Dt,
+        [
+            typeof(role_physic_shape_system), typeof(common_state_initialize_system),
+            typeof(add_destroy_to_target_system), typeof(destroy_specific_created_system), typeof(destroy_system),
+            typeof(end_simulation_destroy_system), typeof(die_system), typeof(death_transmit_system),
+            typeof(presence_probe_system), typeof(end_mark_probe_system),
+        ])
     {
         var loop = new GameLoop(new ManualClock());
         loop.InstallAsMain();
         _managers = new SceneObject("managers", loop.Scenes.CreateScene("destroy test"));
         _managers.AddComponent<Game_Mgr>().map_info = new map_info_component { kill_role_height = kill_role_height };
-        World = DefaultWorldInitialization.CreateWorld("destroy test",
-        [
-            typeof(role_physic_shape_system), typeof(common_state_initialize_system),
-            typeof(add_destroy_to_target_system), typeof(destroy_specific_created_system), typeof(destroy_system),
-            typeof(end_simulation_destroy_system), typeof(die_system), typeof(death_transmit_system),
-            typeof(probe_system), typeof(end_mark_probe_system),
-        ]);
-        World.GetExistingSystem<FixedStepSimulationSystemGroup>()!.SetRateManager(null);
-        probe_system.watched.Clear();
-        probe_system.seen.Clear();
-        end_mark_probe_system.marks.Clear();
-        StepIndex = 0;
-    }
-
-    public World World { get; }
-    public EntityManager EM => World.EntityManager;
-
-    /// <summary>The number of the step that the next <see cref="Step"/> runs; starts at 0.</summary>
-    public static int StepIndex { get; private set; }
-
-    public void Step(int count = 1)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            World.Update(Dt);
-            StepIndex++;
-        }
-    }
-
-    public Entity Team(int alliance_id, int team_id)
-    {
-        var team = EM.CreateEntity();
-        EM.AddComponent(team, new team_info { team_id = team_id, alliance_id = alliance_id, team_entity = team });
-        return team;
     }
 
     /// <summary>A unit as the death system sees it: alive, at the given height, in the given team.</summary>
@@ -107,42 +79,9 @@ internal sealed class destroy_world : IDisposable
         _managers_gone = true;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        World.Dispose();
+        base.Dispose();
         if (!_managers_gone) SceneObject.Destroy(_managers);
-    }
-}
-
-/// <summary>Records, in the middle of each step, which watched entities exist and whether they carry a mark.</summary>
-[UpdateInGroup(typeof(FixedStepSimulationSystemGroup))]
-internal sealed partial class probe_system : SystemBase
-{
-    public static readonly List<Entity> watched = [];
-    public static readonly List<(int step, Entity entity, bool marked)> seen = [];
-
-    protected override void OnUpdate()
-    {
-        foreach (var e in watched)
-            if (EntityManager.Exists(e)) seen.Add((destroy_world.StepIndex, e, EntityManager.HasComponent<destroy_component>(e)));
-    }
-
-    /// <summary>The steps in which <paramref name="e"/> was present.</summary>
-    public static int[] steps_of(Entity e) => [.. seen.Where(s => s.entity == e).Select(s => s.step)];
-
-    public static int[] marked_steps_of(Entity e) => [.. seen.Where(s => s.entity == e && s.marked).Select(s => s.step)];
-}
-
-/// <summary>Marks the given entity through the end-of-step buffer in the given step, as the death-style writers do.</summary>
-[UpdateInGroup(typeof(FixedStepSimulationSystemGroup))]
-internal sealed partial class end_mark_probe_system : SystemBase
-{
-    public static readonly List<(int step, Entity entity, destroy_component mark)> marks = [];
-
-    protected override void OnUpdate()
-    {
-        var ecb = World.GetOrCreateSystem<EndFixedStepSimulationEntityCommandBufferSystem>().CreateCommandBuffer();
-        foreach (var (step, entity, mark) in marks)
-            if (step == destroy_world.StepIndex) ecb.AddComponent(entity, mark);
     }
 }

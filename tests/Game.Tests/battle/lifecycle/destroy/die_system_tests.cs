@@ -29,7 +29,7 @@ public sealed class die_system_tests : IDisposable
     public void A_unit_dies_in_its_third_consecutive_step_at_zero_hit_points(int zero_steps, bool dies)
     {
         var unit = _w.Unit(_w.Team(1, 1), hp: 0);
-        probe_system.watched.Add(unit);
+        presence_probe_system.watched.Add(unit);
         _w.Step(zero_steps);
         var died_at = destroy_world.StepIndex - 1;
         if (!dies)
@@ -44,8 +44,8 @@ public sealed class die_system_tests : IDisposable
         Assert.True(State(unit).died);
         _w.Step(3);
         // Marked at the end of the step it died in, present through the next, gone at the start of the one after.
-        Assert.Equal(died_at + 1, probe_system.steps_of(unit).Max());
-        Assert.Equal([died_at + 1], probe_system.marked_steps_of(unit));
+        Assert.Equal(died_at + 1, presence_probe_system.steps_of(unit).Max());
+        Assert.Equal([died_at + 1], presence_probe_system.marked_steps_of(unit));
         Assert.False(_w.EM.Exists(unit));
     }
 

@@ -55,13 +55,6 @@ public enum read_state_from_whom
     target = 1,
 }
 
-/// <summary>Whether a periodic function fired in the current period.</summary>
-public enum timer_state
-{
-    empty = 0,
-    invoked = 1,
-}
-
 /// <summary>Skin anchors that effects and start transforms name.</summary>
 public enum anchor_type
 {

@@ -1,3 +1,4 @@
+using Engine.Entities.Transforms;
 using Game.battle.lifecycle;
 using Game.core;
 
@@ -66,6 +67,20 @@ public struct modify_function
         var r2 = utility.get_result_by_a_b_operator(ab_c_operator, r1, c);
         var r3 = utility.get_result_by_a_b_operator(abc_d_operator, r2, value_d);
         return utility.get_result_by_a_b_operator(abcd_e_operator, r3, e);
+    }
+
+    /// <summary>
+    /// Evaluates the expression on the unit as it is before this change (<see cref="evaluate"/>), applies the value to
+    /// the buff's target property by <see cref="modify_type"/> (hit points through the reduction chain) and returns
+    /// the expression's value; <paramref name="modified_value"/> receives the change actually made.
+    /// </summary>
+    public readonly double work(ref role_state_component role_state, in team_state_component team_state,
+        in role_state_component_config role_config, ref buff_component buff, in LocalToWorld ltw, out double modified_value,
+        ReadOnlySpan<buff_component> all_buffs)
+    {
+        var v = evaluate(role_state, team_state, role_config, ref buff, all_buffs);
+        utility.buff_modify_value(buff, modify_type, v, ref role_state, ltw, out modified_value, team_state);
+        return v;
     }
 
     private static double read_operand(property_enum type, int id, in role_state_component role_state,

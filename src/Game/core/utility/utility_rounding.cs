@@ -20,4 +20,10 @@ public static partial class utility
 
     /// <summary>Each component through <see cref="remove_accuracy_2(float)"/>.</summary>
     public static float3 remove_accuracy_2(float3 v) => new(remove_accuracy_2(v.x), remove_accuracy_2(v.y), remove_accuracy_2(v.z));
+
+    /// <summary>
+    /// <paramref name="x"/> to hundredths in double precision, as the hit-point chain rounds damage: x × 100 rounded
+    /// half-to-even (10.125 → 10.12, 0.375 → 0.38), saturated to a 32-bit integer, times 0.01.
+    /// </summary>
+    public static double remove_accuracy_2(double x) => math.trunc_to_int(Math.Round(x * 100.0, MidpointRounding.ToEven)) * 0.01;
 }

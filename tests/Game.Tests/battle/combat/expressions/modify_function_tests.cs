@@ -107,4 +107,16 @@ public sealed class modify_function_tests
         Assert.Equal(80, state.hp);
         Assert.Equal(2.5, buff.damage.damage_value);
     }
+
+    [Fact]
+    public void work_applies_the_value_read_before_the_change()
+    {
+        // hp × 0.25 read from 80 hit points, dealt as damage: 20 off, and the value returned is the expression's.
+        var f = F(0.25, multi, property_enum.hp, multi, one, multi, 1, multi, one);
+        var buff = Buff();
+        buff.buff_property_target = property_enum.hp;
+        var state = unit;
+        var v = f.work(ref state, team, config, ref buff, new Engine.Entities.Transforms.LocalToWorld(), out var change, default);
+        Assert.Equal((20.0, 60, -20.0), (v, state.hp, change));
+    }
 }

@@ -4,7 +4,9 @@ using Engine.Core.Application;
 using Engine.Core.Flows;
 using Engine.Core.Logging;
 using Engine.Entities;
+using Engine.Entities.Jobs;
 using Game.Boot;
+using Game.Boot.Scenarios;
 using Game.core;
 using Game.Desktop.Hosting;
 
@@ -40,7 +42,10 @@ public static class Program
             loop.InstallAsMain();
             GameBoot.RegisterCode();
             GameLoop.EnsureWorld();
+            if (options.Workers is { } workers) JobsUtility.SetWorkerCount(workers);
             GameBoot.Start(loop.Scenes)?.Forget();
+            var armies = options.Scenario == HostOptions.ArmiesScenario ? new armies_scenario(options.Units, options.Seed) : null;
+            armies?.run(quit_when_done: true).Forget();
             Log.Info($"game {AppInfo.Version} starting ({(options.Headless ? "headless" : "windowed")}), data in {AppInfo.UserDataFolder}");
 
             var started = Stopwatch.GetTimestamp();
@@ -52,6 +57,7 @@ public static class Program
                 var state = mgr.battle_state;
                 output.WriteLine($"battle mode={state.battle_mode} progress={state.battle_progress} map={mgr.current_map_index} teams={mgr.all_team_es.Count}");
             }
+            if (armies is not null) output.WriteLine(armies.result_line ?? "armies unfinished");
             return 0;
         }
         catch (Exception e)

@@ -7,10 +7,17 @@ public sealed record HostOptions
 {
     public const string Usage =
         "usage: Game.Desktop [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR]\n" +
+        "                    [--scenario armies [--units N] [--seed S] [--workers W]]\n" +
         "  --headless        run the frame without a window, at a fixed 1/60 s per frame\n" +
         "  --frames N        stop after N frames\n" +
         "  --screenshot FILE save the last frame as PNG (windowed only)\n" +
-        "  --data-dir DIR    keep the profile, preferences and log in DIR";
+        "  --data-dir DIR    keep the profile, preferences and log in DIR\n" +
+        "  --scenario armies two armies fight until one side is gone, then the game quits\n" +
+        "  --units N         units of both armies together (default 200)\n" +
+        "  --seed S          seed of every random stream (default 1)\n" +
+        "  --workers W       worker threads of the entity jobs (default: one per core)";
+
+    public const string ArmiesScenario = "armies";
 
     public bool Headless { get; init; }
 
@@ -20,6 +27,16 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
 
     public string? DataDirectory { get; init; }
+
+    /// <summary>A scripted run instead of the normal game start; only <see cref="ArmiesScenario"/> exists.</summary>
+    public string? Scenario { get; init; }
+
+    public int Units { get; init; } = 200;
+
+    public uint Seed { get; init; } = 1;
+
+    /// <summary>Worker threads for the entity jobs; null keeps one per core.</summary>
+    public int? Workers { get; init; }
 
     /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -50,6 +67,32 @@ public sealed record HostOptions
                     if (!TryValue(args, ref i, out var dir, out error)) return null;
                     options = options with { DataDirectory = dir };
                     break;
+                case "--scenario":
+                    if (!TryValue(args, ref i, out var scenario, out error)) return null;
+                    if (scenario != ArmiesScenario)
+                    {
+                        error = $"unknown scenario '{scenario}' (known: {ArmiesScenario})";
+                        return null;
+                    }
+                    options = options with { Scenario = scenario };
+                    break;
+                case "--units":
+                    if (!TryCount(args, ref i, 2, 1_000_000, out var units, out error)) return null;
+                    options = options with { Units = units };
+                    break;
+                case "--seed":
+                    if (!TryValue(args, ref i, out var seedText, out error)) return null;
+                    if (!uint.TryParse(seedText, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = $"--seed needs a whole number from 0 to {uint.MaxValue}, not '{seedText}'";
+                        return null;
+                    }
+                    options = options with { Seed = seed };
+                    break;
+                case "--workers":
+                    if (!TryCount(args, ref i, 1, 128, out var workers, out error)) return null;
+                    options = options with { Workers = workers };
+                    break;
                 default:
                     error = $"unknown argument '{args[i]}'";
                     return null;
@@ -61,6 +104,16 @@ public sealed record HostOptions
             return null;
         }
         return options;
+    }
+
+    private static bool TryCount(IReadOnlyList<string> args, ref int i, int min, int max, out int value, out string? error)
+    {
+        var name = args[i];
+        value = 0;
+        if (!TryValue(args, ref i, out var text, out error)) return false;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max) return true;
+        error = $"{name} needs a whole number from {min} to {max}, not '{text}'";
+        return false;
     }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value, out string? error)

@@ -12,6 +12,8 @@ public sealed class HostOptionsTests
         Assert.Equal(new HostOptions { Frames = 300, ScreenshotPath = "out/shot.png", DataDirectory = "/tmp/d" }, options);
         Assert.True(HostOptions.Parse(["--headless"], out _)!.Headless);
         Assert.Equal(new HostOptions(), HostOptions.Parse([], out _));
+        Assert.Equal(new HostOptions { Headless = true, Scenario = "armies", Units = 50, Seed = 7, Workers = 8 },
+            HostOptions.Parse(["--headless", "--scenario", "armies", "--units", "50", "--seed", "7", "--workers", "8"], out _));
     }
 
     [Theory]
@@ -22,6 +24,11 @@ public sealed class HostOptionsTests
     [InlineData("--data-dir --headless", "needs a value")]
     [InlineData("--fullscreen", "unknown argument '--fullscreen'")]
     [InlineData("--headless --screenshot a.png", "needs a window")]
+    [InlineData("--scenario siege", "unknown scenario 'siege'")]
+    [InlineData("--units 1", "from 2 to")]
+    [InlineData("--workers 0", "from 1 to 128")]
+    [InlineData("--workers 129", "from 1 to 128")]
+    [InlineData("--seed -1", "--seed needs a whole number")]
     public void Refuses_mistakes_with_a_reason(string line, string reason)
     {
         Assert.Null(HostOptions.Parse(line.Split(' '), out var error));

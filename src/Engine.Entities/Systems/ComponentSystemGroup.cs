@@ -55,7 +55,18 @@ public abstract class ComponentSystemGroup : SystemBase
     private void UpdateAllSystems()
     {
         // Index loop: a system may add members while the group runs; they join at the next sort.
-        for (int i = 0; i < _systems.Count; i++) _systems[i].Update();
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var system = _systems[i];
+            if (!SystemTimings.Enabled)
+            {
+                system.Update();
+                continue;
+            }
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            system.Update();
+            SystemTimings.Add(system.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - start);
+        }
     }
 
     internal void Describe(StringBuilder text, int depth)

@@ -23,7 +23,6 @@ public sealed class armies_scenario
         ["f2_melee_ravager", "f2_ranged_wasp"],
     ];
 
-    private const int columns = 20;
     private const float spacing = 1.2f;
     /// <summary>Gap between the two front rows, metres: close enough for melee reach.</summary>
     private const float front_gap = 1.0f;
@@ -80,6 +79,8 @@ public sealed class armies_scenario
             // Side 0 stands on −z facing +z, side 1 mirrored.
             var facing = side == 0 ? 1f : -1f;
             var rotation = quaternion.LookRotationSafe(new float3(0, 0, facing), math.up());
+            // Wide fronts for big armies, so every army stays roughly twice as wide as deep.
+            var columns = Math.Max(20, (int)Math.Ceiling(Math.Sqrt(2.0 * count)));
             for (var i = 0; i < count; i++)
             {
                 var row = i / columns;

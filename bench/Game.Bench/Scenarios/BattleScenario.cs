@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Engine.Core.Application;
+using Engine.Core.Flows;
+using Engine.Core.Storage;
+using Engine.Core.Time;
+using Engine.Entities;
+using Engine.Entities.Jobs;
+using Engine.Scenes.Content.Assets;
+using Game.Boot;
+using Game.Boot.Scenarios;
+
+namespace Game.Bench.Scenarios;
+
+/// <summary>
+/// The whole game headless with two armies in contact on the first map: every frame is one fixed step of the full
+/// pipeline. Reports the median step over the first 600 steps at 1,000, 5,000 and 20,000 units with all workers,
+/// the 20,000-unit speed-up over one worker, managed allocation per step after warm-up and the peak working set.
+/// </summary>
+public sealed class BattleScenario : IScenario
+{
+    public string Name => "battle";
+
+    public void Run(BenchContext context)
+    {
+        var steps = context.Quick ? 120 : 600;
+        int[] sizes = context.Quick ? [1000, 5000] : [1000, 5000, 20_000];
+        var all = Environment.ProcessorCount;
+        var largest = sizes[^1];
+        double largest_all = 0, alloc = 0;
+        foreach (var units in sizes)
+        {
+            var (median, bytes) = Measure(units, steps, all);
+            context.Report($"step_ms_{units}", median * 1e3, "ms");
+            if (units == largest) (largest_all, alloc) = (median, bytes);
+        }
+        var (single, _) = Measure(largest, context.Quick ? 60 : steps, 1);
+        context.Report($"speedup_{largest}", single / largest_all, "x");
+        context.Report("alloc_bytes_per_step", alloc, "B");
+        context.Report($"peak_mb_{largest}", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
+    }
+
+    /// <summary>Median step time (s) and managed bytes allocated per step over the second half of the run.</summary>
+    private static (double median, double bytes_per_step) Measure(int units, int steps, int workers)
+    {
+        JobsUtility.SetWorkerCount(workers);
+        var data = Path.Combine(Path.GetTempPath(), "game-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        AppInfo.SetUserDataFolder(data);
+        Preferences.Default = new Preferences(Path.Combine(data, Preferences.DefaultFileName));
+        Preferences.Default.SetInt("session_count", 2);
+        ContentAssets.Clear();
+        var clock = new ManualClock(1.0 / 60.0);
+        var loop = new GameLoop(clock);
+        loop.InstallAsMain();
+        try
+        {
+            GameBoot.RegisterCode();
+            GameLoop.EnsureWorld();
+            GameBoot.Start(loop.Scenes)?.Forget();
+            var armies = new armies_scenario(units, seed: 1);
+            armies.run(quit_when_done: false).Forget();
+            for (var i = 0; i < 3000 && armies.watch is null; i++) Frame(loop, clock);
+            if (armies.watch is null) throw new InvalidOperationException("the map did not load");
+            armies.watch.max_steps = int.MaxValue;
+
+            SystemTimings.Reset();
+            SystemTimings.Enabled = workers > 1;
+            var samples = new double[steps];
+            long allocated_from = 0;
+            for (var i = 0; i < steps; i++)
+            {
+                if (i == steps / 2) allocated_from = GC.GetTotalAllocatedBytes(precise: true);
+                var start = Stopwatch.GetTimestamp();
+                Frame(loop, clock);
+                samples[i] = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            }
+            var bytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated_from) / (double)(steps - steps / 2);
+            var alive = armies.watch.alive_by_team.Values.Sum();
+            Console.Error.WriteLine($"battle: {units} units, {workers} workers, {steps} steps, {alive} alive at the end");
+            if (SystemTimings.Enabled)
+            {
+                SystemTimings.Enabled = false;
+                foreach (var (system, ms, updates) in SystemTimings.Top(12))
+                    Console.Error.WriteLine($"  {system.Name,-48} {ms / steps,8:0.000} ms/step ({updates} updates)");
+            }
+            Array.Sort(samples);
+            return (samples[steps / 2], bytes);
+        }
+        finally
+        {
+            foreach (var scene in loop.Scenes.Scenes.ToList())
+                if (!scene.IsPersistent) _ = loop.Scenes.UnloadSceneAsync(scene);
+            Frame(loop, clock);
+            World.Default?.Dispose();
+            AppInfo.SetUserDataFolder(null);
+            Preferences.Default = null;
+            ContentAssets.Clear();
+            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static void Frame(GameLoop loop, ManualClock clock)
+    {
+        clock.Step();
+        loop.RunFrame();
+    }
+}

@@ -1,0 +1,35 @@
+namespace Engine.Entities.Tests;
+
+[Collection(nameof(SystemTimingsTests))]
+public class SystemTimingsTests
+{
+    [DisableAutoCreation]
+    private sealed class Busy : SystemBase
+    {
+        protected override void OnUpdate() => Thread.SpinWait(1000);
+    }
+
+    [Fact]
+    public void Records_member_updates_only_while_enabled()
+    {
+        using var world = new World("timings");
+        var group = world.GetOrCreateSystem<SimulationSystemGroup>();
+        group.AddSystemToUpdateList(world.GetOrCreateSystem<Busy>());
+        SystemTimings.Reset();
+        try
+        {
+            group.Update();
+            Assert.DoesNotContain(SystemTimings.Top(10), t => t.system == typeof(Busy));
+            SystemTimings.Enabled = true;
+            group.Update();
+            group.Update();
+        }
+        finally
+        {
+            SystemTimings.Enabled = false;
+        }
+        var busy = Assert.Single(SystemTimings.Top(10), t => t.system == typeof(Busy));
+        Assert.Equal(2, busy.updates);
+        Assert.True(busy.milliseconds > 0);
+    }
+}

@@ -96,7 +96,6 @@ public class SystemOrderTests
 
     [Theory]
     [InlineData(new[] { typeof(CycleA), typeof(CycleB), typeof(CycleC) }, "cycle", "CycleA -> ")]
-    [InlineData(new[] { typeof(AfterMissing) }, "AfterMissing", "not a system of world")]
     [InlineData(new[] { typeof(FirstAfterMiddle), typeof(Apply) }, "FirstAfterMiddle", "contradicts")]
     [InlineData(new[] { typeof(BeforeBeginPlayback) }, "cycle", "BeforeBeginPlayback")]
     [InlineData(new[] { typeof(OtherGroup), typeof(Apply) }, "OtherGroup", "another group")]
@@ -105,5 +104,12 @@ public class SystemOrderTests
         var error = Assert.Throws<SystemOrderException>(() => TestWorlds.Create(systems));
         Assert.Contains(fragment1, error.Message);
         Assert.Contains(fragment2, error.Message);
+    }
+
+    [Fact]
+    public void An_edge_to_a_system_the_world_lacks_orders_nothing()
+    {
+        using var world = TestWorlds.Create([typeof(AfterMissing)]);
+        Assert.Contains(world.GetExistingSystem<FixedStepSimulationSystemGroup>()!.Systems, s => s is AfterMissing);
     }
 }

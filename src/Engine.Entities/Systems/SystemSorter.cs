@@ -26,6 +26,7 @@ internal static class SystemSorter
         for (int i = 0; i < systems.Count; i++) after[i] = [];
         void Edge(int first, int second)
         {
+            if (first < 0 || second < 0) return; // the other system is not in this world
             if (block[first] < block[second]) return;
             if (block[first] > block[second])
                 throw new SystemOrderException($"in {Name(group)}: {Name(systems[first])} ({BlockName(block[first])}) must update before {Name(systems[second])} ({BlockName(block[second])}), which contradicts their blocks");
@@ -92,7 +93,8 @@ internal static class SystemSorter
         var elsewhere = group.World.GetExistingSystem(target);
         if (elsewhere is not null)
             throw new SystemOrderException($"{Name(system)} orders itself against {target.FullName}, which updates in another group than {Name(group)}");
-        throw new SystemOrderException($"{Name(system)} orders itself against {target.FullName}, which is not a system of world \"{group.World.Name}\"");
+        // A world built from a subset of the game's systems (tests, tools) simply lacks the other one: nothing to order.
+        return -1;
     }
 
     internal static int BlockOf(Type system, Type group)

@@ -22,6 +22,8 @@ public struct killer_kill_role
 /// through the end-of-step buffer and credits their killers when the alliances differ. Needs the game manager.
 /// </summary>
 [UpdateInGroup(typeof(FixedStepSimulationSystemGroup))]
+// Acts on the hit points and killers that this step's buffs left.
+[UpdateAfter(typeof(Game.battle.combat.buff_update_system))]
 public sealed partial class die_system : SystemBase
 {
     private EntityQuery _units = null!;

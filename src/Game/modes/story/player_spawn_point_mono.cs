@@ -1,5 +1,6 @@
 using Engine.Entities;
 using Engine.Scenes;
+using Game.core;
 
 namespace Game.modes.story;
 
@@ -11,4 +12,18 @@ public sealed class player_spawn_point_mono : SingletonBehaviour<player_spawn_po
 {
     /// <summary>The current local commander; null while none has been spawned.</summary>
     public Entity leader_e;
+
+    /// <summary>
+    /// The local commander while one is alive in the live entity world; false (and the null entity) when there is no
+    /// spawn point, no live world, or the commander entity is gone.
+    /// </summary>
+    public static bool try_get_leader(out Entity entity)
+    {
+        entity = Entity.Null;
+        if (Instance is not { } spawn_point || Game_Mgr.live_em is not { } em) return false;
+        var leader = spawn_point.leader_e;
+        if (leader == Entity.Null || !em.Exists(leader)) return false;
+        entity = leader;
+        return true;
+    }
 }

@@ -25,6 +25,8 @@ internal sealed class destroy_world : lifecycle_world
             typeof(role_physic_shape_system), typeof(common_state_initialize_system),
             typeof(add_destroy_to_target_system), typeof(destroy_specific_created_system), typeof(destroy_system),
             typeof(end_simulation_destroy_system), typeof(die_system), typeof(death_transmit_system),
+            // die_system orders itself after the buff pass.
+            typeof(Game.battle.combat.buff_update_system),
             typeof(presence_probe_system), typeof(end_mark_probe_system),
         ])
     {

@@ -16,6 +16,8 @@ namespace Game.battle.combat;
 /// begin-of-step buffer, queues floating numbers for the interface and adds team-resource changes to the teams.
 /// </summary>
 [UpdateInGroup(typeof(FixedStepSimulationSystemGroup))]
+// Buffs merged in this step get their first tick in this step.
+[UpdateAfter(typeof(add_buff_to_target_system))]
 public sealed partial class buff_update_system : SystemBase
 {
     /// <summary>When true no floating numbers are queued (the settings' damage-number switch, inverted).</summary>
@@ -28,9 +30,9 @@ public sealed partial class buff_update_system : SystemBase
     public NativeQueue<buff_text_data_raw> buff_text_datas { get; private set; }
 
     /// <summary>
-    /// Buff ids of the reflected-damage template's own buffs. Damage dealt by such a buff is already a reflection
-    /// and is not reflected again: two reflecting units would otherwise bounce hits between them for ever (every
-    /// hit is at least 1), one new entity per step. Read when the step's jobs are scheduled; empty by default.
+    /// Buff ids whose damage is already a reflection and is not reflected again: two reflecting units would
+    /// otherwise bounce hits between them for ever (every hit is at least 1), one new entity per step. The buffs of
+    /// the reflected-damage template always count; these are extra ids. Read when the step's jobs are scheduled.
     /// </summary>
     public int[] reflection_buff_ids { get; set; } = [];
 
@@ -73,6 +75,9 @@ public sealed partial class buff_update_system : SystemBase
         var reflect_prefab = prefab_pool_system.reflect_damage_prefab_e;
         // The registry keeps the template of the previous world until a new map is built.
         if (reflect_prefab != Entity.Null && !EntityManager.Exists(reflect_prefab)) reflect_prefab = Entity.Null;
+        if (reflect_prefab != Entity.Null && EntityManager.HasBuffer<buff_config_list>(reflect_prefab))
+            foreach (var entry in EntityManager.GetBuffer<buff_config_list>(reflect_prefab))
+                _reflection_ids.Add(entry.buff_component.buff_id);
         var has_leader = player_spawn_point_mono.try_get_leader(out var leader);
 
         var team_changes = new NativeQueue<modify_team_data>(Allocator.TempJob);

@@ -55,21 +55,24 @@ public sealed class buff_output_tests : IDisposable
 
     [Theory]
     // harmful hit points with a ratio: one object, |−100 × 0.3| truncated
-    [InlineData(0.3f, true, false, false, 1, 30)]
+    [InlineData(0.3f, true, false, reflection.none, 1, 30)]
     // a change of 0 (the unit cannot lose hit points) still spawns the object
-    [InlineData(0.3f, true, true, false, 1, 0)]
-    [InlineData(0.3f, false, false, false, 0, 0)]
-    [InlineData(0f, true, false, false, 0, 0)]
-    // damage that is itself a reflection is not reflected again
-    [InlineData(0.3f, true, false, true, 0, 0)]
+    [InlineData(0.3f, true, true, reflection.none, 1, 0)]
+    [InlineData(0.3f, false, false, reflection.none, 0, 0)]
+    [InlineData(0f, true, false, reflection.none, 0, 0)]
+    // damage that is itself a reflection (a buff of the reflected-damage template, or a listed id) is not reflected again
+    [InlineData(0.3f, true, false, reflection.template_buff, 0, 0)]
+    [InlineData(0.3f, true, false, reflection.extra_id, 0, 0)]
     public void Harmful_hit_point_changes_reflect_damage_at_the_source_creator(float ratio, bool is_debuff, bool cannot_reduce_hp,
-        bool is_reflection, int objects, int damage)
+        reflection is_reflection, int objects, int damage)
     {
         var team = _w.TeamWithState();
         var unit = _w.Unit(new role_state_component { hp = 1000, max_hp = 1000, damage_reflect_ratio = ratio, cannot_reduce_hp = cannot_reduce_hp }, team);
         var attacker = _w.EM.CreateEntity();
         _w.Give(unit, buffs.Damage(100, attacker, is_debuff, buff_id: 41));
-        if (is_reflection) _w.system.reflection_buff_ids = [12, 41];
+        if (is_reflection == reflection.extra_id) _w.system.reflection_buff_ids = [12, 41];
+        if (is_reflection == reflection.template_buff)
+            _w.EM.AddBuffer<buff_config_list>(_w.reflect_prefab).Add(new buff_config_list { buff_component = new buff_component { buff_id = 41 } });
 
         _w.Step();
         // recorded into the begin-of-step buffer: the objects appear with the next step
@@ -86,6 +89,13 @@ public sealed class buff_output_tests : IDisposable
             Assert.Equal(team, _w.EM.GetComponent<team_info>(e).team_entity);
             Assert.Equal([attacker], _w.EM.GetBuffer<targets_component>(e).Reinterpret<Entity>().AsSpan().ToArray());
         }
+    }
+
+    public enum reflection
+    {
+        none,
+        template_buff,
+        extra_id,
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Engine.Core.Collections;
 namespace Engine.Entities;
 
 /// <summary>Reusable arrays for merging parallel streams at playback (kept with the pooled buffer).</summary>
@@ -84,7 +85,7 @@ public readonly unsafe partial struct EntityCommandBuffer
             cursor.EntryStart = entries;
             foreach (var command in stream) scratch.Entries[entries++] = new SortEntry { Key = command->SortKey, Sequence = command->Sequence, Command = command };
             cursor.EntryEnd = entries;
-            scratch.Entries.AsSpan(cursor.EntryStart, stream.Count).Sort(new SortEntryComparer());
+            scratch.Entries.AsSpan(cursor.EntryStart, stream.Count).IntroSort(new SortEntryComparer());
         }
         var all = scratch.Cursors.AsSpan(0, cursors);
         var sortedEntries = scratch.Entries;

@@ -1,3 +1,4 @@
+using Engine.Core.Collections;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 
@@ -109,7 +110,7 @@ public readonly unsafe partial struct DynamicBuffer<T> where T : unmanaged
     }
 
     /// <summary>Sorts in place with a struct comparer (no allocation, not stable).</summary>
-    public void Sort<TComparer>(TComparer comparer) where TComparer : IComparer<T> => AsSpan().Sort(comparer);
+    public void Sort<TComparer>(TComparer comparer) where TComparer : IComparer<T> => AsSpan().IntroSort(comparer);
 
     public Span<T>.Enumerator GetEnumerator() => AsSpan().GetEnumerator();
 

@@ -1,3 +1,4 @@
+using Engine.Core.Collections;
 using Engine.Entities.Collections;
 
 namespace Engine.Entities.Transforms;
@@ -85,7 +86,7 @@ public sealed class ParentSystem : SystemBase
         }
         if (_changes.IsEmpty) return;
 
-        _changes.AsSpan().Sort(new ByChild());
+        _changes.AsSpan().IntroSort(new ByChild());
         foreach (var change in _changes) Apply(em, change);
     }
 

@@ -1,3 +1,4 @@
+using Engine.Core.Collections;
 using System.Runtime.InteropServices;
 
 namespace Engine.Physics;
@@ -11,7 +12,7 @@ internal static class HitOrder
     public static void SortAppended<T>(List<T> hits, int from) where T : struct, IQueryResult
     {
         if (hits.Count - from < 2) return;
-        CollectionsMarshal.AsSpan(hits)[from..].Sort(new Comparer<T>());
+        CollectionsMarshal.AsSpan(hits)[from..].IntroSort(new Comparer<T>());
     }
 
     private readonly struct Comparer<T> : IComparer<T> where T : struct, IQueryResult

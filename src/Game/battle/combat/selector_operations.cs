@@ -1,3 +1,4 @@
+using Engine.Core.Collections;
 using Engine.Core.Mathematics;
 using Engine.Entities;
 using Engine.Entities.Collections;
@@ -90,12 +91,12 @@ public partial struct selector
     public readonly void do_sort(Span<filter_need_data> list, ref random_generator random)
     {
         if (random_sort) utility.Shuffle(ref random, list);
-        else if (distance_sort) list.Sort(new compare_distance());
-        else if (hp_sort) list.Sort(new compare_hp());
-        if (team_leader_first) list.Sort(new compare_leader());
-        if (team_leader_last) list.Sort(new compare_leader_inv());
-        if (building_first) list.Sort(new compare_building());
-        if (air_first) list.Sort(new compare_air());
+        else if (distance_sort) list.IntroSort(new compare_distance());
+        else if (hp_sort) list.IntroSort(new compare_hp());
+        if (team_leader_first) list.IntroSort(new compare_leader());
+        if (team_leader_last) list.IntroSort(new compare_leader_inv());
+        if (building_first) list.IntroSort(new compare_building());
+        if (air_first) list.IntroSort(new compare_air());
     }
 
     /// <summary>The candidate <see cref="array_Filter"/> takes from a sorted, non-empty list.</summary>

@@ -13,8 +13,8 @@ public interface has_source_creator_uniqe_id
 }
 
 // Ascending by one signed key. Struct comparers over constrained generics, so sorting a span in a job neither
-// boxes nor allocates: span.Sort(new compare_buff_order<buff_component>()). Span sorting is unstable: elements
-// with equal keys may come out in any order.
+// boxes nor allocates with span.IntroSort(new compare_buff_order<buff_component>()) (the framework's span sort
+// wraps any comparer in a delegate). The sort is unstable: elements with equal keys may come out in any order.
 
 /// <summary>Buffs ascending by <c>order</c>.</summary>
 public readonly struct compare_buff_order<T> : IComparer<T> where T : struct, has_order

@@ -16,8 +16,15 @@ internal sealed class add_buff_world : lifecycle_world
 {
     public const float Dt = 0.25f;
 
-    public add_buff_world() : base("buff test", Dt,
-        [typeof(role_physic_shape_system), typeof(common_state_initialize_system), typeof(add_buff_to_target_system)])
+    public add_buff_world() : this(ticking: false)
+    {
+    }
+
+    /// <param name="ticking">Also run the buff pass, so buffs act, expire and settle hit points.</param>
+    public add_buff_world(bool ticking) : base("buff test", Dt,
+        ticking
+            ? [typeof(role_physic_shape_system), typeof(common_state_initialize_system), typeof(add_buff_to_target_system), typeof(buff_update_system)]
+            : [typeof(role_physic_shape_system), typeof(common_state_initialize_system), typeof(add_buff_to_target_system)])
     {
     }
 

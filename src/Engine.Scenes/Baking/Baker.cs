@@ -29,10 +29,13 @@ public abstract class Baker<TAuthoring> : IBaker where TAuthoring : AuthoringCom
 
     void IBaker.Bake(BakeSession session, ContentObject owner, AuthoringComponent authoring)
     {
+        // One baker instance serves every object of its type, and baking a referenced template can re-enter it
+        // (a create list naming a template with its own create list): restore the outer call's object afterwards.
+        var (outerSession, outerOwner) = (_session, _owner);
         _session = session;
         _owner = owner;
         try { Bake((TAuthoring)authoring); }
-        finally { _session = null; _owner = null; }
+        finally { _session = outerSession; _owner = outerOwner; }
     }
 
     private BakeSession Session => _session ?? throw new InvalidOperationException("baker members are only usable inside Bake");

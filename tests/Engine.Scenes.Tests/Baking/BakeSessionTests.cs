@@ -68,6 +68,22 @@ public sealed class BakeSessionTests : IDisposable
     }
 
     [Fact]
+    public void A_baker_that_bakes_a_referenced_template_of_its_own_type_goes_on_with_its_own_object()
+    {
+        _content
+            .With("Templates/arrow", """{ "name": "arrow", "components": [ { "$type": "SoldierAuthoring", "hp": 5 } ] }""")
+            .With("Templates/archer", """{ "name": "archer", "components": [ { "$type": "SoldierAuthoring", "hp": 40, "projectile": "Templates/arrow" } ] }""");
+        var session = new BakeSession(_world, TestBaking.Create(_report));
+
+        var archer = session.BakeTemplate("Templates/archer");
+        session.Finish();
+
+        Assert.Empty(_report.Problems);
+        var soldier = _world.EntityManager.GetComponent<Soldier>(archer);
+        Assert.Equal((40, 5), (soldier.hp, _world.EntityManager.GetComponent<Soldier>(soldier.projectile).hp));
+    }
+
+    [Fact]
     public void Disabled_and_second_single_components_bake_nothing_and_the_second_is_reported()
     {
         _content.With("Templates/t", """

@@ -15,6 +15,7 @@ public struct change_role_energy_data : IComponentData
 /// <see cref="change_role_energy_data"/> yet, so its step does nothing.
 /// </summary>
 [UpdateInGroup(typeof(FixedStepSimulationSystemGroup))]
+[UpdateBefore(typeof(pre_buff_reaction_system))]
 public sealed partial class change_energy_system : SystemBase
 {
     private EntityQuery _changes = null!;

@@ -23,6 +23,8 @@ namespace Game.battle.combat;
 [UpdateBefore(typeof(create_object_on_time_system))]
 // Buff carriers give their buffs to the targets chosen in this step.
 [UpdateBefore(typeof(add_buff_to_target_system))]
+// Reaction carriers give their reactions to the targets chosen in this step.
+[UpdateBefore(typeof(add_pre_buff_reaction_to_target_system))]
 public sealed partial class selector_system : SystemBase
 {
     /// <summary>The selector's run-time state has been set up.</summary>

@@ -11,6 +11,8 @@ namespace Game.battle.lifecycle;
 [UpdateInGroup(typeof(FixedStepSimulationSystemGroup))]
 // Reads a generator the shared-state initialisation has seeded in the unit's first step.
 [UpdateAfter(typeof(common_state_initialize_system))]
+// Reactions' property conditions read this step's random_value and kill deltas.
+[UpdateBefore(typeof(Game.battle.combat.pre_buff_reaction_system))]
 public sealed partial class character_state_update_pre_system : SystemBase
 {
     private EntityQuery _units = null!;

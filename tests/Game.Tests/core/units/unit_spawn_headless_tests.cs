@@ -41,7 +41,7 @@ public sealed class unit_spawn_headless_tests : IDisposable
         var query = em.CreateEntityQuery(ComponentType.ReadOnly<role_state_component>(), ComponentType.ReadOnly<team_info>());
         using var units = query.ToEntityArray(Allocator.Temp);
         Assert.Equal(2 * per_team, units.Length);
-        uint? first_state = null;
+        var first_state = new Dictionary<string, uint>();
         var counts = new int[3];
         foreach (var unit in units)
         {
@@ -50,9 +50,11 @@ public sealed class unit_spawn_headless_tests : IDisposable
             Assert.Equal(unit, state.source);
             Assert.Equal(unit, state.source_creator);
             Assert.NotEqual(0u, state.random.state);
-            // One seed serves every entity initialised in a step.
-            first_state ??= state.random.state;
-            Assert.Equal(first_state, state.random.state);
+            // One seed serves every entity initialised in a step; a kind that creates on role initialisation draws
+            // from its stream in the same step, so units compare with their own kind.
+            var kind = em.GetComponent<prefab_name>(unit).value.ToString();
+            first_state.TryAdd(kind, state.random.state);
+            Assert.Equal(first_state[kind], state.random.state);
             Assert.True(state.delta_time > 0);
 
             var team = em.GetComponent<team_info>(unit);

@@ -48,6 +48,7 @@ public sealed class buff_templates_tests
     public static TheoryData<string, property_enum[], modify_type[], float, bool, damage_type> Carriers => new()
     {
         { "created_bullet_hit_carrier", [property_enum.hp], [modify_type.minus_modify_value], 0, true, damage_type.mechanical },
+        { "created_counter_strike_carrier", [property_enum.hp], [modify_type.minus_modify_value], 0, true, damage_type.mechanical },
         { "created_area_pulse_carrier", [property_enum.hp], [modify_type.minus_modify_value], 0, true, damage_type.thermal },
         { "created_heal_carrier", [property_enum.hp], [modify_type.plus_modify_value], 0, false, damage_type.mechanical },
         { "created_slow_carrier", [property_enum.translation_speed], [modify_type.multi_modify_value], 2, true, damage_type.mechanical },

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Core.Mathematics;
 using Engine.Entities;
+using Game.presentation;
 
 namespace Game.battle.combat;
 
@@ -24,6 +25,10 @@ public struct role_skill_target : IFormattable
 
     public readonly bool valid() =>
         target_point.x != 0 || target_point.y != 0 || target_point.z != 0 || target != Entity.Null;
+
+    /// <summary>The world matrix of a unit's skin anchor; independent of this value.</summary>
+    public readonly float4x4 get_target_point(in skin_anchor_ltw anchors, anchor_type type) =>
+        anchors.skin_anchor_ltw_data.get_anchor_ltw(type);
 
     public override readonly string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "target:{0} target_point:{1},{2}", target.Index, target_point.x, target_point.z);

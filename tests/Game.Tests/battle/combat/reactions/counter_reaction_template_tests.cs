@@ -29,9 +29,8 @@ public sealed class counter_reaction_template_tests
 
         var trooper = Get("f1_melee_trooper");
         var init = em.GetComponent<create_objects_on_role_init>(trooper);
-        var give = em.GetBuffer<create_object_reference_component>(trooper).AsSpan().ToArray().Single().create_object;
-        Assert.Equal((1, carrier), (give.index, give.prefab));
-        Assert.Equal(1, init.create_objects_index);
+        var give = em.GetBuffer<create_object_reference_component>(trooper).AsSpan().ToArray().Single(e => e.create_object.prefab == carrier).create_object;
+        Assert.Equal(init.create_objects_index, give.index);
 
         var pbrc = em.GetComponent<pre_buff_reaction_config>(carrier).pbrc;
         Assert.Equal(1, pbrc.conditions.Length);

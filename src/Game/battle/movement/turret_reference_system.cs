@@ -1,0 +1,122 @@
+using Engine.Core.Mathematics;
+using Engine.Entities;
+using Engine.Entities.Jobs;
+using Engine.Entities.Transforms;
+using Engine.Physics;
+using Game.battle.combat;
+using Game.battle.lifecycle;
+using Game.core;
+using Game.presentation;
+
+namespace Game.battle.movement;
+
+/// <summary>
+/// Measures how far each unit still has to turn to face its aim: moves a unit aim's point to the target's center
+/// anchor and writes <c>aim_direction.angle_difference_from_target</c> (degrees, on the ground plane), or
+/// <see cref="aim_direction.not_aimed"/> when the aim is invalid, out of reach or behind the environment. The skill
+/// release reads the value in the next step. Only writer of that field.
+/// </summary>
+[UpdateInGroup(typeof(FixedStepSimulationSystemGroup))]
+// Measures the aim that this step's target choice has just set.
+[UpdateAfter(typeof(role_main_skill_system))]
+public sealed partial class turret_reference_system : SystemBase
+{
+    /// <summary>An aim still counts within this factor of the skill's range, so a target that steps just out keeps its aim.</summary>
+    public const float reach_factor = 1.2f;
+
+    /// <summary>
+    /// Metres the line-of-sight ray stops short of the point: a point picked on the ground lies on an environment
+    /// surface and must not block itself.
+    /// </summary>
+    public const float ray_end_margin = 0.05f;
+
+    private EntityQuery _units = null!;
+
+    protected override void OnCreate()
+    {
+        _units = GetEntityQuery(new EntityQueryDesc
+        {
+            All = [ComponentType.ReadWrite<aim_direction>()],
+            None = [ComponentType.ReadOnly<destroy_component>()],
+        });
+        RequireForUpdate<PhysicsWorldSingleton>();
+        RequireForUpdate(_units);
+    }
+
+    protected override void OnUpdate()
+    {
+        Dependency = new measure_aim
+        {
+            world = EntityManager.GetSingleton<PhysicsWorldSingleton>().CollisionWorld,
+            world_transforms = GetComponentLookup<LocalToWorld>(isReadOnly: true),
+            shapes = GetComponentLookup<role_shape_component>(isReadOnly: true),
+            anchors = GetComponentLookup<skin_anchor_ltw>(isReadOnly: true),
+        }.ScheduleParallel(_units, Dependency);
+    }
+
+    /// <summary>One unit per iteration; writes only the unit's own aim, reads others through read-only lookups.</summary>
+    private struct measure_aim : IJobChunk
+    {
+        public CollisionWorld world;
+        public ComponentLookup<LocalToWorld> world_transforms;
+        public ComponentLookup<role_shape_component> shapes;
+        public ComponentLookup<skin_anchor_ltw> anchors;
+
+        public readonly void Execute(in ArchetypeChunk chunk)
+        {
+            var aims = chunk.GetSpan<aim_direction>();
+            if (!chunk.Has<LocalToWorld>())
+            {
+                // Without a place a unit cannot face anything.
+                for (var i = 0; i < aims.Length; i++) aims[i].angle_difference_from_target = aim_direction.not_aimed;
+                return;
+            }
+            var entities = chunk.GetEntities();
+            var ltws = chunk.GetReadOnlySpan<LocalToWorld>();
+            var turrets = chunk.Has<turret_refernce_component>() ? chunk.GetReadOnlySpan<turret_refernce_component>() : default;
+            for (var i = 0; i < aims.Length; i++)
+            {
+                ref var aim = ref aims[i];
+                var facing = ltws[i];
+                // A turret faces with its yaw part; a turret whose part has no transform falls back to its body.
+                if (!turrets.IsEmpty && world_transforms.TryGetComponent(turrets[i].turret_y, out var yaw)) facing = yaw;
+                aim.angle_difference_from_target = measure(ref aim.aim_target, entities[i], ltws[i], facing, aim.current_skill_range);
+            }
+        }
+
+        private readonly float measure(ref role_skill_target target, Entity self, in LocalToWorld body, in LocalToWorld facing, float range)
+        {
+            if (!target.valid()) return aim_direction.not_aimed;
+            var target_radius = 0f;
+            if (target.target != Entity.Null)
+            {
+                // A target unit that no longer has a place (gone, or never placed) cannot be aimed at; its old point is kept.
+                if (!world_transforms.TryGetComponent(target.target, out var target_ltw)) return aim_direction.not_aimed;
+                target.target_point = anchors.TryGetComponent(target.target, out var target_skin)
+                    ? target_skin.skin_anchor_ltw_data.center_ltw.c3.xyz
+                    : target_ltw.Position;
+                target_radius = shapes.TryGetComponent(target.target, out var target_shape) ? target_shape.physic_shape : 0f;
+            }
+            var point = target.target_point;
+
+            var self_radius = shapes.TryGetComponent(self, out var self_shape) ? self_shape.physic_shape : 0f;
+            if (math.distance(body.Position, point) - self_radius - target_radius > reach_factor * range) return aim_direction.not_aimed;
+
+            // Same line of sight as the target search: from the weapon anchor when the unit has a skin.
+            var from = anchors.TryGetComponent(self, out var self_skin) ? self_skin.skin_anchor_ltw_data.weapon_ltw.c3.xyz : body.Position;
+            var ray = point - from;
+            var length = math.length(ray);
+            if (length > ray_end_margin)
+            {
+                var end = from + ray * ((length - ray_end_margin) / length);
+                var environment = new CollisionFilter(0xFFFF_FFFFu, (uint)layer_mask.envir, 0);
+                if (physics_utility.get_unit_CastRay(world, from, end, out _, environment)) return aim_direction.not_aimed;
+            }
+
+            // Turning is about the vertical axis only: height differences never count as misaim.
+            var forward = facing.Forward;
+            var to_point = point - facing.Position;
+            return utility.angle(new float3(forward.x, 0, forward.z), new float3(to_point.x, 0, to_point.z));
+        }
+    }
+}

@@ -33,6 +33,7 @@ public sealed partial class role_main_skill_system : SystemBase
     private EntityQuery _queue = null!;
     private EntityQuery _state_machine = null!;
     private EntityQuery _battle = null!;
+    private EntityQuery _in_formation = null!;
     private BeginFixedStepSimulationEntityCommandBufferSystem _begin = null!;
 
     private static readonly ComponentType[] excluded =
@@ -97,6 +98,8 @@ public sealed partial class role_main_skill_system : SystemBase
             All = [ComponentType.ReadOnly<battle_state>()],
             Options = EntityQueryOptions.IncludeSystems,
         });
+        // Only its match test is used: formation members may search their team's target pool.
+        _in_formation = GetEntityQuery(ComponentType.ReadOnly<role_in_team_position>());
         RequireForUpdate<PhysicsWorldSingleton>();
     }
 
@@ -105,7 +108,7 @@ public sealed partial class role_main_skill_system : SystemBase
         if (!_battle.TryGetSingleton<battle_state>(out var battle) || battle.is_game_over()) return;
 
         Dependency = new 自动选择想要释放的技能 { debug = debug }.ScheduleParallel(_choice, Dependency);
-        Dependency = schedule_target_choice(Dependency);
+        Dependency = schedule_target_choice(battle.battle_mode, Dependency);
         Dependency = schedule_queue_and_release(Dependency);
         Dependency = new 技能状态机
         {

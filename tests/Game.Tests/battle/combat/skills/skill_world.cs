@@ -19,19 +19,64 @@ internal struct spawned_from : IComponentData
 
 /// <summary>
 /// A bare world with the skill pipeline and the systems it orders itself against, a running battle and a physics
-/// world singleton. Units are built directly with the skill components; the test drives them by writing the
-/// wanted, trigger and trace components.
+/// world singleton (an empty one, or the physics group's when asked). Units are built directly with the skill
+/// components; the test drives them by writing the wanted, trigger and trace components. Target choice and queueing
+/// act only on units that also aim (<see cref="Aiming"/>), so tests of choice and of the state machine see their
+/// hand-over untouched.
 /// </summary>
 internal sealed class skill_world : lifecycle_world
 {
-    public skill_world(float dt) : base("skill test", dt,
+    private readonly List<PhysicsCollider> _colliders = [];
+
+    public skill_world(float dt, bool physics = false) : base("skill test", dt,
         [
+            .. physics ? Engine.Physics.Systems.PhysicsSystems.Types : [],
             typeof(role_physic_shape_system), typeof(common_state_initialize_system), typeof(character_state_update_pre_system),
             typeof(role_post_update_system), typeof(role_main_skill_system),
         ])
     {
-        EM.AddComponent(EM.CreateEntity(), new battle_state { battle_progress = battle_progress.start });
-        EM.AddComponent(EM.CreateEntity(), default(PhysicsWorldSingleton));
+        Battle = EM.CreateEntity();
+        EM.AddComponent(Battle, new battle_state { battle_progress = battle_progress.start });
+        if (!physics) EM.AddComponent(EM.CreateEntity(), default(PhysicsWorldSingleton));
+    }
+
+    /// <summary>The entity of the battle state singleton.</summary>
+    public Entity Battle { get; }
+
+    /// <summary>Lets target choice and queueing act on <paramref name="unit"/>: it aims (not yet measured) and has an id.</summary>
+    public Entity Aiming(Entity unit)
+    {
+        EM.AddComponent(unit, new aim_direction { angle_difference_from_target = aim_direction.not_aimed });
+        EM.AddComponent(unit, new role_unique_id { unique_id = unit.Index });
+        return unit;
+    }
+
+    /// <summary>Gives <paramref name="e"/> a static sphere body of radius 0.5 on the role layer; its team collider follows.</summary>
+    public Entity Body(Entity e)
+    {
+        var filter = new CollisionFilter((uint)layer_mask.role, role_physic_shape_system.authored_layers);
+        var collider = PhysicsCollider.Create(Collider.CreateSphere(float3.zero, 0.5f, filter));
+        _colliders.Add(collider);
+        EM.AddComponent(e, collider);
+        return e;
+    }
+
+    /// <summary>A static environment box of the given half extents at <paramref name="position"/>.</summary>
+    public Entity Wall(float3 position, float3 half_extents)
+    {
+        var e = EM.CreateEntity();
+        var collider = PhysicsCollider.Create(Collider.CreateBox(float3.zero, quaternion.identity, half_extents,
+            new CollisionFilter((uint)layer_mask.envir, 0xFFFF_FFFFu)));
+        _colliders.Add(collider);
+        EM.AddComponent(e, collider);
+        EM.AddComponent(e, LocalTransform.FromPosition(position));
+        return e;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        foreach (var c in _colliders) ColliderRegistry.Release(c);
     }
 
     /// <summary>A template that tags its instances with <paramref name="id"/>.</summary>
@@ -64,7 +109,6 @@ internal sealed class skill_world : lifecycle_world
         EM.AddComponent(e, default(role_wantto_release_skill_index_component));
         EM.AddComponent(e, default(role_start_skill_trigger_component));
         EM.AddComponent(e, default(skill_trace_component));
-        EM.AddComponent(e, new aim_direction { angle_difference_from_target = aim_direction.not_aimed });
         EM.AddComponent(e, new search_ratio { init_ratio = 0.2f, current_ratio = 0.2f, max_search_result_count = 16 });
         EM.AddComponent(e, default(role_animation_state));
         EM.AddComponent(e, new navmesh_agent_component());

@@ -13,6 +13,7 @@ public sealed class player_data
     private const string current_choose_map_key = "current_choose_map";
     private const string session_count_key = "session_count";
     private const string exit_battle_count_key = "exit_battle_count";
+    private const string coin_key = "coin";
 
     private readonly Preferences _store;
 
@@ -22,6 +23,7 @@ public sealed class player_data
         current_choose_map = store.GetInt(current_choose_map_key, 0);
         session_count = store.GetInt(session_count_key, 1);
         exit_battle_count = store.GetInt(exit_battle_count_key, 0);
+        coin = Math.Max(0, store.GetInt(coin_key, 0));
     }
 
     public static player_data? Instance { get; set; }
@@ -43,6 +45,9 @@ public sealed class player_data
 
     public int session_count { get; private set; }
     public int exit_battle_count { get; private set; }
+
+    /// <summary>The coin balance, saved under "coin"; never below 0.</summary>
+    public int coin { get; private set; }
     public bool new_level_unlocked_yet { get; set; }
     public ReactiveProperty<int> map_unlocked { get; } = new(0);
     public ReactiveProperty<int> player_1_level { get; } = new(1);
@@ -63,5 +68,22 @@ public sealed class player_data
     {
         exit_battle_count++;
         _store.SetInt(exit_battle_count_key, exit_battle_count);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="val"/> coins rounded up and saves the balance at once; 0 does nothing. The income
+    /// bonuses by source join here with the tech tree. The balance stays within [0, int.MaxValue].
+    /// </summary>
+    public void add_coin(float val, string source)
+    {
+        if (val == 0) return;
+        if (!float.IsFinite(val))
+        {
+            Log.Error($"add_coin: {val} coins from \"{source}\" is not a number; nothing added");
+            return;
+        }
+        // In doubles: a large amount must saturate instead of wrapping the balance negative.
+        coin = (int)Math.Clamp(coin + Math.Ceiling((double)val), 0, int.MaxValue);
+        _store.SetInt(coin_key, coin);
     }
 }

@@ -46,7 +46,8 @@ public sealed class create_roleAuthoring_baker : Baker<create_roleAuthoring>
 /// <summary>
 /// Uses up each unmarked create carrier in the step it is first seen: records its units into the begin-of-step
 /// buffer and its default mark into the end-of-step buffer. A carrier whose template is missing is marked too, so
-/// the registry's warning comes once per carrier instead of every step. Main thread.
+/// the registry's warning comes once per carrier instead of every step; a carrier seen before the registry is built
+/// waits for it. Main thread.
 /// </summary>
 [UpdateInGroup(typeof(FixedStepSimulationSystemGroup))]
 public sealed partial class create_role_config_system : SystemBase
@@ -74,8 +75,10 @@ public sealed partial class create_role_config_system : SystemBase
     protected override void OnUpdate()
     {
         CompleteDependency();
-        var em = EntityManager;
         var pool = World.GetExistingSystem<prefab_pool_system>();
+        // Before the registry is built every lookup would fail silently: carriers wait for it rather than go unused.
+        if (pool is null || !pool.is_done()) return;
+        var em = EntityManager;
         var begin = _begin.CreateCommandBuffer();
         var end = _end.CreateCommandBuffer();
         using var carriers = _carriers.ToEntityArray(Allocator.Temp);
@@ -83,7 +86,7 @@ public sealed partial class create_role_config_system : SystemBase
         {
             var config = em.GetComponent<create_role_config>(carrier);
             // PERF: one string per carrier for the registry's key; carriers are few and used up at once.
-            var prefab = pool?.get_prefab(config.role_prefab_name.ToString()) ?? Entity.Null;
+            var prefab = pool.get_prefab(config.role_prefab_name.ToString());
             if (prefab != Entity.Null) spawn(em, begin, carrier, config, prefab);
             end.AddComponent(carrier, default(destroy_component));
         }

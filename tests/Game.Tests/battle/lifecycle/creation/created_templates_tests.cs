@@ -23,7 +23,7 @@ public sealed class created_templates_tests
         var hit = Get("created_bullet_hit_carrier");
         var emitter = Get("created_area_pulse_emitter");
         var pulse = Get("created_area_pulse_carrier");
-        Assert.All(new[] { projectile, hit, emitter, pulse, Get("created_death_burst"), Get("created_summon_carrier") }, e => Assert.NotEqual(Entity.Null, e));
+        Assert.All(new[] { projectile, hit, emitter, pulse, Get("created_death_burst"), Get("created_summon_carrier"), Get("created_clone_carrier"), Get("created_convert_carrier") }, e => Assert.NotEqual(Entity.Null, e));
         Assert.DoesNotContain(log.Entries, e => e.Message.EndsWith(" prefab not found", StringComparison.Ordinal));
 
         var shot = em.GetBuffer<create_object_reference_component>(projectile).AsSpan().ToArray().Single().create_object;
@@ -33,5 +33,10 @@ public sealed class created_templates_tests
         Assert.Equal((2, 2, pulse), (timed.create_objects_index, entry.index, entry.prefab));
         var summon = em.GetComponent<create_role_config>(Get("created_summon_carrier"));
         Assert.Equal(("f1_melee_trooper", 10f), (summon.role_prefab_name.ToString(), summon.life_time));
+        var clone = em.GetComponent<clone_role_config>(Get("created_clone_carrier"));
+        Assert.Equal((1, 3, 0.5f, 12f, true), (clone.count, clone.max_count_limit, clone.hp_inherit_type, clone.life_time, clone.specific_prefab_name.IsEmpty));
+        Assert.True(em.HasBuffer<targets_component>(Get("created_clone_carrier")));
+        Assert.Equal(15f, em.GetComponent<change_team_component>(Get("created_convert_carrier")).life_time);
+        Assert.True(em.HasBuffer<targets_component>(Get("created_convert_carrier")));
     }
 }

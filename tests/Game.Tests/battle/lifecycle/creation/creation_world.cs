@@ -15,7 +15,7 @@ internal struct made_from : IComponentData
 
 /// <summary>
 /// A bare world with shared-state initialisation, the creation occasions, the destroy pipeline and the create
-/// carrier, plus a probe that records, in the middle of each step, which instances of the test templates exist.
+/// unit carriers, plus a probe that records, in the middle of each step, which instances of the test templates exist.
 /// </summary>
 internal sealed class creation_world : lifecycle_world
 {
@@ -25,7 +25,7 @@ internal sealed class creation_world : lifecycle_world
         [
             typeof(role_physic_shape_system), typeof(common_state_initialize_system), typeof(set_start_transform_system), typeof(create_objects_on_role_init_system), typeof(create_object_on_time_system),
             typeof(on_destroy_create_system), typeof(add_destroy_to_target_system), typeof(destroy_specific_created_system),
-            typeof(destroy_system), typeof(end_simulation_destroy_system), typeof(create_role_config_system), typeof(prefab_pool_system),
+            typeof(destroy_system), typeof(end_simulation_destroy_system), typeof(create_role_config_system), typeof(clone_role_config_system), typeof(prefab_pool_system),
             typeof(creation_probe_system), typeof(end_mark_probe_system),
         ])
     {

@@ -1,0 +1,41 @@
+using Engine.Core.Logging;
+using Engine.Core.Storage;
+using Game.meta;
+
+namespace Game.Tests.meta;
+
+public sealed class player_data_coin_tests : IDisposable
+{
+    private readonly string _path = Path.Combine(Path.GetTempPath(), "coin-tests-" + Guid.NewGuid().ToString("N") + ".json");
+
+    public void Dispose()
+    {
+        try { File.Delete(_path); } catch (IOException) { }
+    }
+
+    [Theory]
+    // rounded up, added, saved at once
+    [InlineData(100, 35f, 135)]
+    [InlineData(100, 2.1f, 103)]
+    [InlineData(100, 0f, 100)]
+    [InlineData(100, -2.5f, 98)]
+    // the balance never goes below 0 nor wraps past the largest count
+    [InlineData(3, -10f, 0)]
+    [InlineData(int.MaxValue - 1, 5f, int.MaxValue)]
+    [InlineData(0, 3e30f, int.MaxValue)]
+    // not a number of coins: logged, nothing added
+    [InlineData(100, float.NaN, 100)]
+    [InlineData(100, float.PositiveInfinity, 100)]
+    public void add_coin_adds_the_value_rounded_up_and_saves_the_balance(int before, float value, int after)
+    {
+        new Preferences(_path).SetInt("coin", before);
+        var profile = new player_data(new Preferences(_path));
+        using var log = MemoryLogSink.Attach();
+
+        profile.add_coin(value, "battle");
+
+        Assert.Equal(after, profile.coin);
+        Assert.Equal(after, new Preferences(_path).GetInt("coin"));
+        Assert.Equal(!float.IsFinite(value), log.Contains(LogLevel.Error, "add_coin"));
+    }
+}

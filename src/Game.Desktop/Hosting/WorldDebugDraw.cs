@@ -15,7 +15,8 @@ namespace Game.Desktop.Hosting;
 
 /// <summary>
 /// The plain view of the battle until the renderer exists: every entity with a world matrix and a collider is
-/// drawn as its collider's shape, in its team's palette colour (grey without a team; the ground darker).
+/// drawn as its collider's shape, in its team colour (the painted <see cref="team_color"/>, else the palette entry of
+/// its team; grey without a team; the ground darker). Team decals are drawn as ground rings of their scale.
 /// </summary>
 public sealed class WorldDebugDraw
 {
@@ -27,6 +28,7 @@ public sealed class WorldDebugDraw
     private readonly List<DebugLine> _lines = [];
     private World? _world;
     private EntityQuery? _bodies;
+    private EntityQuery? _decals;
 
     public void Draw()
     {
@@ -42,8 +44,10 @@ public sealed class WorldDebugDraw
         {
             _world = world;
             _bodies = world.EntityManager.CreateEntityQuery(ComponentType.ReadOnly<LocalToWorld>(), ComponentType.ReadOnly<PhysicsCollider>());
+            _decals = world.EntityManager.CreateEntityQuery(ComponentType.ReadOnly<team_decal_reference_class>());
         }
         var em = world.EntityManager;
+        DrawDecals(em);
         using var entities = _bodies!.ToEntityArray(Allocator.Temp);
         foreach (var entity in entities)
         {
@@ -87,16 +91,32 @@ public sealed class WorldDebugDraw
         foreach (var (a, b) in edges) RL.DrawLine3D(c[a], c[b], colour);
     }
 
+    private void DrawDecals(EntityManager em)
+    {
+        using var teams = _decals!.ToEntityArray(Allocator.Temp);
+        var c = battle_config.color_config.local_team_normal_color;
+        var ring = new Color(ToByte(c.x), ToByte(c.y), ToByte(c.z), (byte)255);
+        foreach (var team in teams)
+        {
+            if (em.GetComponentObject<team_decal_reference_class>(team).decal_instance is not { IsAlive: true, ActiveInHierarchy: true } decal) continue;
+            RL.DrawCircle3D(ToVector(decal.LocalPosition + new float3(0, 0.05f, 0)), decal.LocalScale.x, Vector3.UnitX, 90f, ring);
+        }
+    }
+
     private static Color ColourOf(EntityManager em, Entity entity, Collider collider)
     {
         if (em.TryGetComponent<team_info>(entity, out var team))
         {
-            var c = battle_config.color_config[team.team_id - 1];
-            return new Color((byte)(c.x * 255), (byte)(c.y * 255), (byte)(c.z * 255), (byte)255);
+            var c = em.HasComponent<team_color_system.Initialized>(entity) && em.TryGetComponent<team_color>(entity, out var painted)
+                ? painted.value
+                : battle_config.color_config.get_color(team.team_id - 1);
+            return new Color(ToByte(c.x), ToByte(c.y), ToByte(c.z), (byte)255);
         }
         if (!IsStatic(em, entity)) return Neutral;
         return (collider.Filter.BelongsTo & 2u) != 0 ? Ground : Obstacle;
     }
+
+    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255);
 
     private static bool IsStatic(EntityManager em, Entity entity) => !em.HasComponent<PhysicsVelocity>(entity);
 

@@ -1,3 +1,4 @@
+using Engine.Core.Logging;
 using Engine.Core.Mathematics;
 using Engine.Scenes.Content.Assets;
 
@@ -62,16 +63,21 @@ public sealed class team_color_config : ContentAsset
             lifetime_color = lifetime_color,
             local_team_normal_color = local_team_normal_color,
             local_team_fight_color = local_team_fight_color,
-            self_color_c = self_color,
-            same_alliance_color_c = same_alliance_color,
-            other_alliance_color_c = other_alliance_color,
-            local_team_normal_color_c = local_team_normal_color,
-            local_team_fight_color_c = local_team_fight_color,
-            enemy_damage_color = enemy_damage_color,
-            local_leader_damage_color = local_leader_damage_color,
-            total_damage_color = total_damage_color,
+            self_color_c = team_color_config_struct.convert_f_c(self_color),
+            same_alliance_color_c = team_color_config_struct.convert_f_c(same_alliance_color),
+            other_alliance_color_c = team_color_config_struct.convert_f_c(other_alliance_color),
+            local_team_normal_color_c = team_color_config_struct.convert_f_c(local_team_normal_color),
+            local_team_fight_color_c = team_color_config_struct.convert_f_c(local_team_fight_color),
+            enemy_damage_color = team_color_config_struct.convert_f_c(enemy_damage_color),
+            local_leader_damage_color = team_color_config_struct.convert_f_c(local_leader_damage_color),
+            total_damage_color = team_color_config_struct.convert_f_c(total_damage_color),
         };
-        for (var i = 0; i < 21; i++) s[i] = i < colors.Length ? colors[i] : default;
+        var authored = colors ?? [];
+        if (authored.Length != team_color_config_struct.palette_size)
+            Log.Error($"{(AssetPath.Length == 0 ? "team_color_config" : AssetPath)}: $.colors holds {authored.Length} entries, "
+                + $"{team_color_config_struct.palette_size} expected; missing entries take the default palette, extra ones are ignored");
+        var defaults = authored.Length < team_color_config_struct.palette_size ? DefaultPalette() : null;
+        for (var i = 0; i < team_color_config_struct.palette_size; i++) s[i] = i < authored.Length ? authored[i] : defaults![i];
         return s;
     }
 }

@@ -1,4 +1,5 @@
 using Engine.Entities;
+using Engine.Entities.Transforms;
 using Engine.Scenes;
 using Game.core;
 
@@ -12,6 +13,15 @@ public sealed class player_spawn_point_mono : SingletonBehaviour<player_spawn_po
 {
     /// <summary>The current local commander; null while none has been spawned.</summary>
     public Entity leader_e;
+
+    /// <summary>The local commander's most recent pose; kept while the commander is gone (dead, between revivals).</summary>
+    public LocalTransform record_player_last_position = LocalTransform.Identity;
+
+    protected override void Update()
+    {
+        if (try_get_leader(out var leader) && Game_Mgr.live_em is { } em && em.TryGetComponent<LocalTransform>(leader, out var pose))
+            record_player_last_position = pose;
+    }
 
     /// <summary>
     /// The local commander while one is alive in the live entity world; false (and the null entity) when there is no

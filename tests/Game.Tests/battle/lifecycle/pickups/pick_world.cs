@@ -25,7 +25,8 @@ internal sealed class pick_world : lifecycle_world
     private readonly World? _previous_default = World.Default;
     private readonly EntityManager _previous_em = Game_Mgr.EM;
     private readonly player_data? _previous_profile = player_data.Instance;
-    private readonly Action<string, float>? _previous_sound = sound_library.backend;
+    private readonly sound_output? _previous_sound = sound_library.output;
+    private readonly sound_recorder _sounds = new();
     private readonly Func<long> _previous_seed = battle_config.seed_ticks_source;
     private readonly string _prefs_path = Path.Combine(Path.GetTempPath(), "pick-tests-" + Guid.NewGuid().ToString("N") + ".json");
     private readonly SceneObject _managers;
@@ -47,14 +48,14 @@ internal sealed class pick_world : lifecycle_world
         Game_Mgr.EM = EM;
         Prefs = new Preferences(_prefs_path);
         player_data.Instance = new player_data(Prefs);
-        sound_library.backend = (name, volume) => Sounds.Add((name, volume));
+        sound_library.output = _sounds;
         battle_config.seed_ticks_source = static () => 0x5EED_1234;
         _battle = EM.CreateEntity();
         EM.AddComponent(_battle, new battle_state { battle_mode = mode, battle_progress = battle_progress.start, game_round = round });
     }
 
     public Preferences Prefs { get; }
-    public List<(string name, float volume)> Sounds { get; } = [];
+    public List<(string name, float volume)> Sounds => [.. _sounds.plays.Select(p => (p.name.ToString(), p.volume))];
 
     public void Round(game_round round)
     {
@@ -130,7 +131,7 @@ internal sealed class pick_world : lifecycle_world
         World.Default = _previous_default;
         Game_Mgr.EM = _previous_em;
         player_data.Instance = _previous_profile;
-        sound_library.backend = _previous_sound;
+        sound_library.output = _previous_sound;
         battle_config.seed_ticks_source = _previous_seed;
         try { File.Delete(_prefs_path); } catch (IOException) { }
     }

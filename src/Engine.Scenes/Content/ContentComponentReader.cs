@@ -15,12 +15,13 @@ internal static class ContentComponentReader
 
     public static object? Deserialize(Type type, JsonElement element, string file, string jsonPath, ContentReport report)
     {
-        var members = MemberNames.GetOrAdd(type, static t =>
+        var kind = DerivedTypeOf(type, element);
+        var members = MemberNames.GetOrAdd(kind, static t =>
             ContentJson.Options.GetTypeInfo(t).Properties.Select(p => p.Name).ToHashSet(StringComparer.Ordinal));
         foreach (var property in element.EnumerateObject())
         {
             if (property.Name.StartsWith('$') || members.Contains(property.Name)) continue;
-            report.Warning(file, $"{jsonPath}.{property.Name}", $"{ContentTypes.NameOf(type)} has no member '{property.Name}'; ignored");
+            report.Warning(file, $"{jsonPath}.{property.Name}", $"{ContentTypes.NameOf(kind)} has no member '{property.Name}'; ignored");
         }
         try
         {
@@ -37,6 +38,19 @@ internal static class ContentComponentReader
             report.Error(file, jsonPath, $"{ContentTypes.NameOf(type)} cannot be read from content: {e.Message}; component skipped");
         }
         return null;
+    }
+
+    // A polymorphic asset names its kind in its discriminator; its members are those of that kind.
+    private static Type DerivedTypeOf(Type type, JsonElement element)
+    {
+        var polymorphism = ContentJson.Options.GetTypeInfo(type).PolymorphismOptions;
+        if (polymorphism is null || element.ValueKind != JsonValueKind.Object
+            || !element.TryGetProperty(polymorphism.TypeDiscriminatorPropertyName, out var kind) || kind.ValueKind != JsonValueKind.String)
+            return type;
+        var name = kind.GetString();
+        foreach (var derived in polymorphism.DerivedTypes)
+            if (derived.TypeDiscriminator is string discriminator && discriminator == name) return derived.DerivedType;
+        return type;
     }
 
     // System.Text.Json appends "Path: ... | LineNumber: ..." to its messages; the report already says where.

@@ -1,5 +1,6 @@
 using Engine.Core.Mathematics;
 using Engine.Scenes.Content.Assets;
+using Game.battle.combat;
 using Game.modes.story;
 
 namespace Game.core;
@@ -18,6 +19,9 @@ public sealed class commander_config : ContentAsset
 
     /// <summary>Name of the commander's entity template in the template registry.</summary>
     public string prefab_name = "";
+
+    /// <summary>The commander's manual spells in button order.</summary>
+    public spell_config_base?[] spells = [];
 
     public unlock_condition unlock_condition = new();
     public float4 default_skin_color = new(1, 1, 1, 1);

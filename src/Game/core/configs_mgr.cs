@@ -16,6 +16,8 @@ public sealed class configs_mgr : SingletonBehaviour<configs_mgr>
     public commander_config_pool commander_config_pool = new();
     public battle_config battle_config = new();
     public map_configs map_configs = new();
+    public role_detail_info_config_pool role_Detail_Info_Config_Pool = new();
+    public tech_tree_config_pool tech_tree_config_pool = new();
 
     /// <summary>Extra command-center refreshes added to <c>meta_system_config.choose_refresh_count</c> each battle.</summary>
     public int choose_refresh_count_add = 2;

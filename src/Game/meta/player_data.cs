@@ -64,6 +64,35 @@ public sealed class player_data
         _store.SetInt(current_choose_map_key, index);
     }
 
+    /// <summary>Saved level of a unit kind, clamped to its upgrade table (0 when none is saved or the kind is unknown).</summary>
+    public int get_role_level(int role_id)
+    {
+        var max = core.configs_mgr.Instance?.role_Detail_Info_Config_Pool.get_config_by_id(role_id)?.role_upgrade_config.max_level() ?? 0;
+        return Math.Clamp(_store.GetInt(role_level_key(role_id), 0), 0, max);
+    }
+
+    /// <summary>Saved enhance level of a unit kind, clamped to the enhance levels its table defines.</summary>
+    public int get_role_enhance_level(int role_id)
+    {
+        var max = core.configs_mgr.Instance?.role_Detail_Info_Config_Pool.get_config_by_id(role_id)?.role_upgrade_config.enhance_level_count ?? 0;
+        return Math.Clamp(_store.GetInt(role_enhance_level_key(role_id), 0), 0, Math.Max(0, max));
+    }
+
+    public void set_role_level(int role_id, int level) => _store.SetInt(role_level_key(role_id), level);
+
+    public void set_role_enhance_level(int role_id, int level) => _store.SetInt(role_enhance_level_key(role_id), level);
+
+    /// <summary>Saved level of a tech; 0 = not active.</summary>
+    public int get_tech_level(int tech_id) => _store.GetInt(tech_level_key(tech_id), 0);
+
+    public void set_tech_level(int tech_id, int level) => _store.SetInt(tech_level_key(tech_id), level);
+
+    private static string role_level_key(int role_id) => "role_level_" + role_id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string role_enhance_level_key(int role_id) => "role_enhance_level_" + role_id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string tech_level_key(int tech_id) => "tech_level_" + tech_id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public void add_exit_battle_count()
     {
         exit_battle_count++;

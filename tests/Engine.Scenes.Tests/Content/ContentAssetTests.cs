@@ -21,10 +21,26 @@ public sealed class LeaderPool : ContentAsset
     public LeaderPool? self;
 }
 
+[System.Text.Json.Serialization.JsonPolymorphic(TypeDiscriminatorPropertyName = "$type")]
+[System.Text.Json.Serialization.JsonDerivedType(typeof(JumpMove), nameof(JumpMove))]
+[System.Text.Json.Serialization.JsonDerivedType(typeof(SpawnMove), nameof(SpawnMove))]
+public abstract class MoveTable : ContentAsset
+{
+    public int id = 1;
+}
+
+public sealed class JumpMove : MoveTable;
+
+public sealed class SpawnMove : MoveTable
+{
+    public string prefab_name = "";
+}
+
 public sealed class TableHolder : Behaviour
 {
     public RangeTable? battle_config;
     public LeaderPool? pool;
+    public MoveTable?[] moves = [];
 }
 
 [Collection(StaticStateCollection.Name)]
@@ -74,6 +90,22 @@ public sealed class ContentAssetTests : IDisposable
         if (path == "Configs/loop") Assert.Null(holder.pool!.self);
         else Assert.Null(holder.pool);
         Assert.Contains(_report.Problems, p => p.File == path && p.Message.Contains(message));
+    }
+
+    [Fact]
+    public void A_polymorphic_asset_reads_the_kind_its_type_names_wherever_the_name_stands()
+    {
+        _content
+            .With("Configs/spawn", """{ "id": 2, "prefab_name": "thing", "$type": "SpawnMove", "typo": 0 }""")
+            .With("Configs/jump", """{ "$type": "JumpMove" }""");
+
+        var holder = Read("""{ "$type": "TableHolder", "moves": ["Configs/spawn", "Configs/jump", { "$type": "SpawnMove", "id": 3 }] }""");
+
+        Assert.Equal([typeof(SpawnMove), typeof(JumpMove), typeof(SpawnMove)], holder.moves.Select(m => m!.GetType()));
+        Assert.Equal(("thing", 2, 1, 3), (((SpawnMove)holder.moves[0]!).prefab_name, holder.moves[0]!.id, holder.moves[1]!.id, holder.moves[2]!.id));
+        // Members of the named kind are known; only the real typo is reported, under the kind's name.
+        var problem = Assert.Single(_report.Problems);
+        Assert.Equal(("Configs/spawn", "SpawnMove has no member 'typo'; ignored"), (problem.File, problem.Message));
     }
 
     private TableHolder Read(string component)

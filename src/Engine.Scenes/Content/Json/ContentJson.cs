@@ -29,6 +29,8 @@ public static class ContentJson
             ReadCommentHandling = JsonCommentHandling.Skip,
             PropertyNameCaseInsensitive = false,
             NumberHandling = JsonNumberHandling.Strict,
+            // Polymorphic assets may name their "$type" anywhere among their members.
+            AllowOutOfOrderMetadataProperties = true,
             TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { AssetJson.AttachToMembers } },
         };
         options.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: true));

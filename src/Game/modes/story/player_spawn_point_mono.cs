@@ -2,6 +2,7 @@ using Engine.Entities;
 using Engine.Entities.Transforms;
 using Engine.Scenes;
 using Game.core;
+using R3;
 
 namespace Game.modes.story;
 
@@ -14,8 +15,14 @@ public sealed class player_spawn_point_mono : SingletonBehaviour<player_spawn_po
     /// <summary>The current local commander; null while none has been spawned.</summary>
     public Entity leader_e;
 
+    /// <summary>The local commander's configuration; its faction is the player's.</summary>
+    public commander_config? commander_config;
+
     /// <summary>The local commander's most recent pose; kept while the commander is gone (dead, between revivals).</summary>
     public LocalTransform record_player_last_position = LocalTransform.Identity;
+
+    /// <summary>True while the local commander is dead.</summary>
+    public ReactiveProperty<bool> is_died { get; } = new(false);
 
     protected override void Update()
     {

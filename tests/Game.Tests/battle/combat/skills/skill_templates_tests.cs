@@ -26,7 +26,7 @@ public sealed class skill_templates_tests
             ("f1_melee_trooper", [(1, skill_type.atk, alliance_filter.other_alliance, "created_bullet_hit_carrier")]),
             ("f2_ranged_wasp", [(1, skill_type.atk, alliance_filter.other_alliance, "created_bullet_projectile")]),
             ("f1_ranged_gunner", [(1, skill_type.atk, alliance_filter.other_alliance, "created_bullet_projectile"),
-                (2, skill_type.cast_no_channeling, alliance_filter.same_alliance, "created_bullet_hit_carrier")]),
+                (2, skill_type.cast_no_channeling, alliance_filter.same_alliance, "created_heal_carrier")]),
             ("f2_melee_ravager", [(1, skill_type.atk, alliance_filter.other_alliance, "created_bullet_hit_carrier"),
                 (2, skill_type.cast_pre_channeling, alliance_filter.other_alliance, "created_area_pulse_emitter")]),
         };

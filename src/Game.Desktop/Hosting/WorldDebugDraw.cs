@@ -16,7 +16,8 @@ namespace Game.Desktop.Hosting;
 /// <summary>
 /// The plain view of the battle until the renderer exists: every entity with a world matrix and a collider is
 /// drawn as its collider's shape, in its team colour (the painted <see cref="team_color"/>, else the palette entry of
-/// its team; grey without a team; the ground darker). Team decals are drawn as ground rings of their scale.
+/// its team; grey without a team; the ground darker; dark red while a unit dies). Team decals are drawn as ground
+/// rings of their scale.
 /// </summary>
 public sealed class WorldDebugDraw
 {
@@ -24,6 +25,8 @@ public sealed class WorldDebugDraw
     private static readonly Color Ground = new(62, 78, 58, 255);
     private static readonly Color Obstacle = new(112, 104, 92, 255);
     private static readonly Color Outline = new(20, 20, 20, 255);
+    /// <summary>Units at 0 hit points or on their way out: the deaths of the fight stand out for their last steps.</summary>
+    private static readonly Color Dying = new(90, 10, 10, 255);
 
     private readonly List<DebugLine> _lines = [];
     private World? _world;
@@ -105,6 +108,8 @@ public sealed class WorldDebugDraw
 
     private static Color ColourOf(EntityManager em, Entity entity, Collider collider)
     {
+        if (em.HasComponent<destroy_component>(entity) || (em.TryGetComponent<role_state_component>(entity, out var unit) && unit.hp <= 0))
+            return Dying;
         if (em.TryGetComponent<team_info>(entity, out var team))
         {
             var c = em.HasComponent<team_color_system.Initialized>(entity) && em.TryGetComponent<team_color>(entity, out var painted)

@@ -16,7 +16,7 @@ namespace Game.Boot.Scenarios;
 /// </summary>
 public sealed class armies_scenario
 {
-    /// <summary>Unit kinds of each side, front row first: melee in front, ranged behind.</summary>
+    /// <summary>Unit kinds of each side: melee in the front row, in reach of the enemy's; ranged behind, reaching across.</summary>
     private static readonly string[][] kinds =
     [
         ["f1_melee_trooper", "f1_ranged_gunner"],
@@ -85,7 +85,7 @@ public sealed class armies_scenario
             {
                 var row = i / columns;
                 var column = i % columns;
-                var kind = kinds[side][row == 0 ? 0 : row % 2 == 1 ? 1 : 0];
+                var kind = kinds[side][row == 0 ? 0 : 1];
                 var prefab = Game_Mgr.pool.get_prefab(kind);
                 if (prefab == Entity.Null) throw new InvalidOperationException($"unit template '{kind}' is not registered");
                 var x = (column - (columns - 1) * 0.5f) * spacing;

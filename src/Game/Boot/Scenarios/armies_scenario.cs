@@ -5,8 +5,11 @@ using Engine.Core.Logging;
 using Engine.Core.Mathematics;
 using Engine.Entities;
 using Engine.Entities.Transforms;
+using Engine.Scenes;
+using Game.battle.combat;
 using Game.battle.lifecycle;
 using Game.core;
+using Game.modes.story;
 
 namespace Game.Boot.Scenarios;
 
@@ -27,15 +30,22 @@ public sealed class armies_scenario
     /// <summary>Gap between the two front rows, metres: close enough for melee reach.</summary>
     private const float front_gap = 1.0f;
 
-    public armies_scenario(int units, uint seed)
+    public armies_scenario(int units, uint seed, bool with_commanders = false)
     {
         if (units < 2) throw new ArgumentOutOfRangeException(nameof(units), units, "needs at least one unit per side");
         this.units = units;
         this.seed = seed;
+        this.with_commanders = with_commanders;
     }
 
     public int units { get; }
     public uint seed { get; }
+
+    /// <summary>Each side also gets its commander behind its front: side 0's is the local one, side 1's fights by the computer's rule.</summary>
+    public bool with_commanders { get; }
+
+    /// <summary>The commanders of side 0 and side 1 once spawned (null entities without commanders).</summary>
+    public Entity[] commanders { get; } = [Entity.Null, Entity.Null];
 
     /// <summary>Set once the armies are on the map; its counters tell how the fight goes.</summary>
     public armies_watch_system? watch { get; private set; }
@@ -61,11 +71,54 @@ public sealed class armies_scenario
         watch = world.GetOrCreateSystem<armies_watch_system>();
         world.GetExistingSystem<FixedStepSimulationSystemGroup>()!.AddSystemToUpdateList(watch);
         spawn(mgr);
+        if (with_commanders) spawn_commanders(mgr);
         Log.Info($"armies: {units} units, seed {seed}");
 
         await Flow.WaitUntil(() => watch.finished);
         Log.Info(result_line!);
         if (quit_when_done) AppInfo.Quit();
+    }
+
+    /// <summary>Wide fronts for big armies, so every army stays roughly twice as wide as deep.</summary>
+    private static int columns_of(int count) => Math.Max(20, (int)Math.Ceiling(Math.Sqrt(2.0 * count)));
+
+    /// <summary>Commander ids of the two sides in the commander table.</summary>
+    private static readonly int[] commander_ids = [1000, 2000];
+
+    private void spawn_commanders(Game_Mgr mgr)
+    {
+        var em = Game_Mgr.EM;
+        var pool = configs_mgr.Instance?.commander_config_pool;
+        for (var side = 0; side < 2; side++)
+        {
+            var config = pool?.get_config_by_id(commander_ids[side]);
+            var prefab = config is null ? Entity.Null : Game_Mgr.pool.get_prefab(config.prefab_name);
+            if (prefab == Entity.Null)
+            {
+                Log.Error($"armies: commander {commander_ids[side]} has no config or template; the side fights without one");
+                continue;
+            }
+            var facing = side == 0 ? 1f : -1f;
+            var count = side == 0 ? units - units / 2 : units / 2;
+            var rows = (count + columns_of(count) - 1) / columns_of(count);
+            var commander = em.Instantiate(prefab);
+            em.AddComponent(commander, em.GetComponent<team_info>(mgr.get_team_e(side + 1)));
+            em.SetComponent(commander, new LocalTransform
+            {
+                // Just behind its army, where the coins of the enemy's front come within reach.
+                Position = new float3(0, 0.1f, -facing * (front_gap * 0.5f + rows * spacing + 0.6f)),
+                Rotation = quaternion.LookRotationSafe(new float3(0, 0, facing), math.up()),
+                Scale = 1,
+            });
+            spell_config_class.equip(em, commander, config!.spells, ai_controlled: side == 1);
+            commanders[side] = commander;
+            if (side != 0) continue;
+            var spawn_point = player_spawn_point_mono.Instance
+                ?? SceneRuntime.Main.ActiveScene?.CreateObject("player_spawn_point").AddComponent<player_spawn_point_mono>();
+            if (spawn_point is null) continue;
+            spawn_point.leader_e = commander;
+            spawn_point.commander_config = config;
+        }
     }
 
     private void spawn(Game_Mgr mgr)
@@ -79,8 +132,7 @@ public sealed class armies_scenario
             // Side 0 stands on −z facing +z, side 1 mirrored.
             var facing = side == 0 ? 1f : -1f;
             var rotation = quaternion.LookRotationSafe(new float3(0, 0, facing), math.up());
-            // Wide fronts for big armies, so every army stays roughly twice as wide as deep.
-            var columns = Math.Max(20, (int)Math.Ceiling(Math.Sqrt(2.0 * count)));
+            var columns = columns_of(count);
             for (var i = 0; i < count; i++)
             {
                 var row = i / columns;

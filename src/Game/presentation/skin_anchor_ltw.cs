@@ -18,6 +18,8 @@ public struct skin_anchor_ltw : IComponentData
     public Entity tail_e;
     public Entity root_e;
     public skin_anchor_ltw_data skin_anchor_ltw_data;
+    /// <summary>False until the copy system first writes the matrices; until then they are all zero and must not be used.</summary>
+    public bool data_copied_from_animation;
 }
 
 /// <summary>Copies of the skin anchors' local-to-world matrices.</summary>

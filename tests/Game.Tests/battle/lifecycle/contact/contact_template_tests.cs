@@ -12,21 +12,22 @@ namespace Game.Tests.battle.lifecycle.contact;
 public sealed class contact_template_tests
 {
     [Fact]
-    public void The_shipped_projectile_is_a_trigger_that_creates_on_contact_with_other_alliances()
+    public void The_shipped_fire_patch_is_a_trigger_that_creates_on_contact_with_other_alliances()
     {
         using var log = MemoryLogSink.Attach();
         using var game = new GameHarness();
         game.Boot();
         game.FramesUntil(() => Game_Mgr.Instance is { } m && m.in_battle());
         var em = Game_Mgr.EM;
-        var projectile = Game_Mgr.pool.get_prefab("created_bullet_projectile");
+        var patch = Game_Mgr.pool.get_prefab("created_fire_patch");
 
-        Assert.NotEqual(Entity.Null, projectile);
-        var occasion = em.GetComponent<create_object_on_collide>(projectile);
+        Assert.NotEqual(Entity.Null, patch);
+        var occasion = em.GetComponent<create_object_on_collide>(patch);
         Assert.Equal((alliance_filter.other_alliance, 1, 0u), (occasion.alliance_filter, occasion.create_objects_index, occasion.random.state));
-        Assert.True(em.HasBuffer<StatefulTriggerEvent>(projectile));
-        Assert.True(em.HasComponent<PhysicsVelocity>(projectile));
-        Assert.True(em.GetComponent<PhysicsCollider>(projectile).Value!.IsTrigger);
-        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains("created_bullet_projectile", StringComparison.Ordinal));
+        Assert.True(em.HasBuffer<StatefulTriggerEvent>(patch));
+        Assert.True(em.HasComponent<PhysicsVelocity>(patch));
+        Assert.Equal(Game_Mgr.pool.get_prefab("created_burn_carrier"), em.GetBuffer<create_object_reference_component>(patch)[0].create_object.prefab);
+        Assert.True(em.GetComponent<PhysicsCollider>(patch).Value!.IsTrigger);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains("created_fire_patch", StringComparison.Ordinal));
     }
 }

@@ -26,8 +26,11 @@ public sealed class created_templates_tests
         Assert.All(new[] { projectile, hit, emitter, pulse, Get("created_death_burst"), Get("created_summon_carrier"), Get("created_clone_carrier"), Get("created_convert_carrier") }, e => Assert.NotEqual(Entity.Null, e));
         Assert.DoesNotContain(log.Entries, e => e.Message.EndsWith(" prefab not found", StringComparison.Ordinal));
 
-        var shot = em.GetBuffer<create_object_reference_component>(projectile).AsSpan().ToArray().Single().create_object;
-        Assert.Equal((1, hit, create_object_type.one_target_for_one_spawn), (shot.index, shot.prefab, shot.object_Type));
+        // On arrival the shot hits its target and is spent.
+        var on_arrival = em.GetBuffer<create_object_reference_component>(projectile).AsSpan().ToArray().Select(e => e.create_object).ToArray();
+        Assert.Equal([(1, hit, created_targets_type.targets), (1, Get("created_remove_carrier"), created_targets_type.this_entity)],
+            on_arrival.Select(e => (e.index, e.prefab, e.created_targets_type)));
+        Assert.True(em.GetComponent<destroy_targets_config_component>(Get("created_remove_carrier")).system_destroy);
         var timed = em.GetComponent<create_object_on_time_base_component>(emitter);
         var entry = em.GetBuffer<create_object_reference_component>(emitter).AsSpan().ToArray().Single().create_object;
         Assert.Equal((2, 2, pulse), (timed.create_objects_index, entry.index, entry.prefab));

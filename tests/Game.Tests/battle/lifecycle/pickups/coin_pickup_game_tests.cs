@@ -28,7 +28,7 @@ public sealed class coin_pickup_game_tests
         Assert.DoesNotContain(log.Entries, e => e.Message.EndsWith(" prefab not found", StringComparison.Ordinal));
 
         var pick = em.GetComponent<pickable_config>(pickup_template);
-        Assert.Equal((3f, 1), (pick.pick_distance, pick.create_objects_index));
+        Assert.Equal((12f, 1), (pick.pick_distance, pick.create_objects_index));
         var entry = em.GetBuffer<create_object_reference_component>(pickup_template).AsSpan().ToArray().Single().create_object;
         Assert.Equal((1, carrier_template), (entry.index, entry.prefab));
         Assert.Equal(new reward_in_battle { economy_unit_type = economy_unit_type.coin, count = 10 }, em.GetComponent<reward_in_battle>(carrier_template));

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Core.Mathematics;
 
 namespace Engine.Physics;
@@ -41,6 +42,7 @@ public sealed class MeshGeometry
         Tree.Build(bounds, parallel: Triangles.Length > 50_000);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void GetTriangle(int index, out float3 a, out float3 b, out float3 c)
     {
         var t = Triangles[index];

@@ -26,24 +26,22 @@ public sealed partial class BoundingVolumeHierarchy
         public Vector128<int> Children;
         public int ValidMask;     // bit i: slot i is used
         public int InternalMask;  // bit i: slot i holds an internal node
-        /// <summary>
-        /// The binary node's left half (low 16 bits) and right half: a slot in the low byte with 0xFF above, or,
-        /// when the half is split, the slots of its left and right parts; its box is then in <see cref="Groups"/>.
-        /// </summary>
-        public int Halves;
-        private int _pad;         // 128 bytes: two whole cache lines per node
+        private long _pad;        // 128 bytes: two whole cache lines per node
     }
 
-    private const int ParallelThreshold = 2048;
+    /// <summary>Subtrees of a parallel build smaller than this go to one worker each.</summary>
+    private const int ParallelThreshold = 512;
+    /// <summary>Leaves below which a parallel build is not worth its hand-offs.</summary>
+    private const int ParallelMinimum = 4096;
+    private const int KeyChunk = 4096;
     internal const int StackSize = 256;
 
     internal Node[] Nodes = [];
     internal Aabb[] Leaves = [];
-    /// <summary>Boxes of the split halves of node i at 2i (left) and 2i + 1 (right); only casts read them.</summary>
-    internal Aabb[] Groups = [];
     private ulong[] _keys = [];
     private Aabb[] _sorted = [];
     private ulong[] _scratch = [];
+    private (float3 Min, float3 Max)[] _chunkBounds = [];
     private int _topCount;
 
     /// <summary>Number of leaves.</summary>
@@ -56,12 +54,13 @@ public sealed partial class BoundingVolumeHierarchy
     public Aabb Bounds { get; private set; } = Aabb.Empty;
 
     /// <summary>Rebuilds the tree over <paramref name="leaves"/>; leaf i is reported to visitors as element i.</summary>
+    // Optimised from the first call, as the world build is (see PhysicsWorld.Build).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build(ReadOnlySpan<Aabb> leaves, bool parallel)
     {
         var n = leaves.Length;
         Count = n;
         if (Leaves.Length < n) Leaves = new Aabb[Math.Max(n, Leaves.Length * 3 / 2)];
-        leaves.CopyTo(Leaves);
         if (n == 0)
         {
             Root = int.MinValue;
@@ -70,6 +69,7 @@ public sealed partial class BoundingVolumeHierarchy
         }
         if (n == 1)
         {
+            leaves.CopyTo(Leaves);
             Root = ~0;
             Bounds = leaves[0];
             return;
@@ -77,54 +77,106 @@ public sealed partial class BoundingVolumeHierarchy
         // A subtree over m leaves needs at most m − 1 nodes, so a range first..last can own node indices
         // first..last−1 whichever worker builds it; the few top nodes of a parallel build go after n − 1.
         if (Nodes.Length < n - 1) Nodes = new Node[Math.Max(n - 1, Nodes.Length * 3 / 2)];
-        if (Groups.Length < Nodes.Length * 2) Groups = new Aabb[Nodes.Length * 2];
         if (_keys.Length < n)
         {
             _keys = new ulong[Math.Max(n, _keys.Length * 3 / 2)];
             _scratch = new ulong[_keys.Length];
             _sorted = new Aabb[_keys.Length];
         }
-        ComputeKeys(n);
-        if (parallel && n >= ParallelThreshold * 2)
+        if (parallel && n >= ParallelMinimum)
         {
+            ComputeKeysParallel(leaves);
             BuildParallel(n);
             return;
         }
+        leaves.CopyTo(Leaves);
+        var (cmin, cmax) = CentreBounds(0, n);
+        ComputeKeys(0, n, cmin, KeyScale(cmin, cmax));
+        RadixSort(_keys.AsSpan(0, n), _scratch.AsSpan(0, n));
+        GatherSorted(0, n);
         var next = 0;
         Root = 0;
         Bounds = Collapse(0, n - 1, ref next, -1);
     }
 
-    private void ComputeKeys(int n)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private (float3 Min, float3 Max) CentreBounds(int first, int end)
     {
         var cmin = new float3(float.PositiveInfinity);
         var cmax = new float3(float.NegativeInfinity);
-        for (var i = 0; i < n; i++)
+        var leaves = Leaves;
+        for (var i = first; i < end; i++)
         {
-            var c = Leaves[i].Center;
+            var c = leaves[i].Center;
             cmin = math.min(cmin, c);
             cmax = math.max(cmax, c);
         }
+        return (cmin, cmax);
+    }
+
+    // Cubic cells: one scale for all axes. Per-axis scales stretched a near-flat axis (terrain heights 0.3 m over
+    // 400 m) to the same 1,024 steps as the long ones, so half the splits cut along it and the boxes stayed long
+    // and thin; a 50 m ray over such a terrain tree cost 1.3 µs for two triangles.
+    private static float KeyScale(float3 cmin, float3 cmax)
+    {
         var extent = cmax - cmin;
-        var scale = new float3(
-            extent.x > 1e-12f ? 1023.999f / extent.x : 0f,
-            extent.y > 1e-12f ? 1023.999f / extent.y : 0f,
-            extent.z > 1e-12f ? 1023.999f / extent.z : 0f);
+        var longest = math.max(extent.x, math.max(extent.y, extent.z));
+        return longest > 1e-12f ? 1023.999f / longest : 0f;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ComputeKeys(int first, int end, float3 cmin, float scale)
+    {
         var keys = _keys;
-        for (var i = 0; i < n; i++)
+        var leaves = Leaves;
+        for (var i = first; i < end; i++)
         {
-            var q = (Leaves[i].Center - cmin) * scale;
+            var q = (leaves[i].Center - cmin) * scale;
             var code = Spread((uint)q.x) | (Spread((uint)q.y) << 1) | (Spread((uint)q.z) << 2);
             // The element index in the low word makes every key unique, so splits are always defined.
             keys[i] = ((ulong)code << 32) | (uint)i;
         }
-        RadixSort(keys.AsSpan(0, n), _scratch.AsSpan(0, n));
-        // PERF: leaf boxes gathered in curve order in one tight loop, whose independent loads overlap their cache
-        // misses; read from inside the recursive build each miss stalled it. Single-threaded build of 20,000
-        // leaves 3.3 → 2.5 ms (loaded machine, mean of 500).
+    }
+
+    // PERF: leaf boxes gathered in curve order in one tight loop, whose independent loads overlap their cache
+    // misses; read from inside the recursive build each miss stalled it. Single-threaded build of 20,000
+    // leaves 3.3 → 2.5 ms (loaded machine, mean of 500).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void GatherSorted(int first, int end)
+    {
         var sorted = _sorted;
         var leaves = Leaves;
-        for (var i = 0; i < n; i++) sorted[i] = leaves[(int)(uint)keys[i]];
+        var keys = _keys;
+        for (var i = first; i < end; i++) sorted[i] = leaves[(int)(uint)keys[i]];
+    }
+
+    /// <summary>The copy of the leaves, their centre bounds and the keys, chunk by chunk on the workers; the sort stays on this thread.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private unsafe void ComputeKeysParallel(ReadOnlySpan<Aabb> leaves)
+    {
+        var n = leaves.Length;
+        var chunks = (n + KeyChunk - 1) / KeyChunk;
+        if (_chunkBounds.Length < chunks) _chunkBounds = new (float3, float3)[chunks];
+        fixed (Aabb* p = leaves)
+        {
+            var ptr = (nint)p;
+            Parallel.For(0, chunks, c =>
+            {
+                var first = c * KeyChunk;
+                var end = Math.Min(n, first + KeyChunk);
+                new ReadOnlySpan<Aabb>((Aabb*)ptr + first, end - first).CopyTo(Leaves.AsSpan(first));
+                _chunkBounds[c] = CentreBounds(first, end);
+            });
+        }
+        var (cmin, cmax) = _chunkBounds[0];
+        for (var c = 1; c < chunks; c++)
+        {
+            cmin = math.min(cmin, _chunkBounds[c].Min);
+            cmax = math.max(cmax, _chunkBounds[c].Max);
+        }
+        var scale = KeyScale(cmin, cmax);
+        Parallel.For(0, chunks, c => ComputeKeys(c * KeyChunk, Math.Min(n, (c + 1) * KeyChunk), cmin, scale));
+        RadixSort(_keys.AsSpan(0, n), _scratch.AsSpan(0, n));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -139,6 +191,7 @@ public sealed partial class BoundingVolumeHierarchy
     }
 
     // PERF: three 11-bit LSD passes over the 30-bit code (the index word is already in order) beat a comparison sort ~5×.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RadixSort(Span<ulong> keys, Span<ulong> scratch)
     {
         Span<int> counts = stackalloc int[2048];
@@ -166,6 +219,7 @@ public sealed partial class BoundingVolumeHierarchy
     }
 
     /// <summary>Last sorted leaf of the left half of first..last (the binary split at the highest differing key bit).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int FindSplit(int first, int last)
     {
         var keys = _keys;
@@ -182,11 +236,12 @@ public sealed partial class BoundingVolumeHierarchy
         return split;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildParallel(int n)
     {
-        // The top of the tree is collapsed on this thread down to ranges below the threshold; those are built
-        // in parallel into the node ranges they own, then the top nodes' lanes for them are filled bottom-up
-        // (reverse creation order puts children before parents).
+        // The top of the tree is collapsed on this thread down to ranges below the threshold; those gather their
+        // leaf boxes and are built in parallel into the node ranges they own, then the top nodes' lanes for them
+        // are filled bottom-up (reverse creation order puts children before parents).
         _topCount = 0;
         var tasks = new List<(int first, int last)>();
         var next = n - 1;
@@ -197,6 +252,7 @@ public sealed partial class BoundingVolumeHierarchy
         Parallel.For(0, tasks.Count, i =>
         {
             var (first, last) = tasks[i];
+            GatherSorted(first, last + 1);
             var local = first;
             Collapse(first, last, ref local, -1);
         });

@@ -32,6 +32,7 @@ public sealed partial class BoundingVolumeHierarchy
     /// <see cref="BuildParallel"/> (their node index is their first leaf).
     /// </summary>
     [SkipLocalsInit]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Aabb Collapse(int first, int last, ref int next, int taskThreshold)
     {
         var self = next++;
@@ -39,7 +40,6 @@ public sealed partial class BoundingVolumeHierarchy
         {
             _topCount++;
             if (self >= Nodes.Length) Array.Resize(ref Nodes, Nodes.Length + 64);
-            if (self * 2 + 1 >= Groups.Length) Array.Resize(ref Groups, Nodes.Length * 2);
         }
         // Slot order is the order a binary stack walk (push left, push right) reports leaves in: at each binary
         // node its leaf halves at once, left then right, then the subtree of the right half, then of the left.
@@ -47,12 +47,10 @@ public sealed partial class BoundingVolumeHierarchy
         Unsafe.SkipInit(out Int4 to);
         var used = 0;
         var split = FindSplit(first, last);
-        int left, right;
-        if (first == split) left = Add(ref from, ref to, ref used, first, first) | 0xFF00;
-        else left = -1;
-        if (split + 1 == last) right = Add(ref from, ref to, ref used, last, last) | 0xFF00;
-        else right = AddHalf(ref from, ref to, ref used, split + 1, last);
-        if (left < 0) left = AddHalf(ref from, ref to, ref used, first, split);
+        if (first == split) Add(ref from, ref to, ref used, first, first);
+        if (split + 1 == last) Add(ref from, ref to, ref used, last, last);
+        else AddHalf(ref from, ref to, ref used, split + 1, last);
+        if (first != split) AddHalf(ref from, ref to, ref used, first, split);
 
         Unsafe.SkipInit(out Box4 boxes);
         Unsafe.SkipInit(out Int4 children);
@@ -69,8 +67,10 @@ public sealed partial class BoundingVolumeHierarchy
             int f = from[s], l = to[s];
             if (f == l)
             {
-                children[s] = ~(int)(uint)_keys[f];
-                boxes[s] = _sorted[f];
+                var element = (int)(uint)_keys[f];
+                children[s] = ~element;
+                // The top of a parallel build runs before the workers gather their leaves.
+                boxes[s] = taskThreshold > 0 ? Leaves[element] : _sorted[f];
             }
             else
             {
@@ -89,8 +89,6 @@ public sealed partial class BoundingVolumeHierarchy
             }
             bounds = Aabb.Union(bounds, boxes[s]);
         }
-        Groups[self * 2] = (left & 0xFF00) == 0xFF00 ? EmptyBox : Aabb.Union(boxes[left & 0xFF], boxes[left >> 8]);
-        Groups[self * 2 + 1] = (right & 0xFF00) == 0xFF00 ? EmptyBox : Aabb.Union(boxes[right & 0xFF], boxes[right >> 8]);
         Nodes[self] = new Node
         {
             MinX = Vector128.Create(boxes[0].Min.x, boxes[1].Min.x, boxes[2].Min.x, boxes[3].Min.x),
@@ -102,33 +100,31 @@ public sealed partial class BoundingVolumeHierarchy
             Children = Vector128.Create(children[0], children[1], children[2], children[3]),
             ValidMask = (1 << used) - 1,
             InternalMask = internalMask,
-            Halves = left | (right << 16),
         };
         return bounds;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Add(ref Int4 from, ref Int4 to, ref int used, int first, int last)
+    private static void Add(ref Int4 from, ref Int4 to, ref int used, int first, int last)
     {
         from[used] = first;
         to[used] = last;
-        return used++;
+        used++;
     }
 
-    /// <summary>Splits an internal half into two slots, leaf parts first, then right before left; returns their slots.</summary>
-    private int AddHalf(ref Int4 from, ref Int4 to, ref int used, int first, int last)
+    /// <summary>Splits an internal half into two slots: leaf parts first, then right before left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void AddHalf(ref Int4 from, ref Int4 to, ref int used, int first, int last)
     {
         var split = FindSplit(first, last);
         bool aLeaf = first == split, bLeaf = split + 1 == last;
-        int a = -1, b = -1;
-        if (aLeaf) a = Add(ref from, ref to, ref used, first, split);
-        if (bLeaf) b = Add(ref from, ref to, ref used, split + 1, last);
-        if (!bLeaf) b = Add(ref from, ref to, ref used, split + 1, last);
-        if (!aLeaf) a = Add(ref from, ref to, ref used, first, split);
-        return a | (b << 8);
+        if (aLeaf) Add(ref from, ref to, ref used, first, split);
+        Add(ref from, ref to, ref used, split + 1, last);
+        if (!aLeaf) Add(ref from, ref to, ref used, first, split);
     }
 
     /// <summary>Refreshes the lanes of a node's internal children from the children's own lanes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RefitInternalLanes(int index)
     {
         ref var node = ref Nodes[index];
@@ -144,11 +140,6 @@ public sealed partial class BoundingVolumeHierarchy
             node.MaxX = node.MaxX.WithElement(s, box.Max.x);
             node.MaxY = node.MaxY.WithElement(s, box.Max.y);
             node.MaxZ = node.MaxZ.WithElement(s, box.Max.z);
-        }
-        for (var h = 0; h < 2; h++)
-        {
-            var half = node.Halves >> (16 * h);
-            if ((half & 0xFF00) != 0xFF00) Groups[index * 2 + h] = Aabb.Union(Lane(node, half & 0xFF), Lane(node, (half >> 8) & 0xFF));
         }
     }
 

@@ -27,7 +27,7 @@ public interface IBvhCastVisitor
 public sealed partial class BoundingVolumeHierarchy
 {
     /// <summary>Visits every leaf whose box overlaps <paramref name="box"/>.</summary>
-    [SkipLocalsInit] // the stack is written before it is read; no need to clear 1 KB per query
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void QueryAabb<T>(in Aabb box, ref T visitor) where T : struct, IBvhOverlapVisitor
     {
         var root = Root;
@@ -37,18 +37,79 @@ public sealed partial class BoundingVolumeHierarchy
             if (Leaves[0].Overlaps(box)) visitor.Visit(0);
             return;
         }
+        Query(new BoxLanes(box), ref visitor);
+    }
+
+    /// <summary>
+    /// Visits every leaf whose box comes within <paramref name="radius"/> of <paramref name="centre"/>, in the
+    /// order <see cref="QueryAabb"/> would visit them for the sphere's bounds.
+    /// </summary>
+    // PERF: a sphere query tested as its bounding box handed the narrow phase every body in the box corners too
+    // (10 m spheres among units: about 55 bodies for 43 hits).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void QuerySphere<T>(float3 centre, float radius, ref T visitor) where T : struct, IBvhOverlapVisitor
+    {
+        var root = Root;
+        if (root == int.MinValue) return;
+        if (root < 0)
+        {
+            if (DistanceSq(Leaves[0], centre) <= radius * radius) visitor.Visit(0);
+            return;
+        }
+        Query(new SphereLanes(centre, radius), ref visitor);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float DistanceSq(in Aabb box, float3 p)
+    {
+        var d = math.max(math.max(box.Min - p, p - box.Max), float3.zero);
+        return math.dot(d, d);
+    }
+
+    /// <summary>Which of a node's four slots a query reaches (a mask of sign bits, one per lane).</summary>
+    private interface ILaneTest
+    {
+        int Hits(in Node node);
+    }
+
+    [method: MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly struct BoxLanes(in Aabb box) : ILaneTest
+    {
+        private readonly Vector128<float> _minX = Vector128.Create(box.Min.x), _minY = Vector128.Create(box.Min.y), _minZ = Vector128.Create(box.Min.z);
+        private readonly Vector128<float> _maxX = Vector128.Create(box.Max.x), _maxY = Vector128.Create(box.Max.y), _maxZ = Vector128.Create(box.Max.z);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Hits(in Node node) => (int)(Vector128.LessThanOrEqual(node.MinX, _maxX) & Vector128.GreaterThanOrEqual(node.MaxX, _minX)
+            & Vector128.LessThanOrEqual(node.MinY, _maxY) & Vector128.GreaterThanOrEqual(node.MaxY, _minY)
+            & Vector128.LessThanOrEqual(node.MinZ, _maxZ) & Vector128.GreaterThanOrEqual(node.MaxZ, _minZ)).ExtractMostSignificantBits();
+    }
+
+    [method: MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly struct SphereLanes(float3 centre, float radius) : ILaneTest
+    {
+        private readonly Vector128<float> _x = Vector128.Create(centre.x), _y = Vector128.Create(centre.y), _z = Vector128.Create(centre.z);
+        private readonly Vector128<float> _rSq = Vector128.Create(radius * radius);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Hits(in Node node)
+        {
+            var dx = Vector128.Max(Vector128.Max(node.MinX - _x, _x - node.MaxX), Vector128<float>.Zero);
+            var dy = Vector128.Max(Vector128.Max(node.MinY - _y, _y - node.MaxY), Vector128<float>.Zero);
+            var dz = Vector128.Max(Vector128.Max(node.MinZ - _z, _z - node.MaxZ), Vector128<float>.Zero);
+            return (int)Vector128.LessThanOrEqual(dx * dx + dy * dy + dz * dz, _rSq).ExtractMostSignificantBits();
+        }
+    }
+
+    [SkipLocalsInit] // the stack is written before it is read; no need to clear 1 KB per query
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Query<TTest, T>(TTest test, ref T visitor) where TTest : struct, ILaneTest where T : struct, IBvhOverlapVisitor
+    {
         // PERF: four child boxes per node tested with one compare per bound (Vector128), leaf boxes held in their
         // parent instead of fetched by element. 20 m boxes over 20,000 units, 56 leaves found, counting visitor:
         // binary tree 2.8–3.2 µs, this 1.3–1.6 µs a query (loaded machine, three runs each).
-        var qMinX = Vector128.Create(box.Min.x);
-        var qMinY = Vector128.Create(box.Min.y);
-        var qMinZ = Vector128.Create(box.Min.z);
-        var qMaxX = Vector128.Create(box.Max.x);
-        var qMaxY = Vector128.Create(box.Max.y);
-        var qMaxZ = Vector128.Create(box.Max.z);
         Span<int> stack = stackalloc int[StackSize];
         var sp = 0;
-        stack[sp++] = root;
+        stack[sp++] = Root;
         ref var nodes = ref MemoryMarshal.GetArrayDataReference(Nodes);
         while (sp > 0)
         {
@@ -59,10 +120,7 @@ public sealed partial class BoundingVolumeHierarchy
                 continue;
             }
             ref readonly var node = ref Unsafe.Add(ref nodes, c);
-            var hit = Vector128.LessThanOrEqual(node.MinX, qMaxX) & Vector128.GreaterThanOrEqual(node.MaxX, qMinX)
-                & Vector128.LessThanOrEqual(node.MinY, qMaxY) & Vector128.GreaterThanOrEqual(node.MaxY, qMinY)
-                & Vector128.LessThanOrEqual(node.MinZ, qMaxZ) & Vector128.GreaterThanOrEqual(node.MaxZ, qMinZ);
-            var mask = (int)hit.ExtractMostSignificantBits() & node.ValidMask;
+            var mask = test.Hits(node) & node.ValidMask;
             if (mask == 0) continue;
             // Slots are in reporting order: leaves before the first internal slot are reported now, everything
             // from there on waits on the stack (last slot pushed first) so it comes out in slot order.
@@ -88,9 +146,10 @@ public sealed partial class BoundingVolumeHierarchy
     /// Visits leaves met by a box of half size <paramref name="halfExtents"/> (zero for a ray) moving from
     /// <paramref name="origin"/> by <paramref name="displacement"/>, fractions in [0, MaxFraction].
     /// </summary>
-    // PERF: the walk of the binary tree on four-wide nodes: 50 m rays among 20,000 units and terrain went from
-    // 3.1–6.5 µs to 2.6–4.1 µs (bench raycast_ns, loaded machine), visiting the same leaves in the same order.
+    // PERF: each node is visited once, its four slots tested together and the ones entered pushed far to near,
+    // instead of replaying the binary walk (up to three visits a node, plus a scalar test of a split half's box).
     [SkipLocalsInit]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Cast<T>(float3 origin, float3 displacement, float3 halfExtents, ref T visitor) where T : struct, IBvhCastVisitor
     {
         var root = Root;
@@ -102,20 +161,14 @@ public sealed partial class BoundingVolumeHierarchy
             return;
         }
         var sweep = new Sweep(origin, inv, halfExtents);
-        // The walk is the binary tree's: at each binary node the nearer half (the left one on ties) is taken
-        // first and a half is kept only when the sweep enters it by MaxFraction. A four-wide node holds a binary
-        // node with its halves and their halves; a split half waits on the stack as (node, ~side).
         // Every entry keeps the fraction at which the sweep enters it; a child is never entered before its
         // parent, so an entry beyond the current MaxFraction is dropped whole.
         Span<int> stack = stackalloc int[StackSize];
-        Span<int> side = stackalloc int[StackSize];
         Span<float> enter = stackalloc float[StackSize];
         var sp = 0;
         stack[sp] = root;
-        side[sp] = 0;
         enter[sp++] = 0f;
         ref var nodes = ref MemoryMarshal.GetArrayDataReference(Nodes);
-        var groups = Groups;
         while (sp > 0)
         {
             --sp;
@@ -129,53 +182,39 @@ public sealed partial class BoundingVolumeHierarchy
             }
             ref readonly var node = ref Unsafe.Add(ref nodes, c);
             var t = sweep.Entries(node);
-            int near, far, nearSide, farSide;
-            float tn, tf;
-            if (side[sp] == 0)
+            var mask = (int)Vector128.LessThanOrEqual(t, Vector128.Create(max)).ExtractMostSignificantBits() & node.ValidMask;
+            if (mask == 0) continue;
+            if ((mask & (mask - 1)) == 0)
             {
-                // The node's own binary node: its halves are slots or split halves with a box of their own.
-                var left = node.Halves & 0xFFFF;
-                var right = node.Halves >> 16;
-                nearSide = (left & 0xFF00) == 0xFF00 ? 0 : ~0;
-                farSide = (right & 0xFF00) == 0xFF00 ? 0 : ~1;
-                tn = nearSide == 0 ? t.GetElement(left & 0xFF) : Entry(groups[c * 2].Min, groups[c * 2].Max, origin, inv, halfExtents);
-                tf = farSide == 0 ? t.GetElement(right & 0xFF) : Entry(groups[c * 2 + 1].Min, groups[c * 2 + 1].Max, origin, inv, halfExtents);
-                near = nearSide == 0 ? node.Children.GetElement(left & 0xFF) : c;
-                far = farSide == 0 ? node.Children.GetElement(right & 0xFF) : c;
+                var only = BitOperations.TrailingZeroCount(mask);
+                stack[sp] = node.Children.GetElement(only);
+                enter[sp++] = t.GetElement(only);
+                continue;
             }
-            else
+            // Two to four slots entered: insertion-sort them far to near onto the stack, so the nearest comes
+            // out first; equal fractions keep slot order (the lower slot is taken first).
+            var first = sp;
+            while (mask != 0)
             {
-                // A split half: both its parts are slots.
-                var half = node.Halves >> (16 * ~side[sp]);
-                tn = t.GetElement(half & 0xFF);
-                tf = t.GetElement((half >> 8) & 0xFF);
-                near = node.Children.GetElement(half & 0xFF);
-                far = node.Children.GetElement((half >> 8) & 0xFF);
-                nearSide = farSide = 0;
-            }
-            if (tf < tn)
-            {
-                (near, far) = (far, near);
-                (tn, tf) = (tf, tn);
-                (nearSide, farSide) = (farSide, nearSide);
-            }
-            // Nearer half last, so it is taken first.
-            if (tf <= max)
-            {
-                stack[sp] = far;
-                side[sp] = farSide;
-                enter[sp++] = tf;
-            }
-            if (tn <= max)
-            {
-                stack[sp] = near;
-                side[sp] = nearSide;
-                enter[sp++] = tn;
+                var s = BitOperations.TrailingZeroCount(mask);
+                mask &= mask - 1;
+                var ts = t.GetElement(s);
+                var child = node.Children.GetElement(s);
+                var k = sp++;
+                while (k > first && enter[k - 1] <= ts)
+                {
+                    stack[k] = stack[k - 1];
+                    enter[k] = enter[k - 1];
+                    k--;
+                }
+                stack[k] = child;
+                enter[k] = ts;
             }
         }
     }
 
     /// <summary>A sweep broadcast to four lanes; <see cref="Entries"/> is <see cref="Entry"/> for each slot of a node.</summary>
+    [method: MethodImpl(MethodImplOptions.AggressiveInlining)]
     private readonly struct Sweep(float3 origin, float3 inv, float3 h)
     {
         private readonly Vector128<float> _ox = Vector128.Create(origin.x), _oy = Vector128.Create(origin.y), _oz = Vector128.Create(origin.z);

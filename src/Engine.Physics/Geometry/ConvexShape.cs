@@ -25,6 +25,7 @@ internal struct ConvexShape
     public float3 AxisX, AxisY, AxisZ;
     public float3 HalfExtents;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ConvexShape Point(float3 p, float radius) => new() { Kind = ShapeKind.Point, V0 = p, Radius = radius };
 
     public static ConvexShape Segment(float3 a, float3 b, float radius) => new() { Kind = ShapeKind.Segment, V0 = a, V1 = b, Radius = radius };

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Core.Mathematics;
 
 namespace Engine.Physics;
@@ -16,6 +17,7 @@ internal static class RayShapes
         _ => Box(s, o, d, maxFraction, out t, out n),
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Sphere(float3 c, float r, float3 o, float3 d, float maxFraction, out float t, out float3 n)
     {
         t = 0f;
@@ -30,10 +32,13 @@ internal static class RayShapes
         if (disc < 0f) return false;
         t = (-b - math.sqrt(disc)) / a;
         if (t > maxFraction) return false;
-        n = math.normalizesafe(m + d * t, -math.normalizesafe(d));
+        // The fallback only for a ray that starts on the surface; normalising d eagerly cost every hit a root.
+        var outward = m + d * t;
+        n = math.lengthsq(outward) <= math.FLT_MIN_NORMAL ? -math.normalizesafe(d) : math.normalize(outward);
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Capsule(float3 p, float3 q, float r, float3 o, float3 d, float maxFraction, out float t, out float3 n)
     {
         t = 0f;
@@ -54,12 +59,15 @@ internal static class RayShapes
         var mp = m - axis * md;
         var dp = d - axis * dd;
         var a = math.dot(dp, dp);
+        var c = math.dot(mp, mp) - r * r;
         if (a > 1e-20f)
         {
             var b = math.dot(mp, dp);
-            var c = math.dot(mp, mp) - r * r;
             var disc = b * b - a * c;
-            if (disc >= 0f && b < 0f)
+            // The capsule lies inside the infinite cylinder around its axis: a line missing that misses it all.
+            // Most rays a tree hands over only pass the capsule's box, so they end here without a root.
+            if (disc < 0f) return false;
+            if (b < 0f)
             {
                 var tc = (-b - math.sqrt(disc)) / a;
                 var along = md + dd * tc;
@@ -70,6 +78,10 @@ internal static class RayShapes
                 }
             }
         }
+        else if (c > 0f)
+        {
+            return false;   // along the axis, outside the radius
+        }
         if (Sphere(p, r, o, d, maxFraction, out var ts, out var ns) && ts < best) { best = ts; bestN = ns; }
         if (Sphere(q, r, o, d, maxFraction, out ts, out ns) && ts < best) { best = ts; bestN = ns; }
         if (!(best <= maxFraction)) return false;
@@ -78,6 +90,7 @@ internal static class RayShapes
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Triangle(float3 a, float3 b, float3 c, float3 o, float3 d, float maxFraction, out float t, out float3 n)
     {
         t = 0f;

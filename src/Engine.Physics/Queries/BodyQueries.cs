@@ -1,4 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Core.Mathematics;
+using Engine.Entities;
 
 namespace Engine.Physics;
 
@@ -9,8 +12,20 @@ namespace Engine.Physics;
 /// </summary>
 internal static class BodyQueries
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Raycast<T>(CollisionWorld world, int bodyIndex, float3 start, float3 end, ref T collector) where T : struct, ICollector<RaycastHit>
     {
+        ref readonly var proxy = ref world.Proxy(bodyIndex);
+        if (proxy.Kind != ProxyKind.Other)
+        {
+            // Spheres and capsules are tested where they are, in world space: no frame change either way.
+            var dir = end - start;
+            var found = proxy.Kind == ProxyKind.Capsule
+                ? RayShapes.Capsule(proxy.A, proxy.B, proxy.Radius, start, dir, collector.MaxFraction, out var tc, out var nc)
+                : RayShapes.Sphere(proxy.A, proxy.Radius, start, dir, collector.MaxFraction, out tc, out nc);
+            if (!found) return true;
+            return Offer(ref collector, RayHit(start, end, tc, nc, bodyIndex, proxy.Collider.Material, proxy.Entity, ColliderKey.Empty));
+        }
         ref readonly var body = ref world.BodyArray[bodyIndex];
         var pose = body.WorldFromBody;
         var collider = body.Collider;
@@ -66,19 +81,53 @@ internal static class BodyQueries
 
     /// <summary>
     /// <see cref="Distance"/> for a sphere query (point core in world space) after the filter test, which it
-    /// does itself so the body is read once. Same arithmetic as the general path, so the same hits bit for bit.
-    /// Returns false when the collector asked to stop.
+    /// does itself from the body's proxy. Spheres and capsules are measured in world space; boxes and meshes in
+    /// their frame as the general path does. Returns false when the collector asked to stop.
     /// </summary>
-    // PERF: sphere overlaps against units are the hottest query; the general path copied the query shape twice
-    // per body and re-read the body for the filter. With the four-wide tree, bench overlap_sphere_ns went from
-    // ~19 µs to ~7–14 µs on the loaded machine (before batching, see CollisionWorld.PointQuery).
+    // PERF: sphere overlaps against units are the hottest query. Through the proxy a unit costs one 64-byte record
+    // and no rotation; a body clearly out of reach is dropped on its squared distance, before the root.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool PointDistance<T>(CollisionWorld world, int bodyIndex, float3 point, float radius, float maxDistance,
         in CollisionFilter filter, QueryInteraction interaction, ref T collector) where T : struct, ICollector<DistanceHit>
     {
+        ref readonly var proxy = ref world.Proxy(bodyIndex);
+        if (interaction == QueryInteraction.IgnoreTriggers && proxy.IsTrigger) return true;
+        if (!CollisionFilter.IsCollisionEnabled(filter, proxy.Filter)) return true;
+        if (proxy.Kind == ProxyKind.Other) return PointDistanceInFrame(world, bodyIndex, point, radius, maxDistance, ref collector);
+        var closest = proxy.A;
+        if (proxy.Kind == ProxyKind.Capsule)
+        {
+            var axis = proxy.B - proxy.A;
+            closest = proxy.A + axis * math.saturate(math.dot(point - proxy.A, axis) * proxy.InvAxisLengthSq);
+        }
+        var d = point - closest;
+        var lenSq = math.dot(d, d);
+        // The slack keeps rounding from ever dropping a body the exact test below would keep.
+        var reach = maxDistance + radius + proxy.Radius;
+        if (lenSq > reach * reach * 1.0001f + 1e-6f) return true;
+        var len = math.sqrt(lenSq);
+        // Centre on the core: the general path picks the normal.
+        if (len <= 1e-6f) return PointDistanceInFrame(world, bodyIndex, point, radius, maxDistance, ref collector);
+        var distance = len - radius - proxy.Radius;
+        if (distance > maxDistance) return true;
+        var n = d * (1f / len);   // one division, not three
+        return Offer(ref collector, new DistanceHit
+        {
+            Distance = distance,
+            Position = closest + n * proxy.Radius,
+            SurfaceNormal = n,
+            RigidBodyIndex = bodyIndex,
+            ColliderKey = ColliderKey.Empty,
+            Material = proxy.Collider.Material,
+            Entity = proxy.Entity,
+        });
+    }
+
+    private static bool PointDistanceInFrame<T>(CollisionWorld world, int bodyIndex, float3 point, float radius, float maxDistance, ref T collector)
+        where T : struct, ICollector<DistanceHit>
+    {
         ref readonly var body = ref world.BodyArray[bodyIndex];
         var collider = body.Collider;
-        if (interaction == QueryInteraction.IgnoreTriggers && collider.Material.IsTrigger) return true;
-        if (!CollisionFilter.IsCollisionEnabled(filter, collider.Filter)) return true;
         if (collider.Type == ColliderType.Mesh) return Distance(world, bodyIndex, ConvexShape.Point(point, radius), maxDistance, ref collector);
         var pose = body.WorldFromBody;
         var local = PhysicsMath.TransformPoint(PhysicsMath.Inverse(pose), point);
@@ -93,17 +142,23 @@ internal static class BodyQueries
         return !(collector.AddHit(hit) && collector.EarlyOutOnFirstHit);
     }
 
-    private static RaycastHit RayHit(float3 start, float3 end, float t, float3 normal, int bodyIndex, in RigidBody body, ColliderKey key) => new()
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static RaycastHit RayHit(float3 start, float3 end, float t, float3 normal, int bodyIndex, in RigidBody body, ColliderKey key) =>
+        RayHit(start, end, t, normal, bodyIndex, body.Collider.Material, body.Entity, key);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static RaycastHit RayHit(float3 start, float3 end, float t, float3 normal, int bodyIndex, Material material, Entity entity, ColliderKey key) => new()
     {
         Fraction = t,
         Position = start + (end - start) * t,
         SurfaceNormal = normal,
         RigidBodyIndex = bodyIndex,
         ColliderKey = key,
-        Material = body.Collider.Material,
-        Entity = body.Entity,
+        Material = material,
+        Entity = entity,
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ColliderCastHit CastHit(float t, in DistanceResult c, in RigidTransform pose, int bodyIndex, in RigidBody body, ColliderKey key) => new()
     {
         Fraction = t,
@@ -115,6 +170,7 @@ internal static class BodyQueries
         Entity = body.Entity,
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static DistanceHit DistHit(in DistanceResult c, in RigidTransform pose, int bodyIndex, in RigidBody body, ColliderKey key) => new()
     {
         Distance = c.Distance,
@@ -138,6 +194,7 @@ internal static class BodyQueries
 
         public readonly float MaxFraction => Collector.MaxFraction;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Visit(int triangle)
         {
             Mesh.GetTriangle(triangle, out var a, out var b, out var c);

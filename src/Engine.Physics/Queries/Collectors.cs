@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Engine.Physics;
 
 /// <summary>
@@ -21,6 +22,7 @@ public interface ICollector<T> where T : struct, IQueryResult
 /// <summary>Stops at the first hit found (not necessarily the closest).</summary>
 public struct AnyHitCollector<T> : ICollector<T> where T : struct, IQueryResult
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public AnyHitCollector(float maxFraction) => MaxFraction = maxFraction;
 
     public readonly bool EarlyOutOnFirstHit => true;
@@ -39,6 +41,7 @@ public struct AnyHitCollector<T> : ICollector<T> where T : struct, IQueryResult
 /// <summary>Keeps the nearest hit; each kept hit lowers <see cref="MaxFraction"/> to its fraction.</summary>
 public struct ClosestHitCollector<T> : ICollector<T> where T : struct, IQueryResult
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ClosestHitCollector(float maxFraction) => MaxFraction = maxFraction;
 
     public readonly bool EarlyOutOnFirstHit => false;
@@ -58,6 +61,7 @@ public struct ClosestHitCollector<T> : ICollector<T> where T : struct, IQueryRes
 /// <summary>Appends every hit to <see cref="AllHits"/> in the order the query finds them.</summary>
 public struct AllHitsCollector<T> : ICollector<T> where T : struct, IQueryResult
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public AllHitsCollector(float maxFraction, List<T> allHits)
     {
         MaxFraction = maxFraction;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Core.Mathematics;
 using Engine.Entities;
 
@@ -13,6 +14,8 @@ public sealed partial class CollisionWorld
 {
     internal RigidBody[] BodyArray = [];
     internal Aabb[] BodyAabbs = [];
+    /// <summary>World-space query records of the bodies, by body index.</summary>
+    internal BodyProxy[] Proxies = [];
     internal readonly BoundingVolumeHierarchy DynamicTree = new();
     internal readonly BoundingVolumeHierarchy StaticTree = new();
     private int[] _bodyByEntityIndex = [];
@@ -54,38 +57,65 @@ public sealed partial class CollisionWorld
         var size = Math.Max(count, BodyArray.Length * 3 / 2);
         Array.Resize(ref BodyArray, size);
         Array.Resize(ref BodyAabbs, size);
+        Array.Resize(ref Proxies, size);
     }
 
-    internal void RebuildEntityMap(int previousCount, RigidBody[] previous)
+    /// <summary>
+    /// Brings the entity → body map up to date after a build, from the entity of every body slot before and after
+    /// it. Only slots whose entity changed are touched, so a world rebuilt from the same bodies (the usual step)
+    /// costs one pass of comparisons.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void UpdateEntityMap(int previousCount, Entity[] previous, Entity[] current)
     {
+        var map = _bodyByEntityIndex;
+        var cleared = false;
         for (var i = 0; i < previousCount; i++)
         {
-            var idx = previous[i].Entity.Index;
-            if ((uint)idx < (uint)_bodyByEntityIndex.Length) _bodyByEntityIndex[idx] = 0;
+            var e = previous[i];
+            if (i < NumBodies && current[i] == e) continue;
+            var idx = e.Index;
+            if ((uint)idx < (uint)map.Length && map[idx] == i + 1)
+            {
+                map[idx] = 0;
+                cleared = true;
+            }
         }
+        // A cleared entity may still sit in an unchanged slot (the same entity given twice): then every slot is
+        // written again, last one winning, as a full rebuild of the map would.
         for (var i = 0; i < NumBodies; i++)
         {
-            var e = BodyArray[i].Entity;
+            var e = current[i];
+            if (!cleared && i < previousCount && previous[i] == e) continue;
             if (e.Index < 0 || e == Entity.Null) continue;
-            if (e.Index >= _bodyByEntityIndex.Length) Array.Resize(ref _bodyByEntityIndex, Math.Max(e.Index + 1, _bodyByEntityIndex.Length * 2));
-            _bodyByEntityIndex[e.Index] = i + 1;
+            if (e.Index >= map.Length)
+            {
+                Array.Resize(ref _bodyByEntityIndex, Math.Max(e.Index + 1, _bodyByEntityIndex.Length * 2));
+                map = _bodyByEntityIndex;
+            }
+            map[e.Index] = i + 1;
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void BuildTrees(bool staticChanged, bool parallel)
     {
         DynamicTree.Build(BodyAabbs.AsSpan(0, NumDynamicBodies), parallel);
         if (staticChanged) StaticTree.Build(BodyAabbs.AsSpan(NumDynamicBodies, NumStaticBodies), parallel);
     }
 
+    /// <summary>A body's query record.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ref readonly BodyProxy Proxy(int bodyIndex) => ref Proxies[bodyIndex];
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal bool Accepts(int bodyIndex, in CollisionFilter filter, QueryInteraction interaction)
     {
-        ref readonly var body = ref BodyArray[bodyIndex];
-        var collider = body.Collider;
-        if (interaction == QueryInteraction.IgnoreTriggers && collider.Material.IsTrigger) return false;
-        return CollisionFilter.IsCollisionEnabled(filter, collider.Filter);
+        ref readonly var proxy = ref Proxy(bodyIndex);
+        if (interaction == QueryInteraction.IgnoreTriggers && proxy.IsTrigger) return false;
+        return CollisionFilter.IsCollisionEnabled(filter, proxy.Filter);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool IsFinite(float3 v) => PhysicsMath.IsFinite(v);
 }

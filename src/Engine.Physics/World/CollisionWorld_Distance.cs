@@ -16,6 +16,7 @@ public sealed partial class CollisionWorld
     }
 
     /// <summary>Appends every body surface within the input's distance of the point, in the engine's (tree) order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool CalculateDistance(in PointDistanceInput input, List<DistanceHit> allHits)
     {
         var before = allHits.Count;
@@ -24,6 +25,7 @@ public sealed partial class CollisionWorld
         return allHits.Count > before;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CalculateDistance<T>(in PointDistanceInput input, ref T collector) where T : struct, ICollector<DistanceHit>
     {
         if (!IsFinite(input.Position) || !float.IsFinite(input.MaxDistance) || input.MaxDistance < 0f) return;
@@ -57,6 +59,7 @@ public sealed partial class CollisionWorld
         ShapeDistanceQuery(collider.Shape.Transformed(pose), input.MaxDistance, collider.Filter, input.QueryInteraction, ref collector);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void ShapeDistanceQuery<T>(in ConvexShape shape, float maxDistance, in CollisionFilter filter, QueryInteraction interaction, ref T collector)
         where T : struct, ICollector<DistanceHit>
     {
@@ -67,13 +70,13 @@ public sealed partial class CollisionWorld
             World = this, Shape = shape, MaxDistance = maxDistance, Filter = filter, Interaction = interaction, Collector = collector,
             Offset = NumDynamicBodies,
         };
-        var box = shape.Bounds.Expanded(math.max(reach, 0f));
         if (shape.Kind == ShapeKind.Point && !collector.EarlyOutOnFirstHit)
         {
-            PointQuery(shape, box, ref visitor);
+            PointQuery(shape, shape.Radius + math.max(reach, 0f), ref visitor);
             collector = visitor.Collector;
             return;
         }
+        var box = shape.Bounds.Expanded(math.max(reach, 0f));
         StaticTree.QueryAabb(box, ref visitor);
         if (!visitor.Stopped)
         {
@@ -86,22 +89,24 @@ public sealed partial class CollisionWorld
     [ThreadStatic] private static int[]? t_batch;
 
     /// <summary>
-    /// Sphere queries that take every hit: the trees' leaves are gathered in batches, their bodies prefetched,
-    /// then tested in the order found, so the hits and their order are those of the one-by-one walk.
+    /// Sphere queries that take every hit: the leaves within <paramref name="reach"/> of the centre are gathered
+    /// in batches, their bodies' records prefetched, then tested in the order found, so the hits and their order
+    /// are those of the one-by-one walk.
     /// </summary>
     // PERF: bodies are stored in input order, so the bodies a query reaches are scattered in memory and each test
     // waited on a cache miss (~40% of a 10 m overlap among 20,000 units); prefetching a batch overlaps the misses.
     // 10 m sphere, 43 hits, best of 7 × 20,000 queries, four paired runs on a loaded machine: one by one
     // 5.6/16.6/18.3/18.9 µs, batched 4.0/10.5/4.4/11.8 µs.
-    private void PointQuery<T>(in ConvexShape shape, in Aabb box, ref DistanceVisitor<T> visitor) where T : struct, ICollector<DistanceHit>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void PointQuery<T>(in ConvexShape shape, float reach, ref DistanceVisitor<T> visitor) where T : struct, ICollector<DistanceHit>
     {
         var batch = new PointBatch<T> { Visitor = visitor, Items = t_batch ??= new int[256] };
         batch.Visitor.Offset = NumDynamicBodies;
-        StaticTree.QueryAabb(box, ref batch);
+        StaticTree.QuerySphere(shape.V0, reach, ref batch);
         if (batch.Flush())
         {
             batch.Visitor.Offset = 0;
-            DynamicTree.QueryAabb(box, ref batch);
+            DynamicTree.QuerySphere(shape.V0, reach, ref batch);
             batch.Flush();
         }
         visitor = batch.Visitor;
@@ -120,14 +125,15 @@ public sealed partial class CollisionWorld
         }
 
         /// <summary>Tests the gathered bodies; false when the collector asked to stop.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public unsafe bool Flush()
         {
-            var bodies = Visitor.World.BodyArray;
+            var world = Visitor.World;
             var items = Items.AsSpan(0, Count);
             Count = 0;
             // A prefetch is only a hint: should the array move under the unpinned address, nothing but the hint is lost.
             if (Sse.IsSupported)
-                foreach (var b in items) Sse.Prefetch0(Unsafe.AsPointer(ref bodies[b]));
+                foreach (var b in items) Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.AsRef(in world.Proxy(b))));
             foreach (var b in items)
             {
                 if (!BodyQueries.PointDistance(Visitor.World, b, Visitor.Shape.V0, Visitor.Shape.Radius, Visitor.MaxDistance, Visitor.Filter, Visitor.Interaction, ref Visitor.Collector))

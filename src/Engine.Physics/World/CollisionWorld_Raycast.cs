@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Core.Mathematics;
 
 namespace Engine.Physics;
@@ -5,6 +6,8 @@ namespace Engine.Physics;
 public sealed partial class CollisionWorld
 {
     /// <summary>Closest hit of the ray segment; false when nothing is hit or the input is not finite.</summary>
+    // Optimised from the first call and never inlined, as OverlapSphere.
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
     public bool CastRay(in RaycastInput input, out RaycastHit closestHit)
     {
         var collector = new ClosestHitCollector<RaycastHit>(1f);
@@ -31,6 +34,7 @@ public sealed partial class CollisionWorld
         return allHits.Count > before;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CastRay<T>(in RaycastInput input, ref T collector) where T : struct, ICollector<RaycastHit>
     {
         if (!IsFinite(input.Start) || !IsFinite(input.End)) return;
@@ -55,6 +59,7 @@ public sealed partial class CollisionWorld
 
         public readonly float MaxFraction => Collector.MaxFraction;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Visit(int element)
         {
             var bodyIndex = element + Offset;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Core.Mathematics;
 
 namespace Engine.Physics;
@@ -12,6 +13,10 @@ public sealed partial class CollisionWorld
     /// Bodies whose surface lies within <paramref name="radius"/> of <paramref name="position"/>. Each hit's
     /// distance is from the centre to the surface (negative inside the body), so it is at most the radius.
     /// </summary>
+    // PERF: the query paths are compiled optimised from their first call (a battle's first frames run thousands
+    // of queries before tiering would catch up), and this entry is never inlined: inlined into a caller's loop
+    // compiled on the stack (on-stack replacement), the whole query was 3× slower (bench overlap 13 → 4.5 µs).
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
     public bool OverlapSphere(float3 position, float radius, List<DistanceHit> hits, CollisionFilter filter, QueryInteraction queryInteraction = QueryInteraction.Default)
     {
         if (!(radius >= 0f)) return false;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Core.Logging;
 using Engine.Core.Mathematics;
 using Engine.Entities;
@@ -28,13 +29,21 @@ public struct BuildSettings
 public sealed partial class PhysicsWorld
 {
     private const int KindBad = 0, KindMoving = 1, KindStatic = 2;
+    /// <summary>Bodies per work item of the parallel build passes.</summary>
+    private const int Chunk = 1024;
 
     private MotionVelocity[] _velocities = [];
     private MotionData[] _motions = [];
     private int[] _sources = [];
-    private int[] _order = [];
     private byte[] _kinds = [];
-    private RigidBody[] _previousBodies = [];
+    /// <summary>Per chunk of the input: its moving and static counts, then the body index each starts at.</summary>
+    private int[] _chunkMoving = [], _chunkStatic = [];
+    /// <summary>The entity in each body slot, this build's and the last one's (swapped at every build).</summary>
+    private Entity[] _slotEntities = [], _previousEntities = [];
+    /// <summary>Input count of the last build (−1 before the first): a build of as many bodies first assumes their kinds are unchanged.</summary>
+    private int _lastInputCount = -1;
+    private bool _kindChanged;
+    private RigidBody[] _previousStatics = [];
     private readonly HashSet<Entity> _reported = [];
 
     public CollisionWorld CollisionWorld { get; } = new();
@@ -55,71 +64,117 @@ public sealed partial class PhysicsWorld
 
     public void Build(ReadOnlySpan<BodyDesc> bodies) => Build(bodies, BuildSettings.Default);
 
+    // PERF: the build runs once a step, so tiered compilation kept it (and the tree build under it) unoptimised
+    // for its first 30 calls, about half a second of play at 60 steps a second, 3–4× slower each. The build's
+    // methods are marked to be compiled optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build(ReadOnlySpan<BodyDesc> bodies, in BuildSettings settings)
     {
         var n = bodies.Length;
         var world = CollisionWorld;
         var previousCount = world.NumBodies;
         var previousDynamic = world.NumDynamicBodies;
-        if (_previousBodies.Length < previousCount) _previousBodies = new RigidBody[world.BodyArray.Length];
-        Array.Copy(world.BodyArray, _previousBodies, previousCount);
+        var previousStatic = previousCount - previousDynamic;
+        if (_previousStatics.Length < previousStatic) _previousStatics = new RigidBody[world.BodyArray.Length];
+        Array.Copy(world.BodyArray, previousDynamic, _previousStatics, 0, previousStatic);
 
-        if (_kinds.Length < n)
+        var chunks = (n + Chunk - 1) / Chunk;
+        if (_kinds.Length < n) _kinds = new byte[n];
+        if (_chunkMoving.Length < chunks)
         {
-            _kinds = new byte[n];
-            _order = new int[n];
+            _chunkMoving = new int[chunks];
+            _chunkStatic = new int[chunks];
         }
         world.EnsureCapacity(n);
         if (_sources.Length < n) _sources = new int[world.BodyArray.Length];
+        (_previousEntities, _slotEntities) = (_slotEntities, _previousEntities);
+        if (_slotEntities.Length < world.BodyArray.Length) _slotEntities = new Entity[world.BodyArray.Length];
 
-        Classify(bodies, settings.Parallel);
+        var parallel = settings.Parallel && n >= 4 * Chunk;
 
-        // Compaction: moving bodies first, statics after, both in input order (deterministic indices).
-        var moving = 0;
-        for (var i = 0; i < n; i++)
-            if (_kinds[i] == KindMoving) _order[moving++] = i;
-        var total = moving;
-        for (var i = 0; i < n; i++)
+        // PERF: a world is mostly rebuilt from the same bodies, so first the last build's layout is assumed (each
+        // input keeps its kind, hence its slot) and the bodies are checked as they are filled: one pass over the
+        // input instead of a classifying pass and a filling one. Any change of kind redoes the build in full.
+        var guessed = n == _lastInputCount;
+        if (guessed)
         {
-            if (_kinds[i] == KindStatic) _order[total++] = i;
-            else if (_kinds[i] == KindBad) Report(bodies[i]);
+            _kindChanged = false;
+            Fill(bodies, chunks, parallel, checkKinds: true, settings);
+            guessed = !_kindChanged;
         }
-        world.NumBodies = total;
-        world.NumDynamicBodies = moving;
+        if (!guessed) ClassifyAndFill(bodies, chunks, parallel, settings);
+        _lastInputCount = n;
+        var moving = world.NumDynamicBodies;
+        var total = world.NumBodies;
+        if (total < n)   // some were left out
+            for (var i = 0; i < n; i++)
+                if (_kinds[i] == KindBad) Report(bodies[i]);
+
+        var staticChanged = total - moving != previousStatic;
+        for (var i = moving; i < total && !staticChanged; i++)
+        {
+            ref readonly var now = ref world.BodyArray[i];
+            ref readonly var was = ref _previousStatics[i - moving];
+            staticChanged = !ReferenceEquals(now.Collider, was.Collider) || !now.WorldFromBody.Equals(was.WorldFromBody);
+        }
+        world.BuildTrees(staticChanged, settings.Parallel);
+        world.UpdateEntityMap(previousCount, _previousEntities, _slotEntities);
+        Array.Clear(_previousStatics, 0, previousStatic);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ClassifyAndFill(ReadOnlySpan<BodyDesc> bodies, int chunks, bool parallel, in BuildSettings settings)
+    {
+        _kindChanged = false;
+        if (parallel) ClassifyParallel(bodies, chunks);
+        else
+            for (var c = 0; c < chunks; c++) ClassifyChunk(bodies, c);
+
+        // Compaction: moving bodies first, statics after, both in input order (deterministic indices). Each chunk
+        // learns where its bodies start, so the fill reads the input in order and needs no index list.
+        var moving = 0;
+        for (var c = 0; c < chunks; c++)
+        {
+            var count = _chunkMoving[c];
+            _chunkMoving[c] = moving;
+            moving += count;
+        }
+        var total = moving;
+        for (var c = 0; c < chunks; c++)
+        {
+            var count = _chunkStatic[c];
+            _chunkStatic[c] = total;
+            total += count;
+        }
+        CollisionWorld.NumBodies = total;
+        CollisionWorld.NumDynamicBodies = moving;
         if (_velocities.Length < moving)
         {
             _velocities = new MotionVelocity[Math.Max(moving, _velocities.Length * 3 / 2)];
             _motions = new MotionData[_velocities.Length];
         }
-
-        Fill(bodies, settings);
-
-        var staticChanged = total - moving != previousCount - previousDynamic;
-        for (var i = moving; i < total && !staticChanged; i++)
-        {
-            ref readonly var now = ref world.BodyArray[i];
-            ref readonly var was = ref _previousBodies[previousDynamic + i - moving];
-            staticChanged = !ReferenceEquals(now.Collider, was.Collider) || !now.WorldFromBody.Equals(was.WorldFromBody);
-        }
-        world.BuildTrees(staticChanged, settings.Parallel);
-        world.RebuildEntityMap(previousCount, _previousBodies);
-        Array.Clear(_previousBodies, 0, previousCount);
+        Fill(bodies, chunks, parallel, checkKinds: false, settings);
     }
 
-    private void Classify(ReadOnlySpan<BodyDesc> bodies, bool parallel)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ClassifyChunk(ReadOnlySpan<BodyDesc> bodies, int chunk)
     {
-        var n = bodies.Length;
-        if (!parallel || n < 4096)
+        var end = Math.Min(bodies.Length, (chunk + 1) * Chunk);
+        int moving = 0, statics = 0;
+        for (var i = chunk * Chunk; i < end; i++)
         {
-            for (var i = 0; i < n; i++) _kinds[i] = Kind(bodies[i]);
-            return;
+            var kind = Kind(bodies[i]);
+            _kinds[i] = kind;
+            if (kind == KindMoving) moving++;
+            else if (kind == KindStatic) statics++;
         }
-        ClassifyParallel(bodies);
+        _chunkMoving[chunk] = moving;
+        _chunkStatic[chunk] = statics;
     }
 
     // PERF: a method of its own so the closure exists only on the parallel path; captured locals of the caller
     // would allocate it on every build, big or small.
-    private void ClassifyParallel(ReadOnlySpan<BodyDesc> bodies)
+    private void ClassifyParallel(ReadOnlySpan<BodyDesc> bodies, int chunks)
     {
         var n = bodies.Length;
         // PERF: the span cannot cross into worker lambdas, so workers read a pinned copy of its address.
@@ -131,18 +186,13 @@ public sealed partial class PhysicsWorld
             fixed (BodyDesc* p = bodies)
             {
                 var ptr = (nint)p;
-                var kinds = _kinds;
-                System.Threading.Tasks.Parallel.For(0, (n + 2047) / 2048, chunk =>
-                {
-                    var src = (BodyDesc*)ptr;
-                    var end = Math.Min(n, (chunk + 1) * 2048);
-                    for (var i = chunk * 2048; i < end; i++) kinds[i] = Kind(src[i]);
-                });
+                System.Threading.Tasks.Parallel.For(0, chunks, chunk => ClassifyChunk(System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref *(BodyDesc*)ptr, n), chunk));
             }
         }
 #pragma warning restore CS8500
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static byte Kind(in BodyDesc d) => Validate(d) is null ? (d.MotionType == MotionType.Static ? (byte)KindStatic : (byte)KindMoving) : (byte)KindBad;
 
     private static string? Validate(in BodyDesc d)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Core.Logging;
 using Engine.Core.Mathematics;
 
@@ -5,19 +6,24 @@ namespace Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private void Fill(ReadOnlySpan<BodyDesc> bodies, in BuildSettings settings)
+    /// <summary>
+    /// Fills every body into the slot compaction gave it. With <paramref name="checkKinds"/> the kinds are those of
+    /// the last build and each body is checked as it goes; a chunk that meets a changed kind sets
+    /// <see cref="_kindChanged"/> and stops, and the caller starts over.
+    /// </summary>
+    private void Fill(ReadOnlySpan<BodyDesc> bodies, int chunks, bool parallel, bool checkKinds, in BuildSettings settings)
     {
-        var total = CollisionWorld.NumBodies;
-        if (!settings.Parallel || total < 4096)
+        if (!parallel)
         {
-            for (var i = 0; i < total; i++) FillOne(bodies[_order[i]], i, settings);
+            for (var c = 0; c < chunks && !_kindChanged; c++) FillChunk(bodies, c, checkKinds, settings);
         }
         else
         {
-            FillParallel(bodies, total, settings);
+            FillParallel(bodies, chunks, checkKinds, settings);
         }
+        if (_kindChanged) return;
         // Meshes that lost degenerate triangles are kept but named once, like left-out bodies.
-        for (var i = CollisionWorld.NumDynamicBodies; i < total; i++)
+        for (var i = CollisionWorld.NumDynamicBodies; i < CollisionWorld.NumBodies; i++)
         {
             ref readonly var b = ref CollisionWorld.BodyArray[i];
             if (b.Collider.Mesh is { DroppedTriangles: > 0 } mesh && _reported.Add(b.Entity))
@@ -27,34 +33,53 @@ public sealed partial class PhysicsWorld
 
     // PERF: a method of its own so the closure exists only on the parallel path (captured locals of the caller
     // would allocate it on every build).
-    private void FillParallel(ReadOnlySpan<BodyDesc> bodies, int total, BuildSettings settings)
+    private void FillParallel(ReadOnlySpan<BodyDesc> bodies, int chunks, bool checkKinds, BuildSettings settings)
     {
+        var n = bodies.Length;
 #pragma warning disable CS8500
         unsafe
         {
             fixed (BodyDesc* p = bodies)
             {
                 var ptr = (nint)p;
-                var s = settings;
-                System.Threading.Tasks.Parallel.For(0, (total + 2047) / 2048, chunk =>
-                {
-                    var src = (BodyDesc*)ptr;
-                    var end = Math.Min(total, (chunk + 1) * 2048);
-                    for (var i = chunk * 2048; i < end; i++) FillOne(src[_order[i]], i, s);
-                });
+                System.Threading.Tasks.Parallel.For(0, chunks, chunk =>
+                    FillChunk(System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref *(BodyDesc*)ptr, n), chunk, checkKinds, settings));
             }
         }
 #pragma warning restore CS8500
     }
 
+    /// <summary>Fills the bodies of one input chunk into the slots compaction gave it, in input order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void FillChunk(ReadOnlySpan<BodyDesc> bodies, int chunk, bool checkKinds, in BuildSettings settings)
+    {
+        var end = Math.Min(bodies.Length, (chunk + 1) * Chunk);
+        var moving = _chunkMoving[chunk];
+        var statics = _chunkStatic[chunk];
+        for (var i = chunk * Chunk; i < end; i++)
+        {
+            var kind = _kinds[i];
+            if (checkKinds && Kind(bodies[i]) != kind)
+            {
+                _kindChanged = true;   // only ever set, and read after the loop joins
+                return;
+            }
+            if (kind == KindBad) continue;
+            var index = kind == KindMoving ? moving++ : statics++;
+            _sources[index] = i;
+            FillOne(bodies[i], index, settings);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FillOne(in BodyDesc d, int index, in BuildSettings settings)
     {
         var world = CollisionWorld;
         var pose = new RigidTransform(math.normalize(d.Pose.rot), d.Pose.pos);
         var collider = d.Collider!;
         world.BodyArray[index] = new RigidBody { Collider = collider, WorldFromBody = pose, Entity = d.Entity, CustomTags = d.CustomTags };
-        _sources[index] = _order[index];
-        var box = collider.CalculateAabb(pose);
+        _slotEntities[index] = d.Entity;
+        world.Proxies[index] = BodyProxy.Create(collider, pose, d.Entity, out var box);
         if (index < world.NumDynamicBodies)
         {
             var dynamic = d.MotionType == MotionType.Dynamic;

@@ -76,6 +76,35 @@ public class BoundingVolumeHierarchyTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
+    public void Sphere_queries_find_the_leaves_within_reach_in_box_query_order(int count, bool flat)
+    {
+        var leaves = Scene(count, count + 2, flat);
+        var tree = new BoundingVolumeHierarchy();
+        tree.Build(leaves, parallel: true);
+        var random = new Random(5);
+        var inBox = new List<int>();
+        var found = new List<int>();
+        for (var q = 0; q < 200; q++)
+        {
+            var c = new float3((float)random.NextDouble() * 220 - 10, (float)random.NextDouble() * 60 - 5, (float)random.NextDouble() * 220 - 10);
+            var r = (float)random.NextDouble() * 15;
+            inBox.Clear();
+            found.Clear();
+            var boxVisitor = new Collect(inBox);
+            tree.QueryAabb(new Aabb(c - r, c + r), ref boxVisitor);
+            var sphereVisitor = new Collect(found);
+            tree.QuerySphere(c, r, ref sphereVisitor);
+            bool Within(int i)
+            {
+                var d = math.max(math.max(leaves[i].Min - c, c - leaves[i].Max), float3.zero);
+                return math.dot(d, d) <= r * r;
+            }
+            Assert.Equal(inBox.Where(Within), found);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
     public void Sweeps_find_exactly_the_leaves_they_enter_and_prune_to_the_nearest(int count, bool flat)
     {
         var leaves = Scene(count, count + 1, flat);

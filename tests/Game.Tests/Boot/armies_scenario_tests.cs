@@ -1,0 +1,43 @@
+using Engine.Entities.Jobs;
+using Game.Boot.Scenarios;
+using Game.core;
+using Game.Tests.core;
+
+namespace Game.Tests.Boot;
+
+[Collection(GameFlowCollection.Name)]
+public sealed class armies_scenario_tests
+{
+    /// <summary>Two armies of mixed kinds fight until one side is gone; the result line of one run.</summary>
+    private static (string line, armies_watch_system watch) fight(int units, uint seed, int workers)
+    {
+        JobsUtility.SetWorkerCount(workers);
+        using var game = new GameHarness(sessionsBefore: 1);
+        game.Boot();
+        var armies = new armies_scenario(units, seed);
+        var run = armies.run(quit_when_done: false);
+        game.FramesUntil(() => run.IsCompleted, maxFrames: 20_000);
+        Assert.True(run.IsCompletedSuccessfully);
+        return (armies.result_line!, armies.watch!);
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_fight_with_one_worker_and_with_eight()
+    {
+        try
+        {
+            var (one, watch) = fight(60, seed: 7, workers: 1);
+            var (eight, _) = fight(60, seed: 7, workers: 8);
+            Assert.Equal(one, eight);
+            // The fight ended with one side gone, not by the step limit.
+            Assert.True(watch.steps < watch.max_steps, one);
+            Assert.NotEqual(0, watch.winner_team_id);
+            Assert.Single(watch.alive_by_team);
+        }
+        finally
+        {
+            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
+            battle_config.seed_ticks_source = static () => DateTime.Now.Ticks;
+        }
+    }
+}

@@ -29,8 +29,11 @@ public sealed class spell_content_tests
             Assert.NotEqual(Entity.Null, template);
             var state = em.GetComponent<role_state_component>(template);
             Assert.Equal((c.role_id, true, role_quality_type.commander), (state.role_id, state.is_team_leader, state.role_quality_type));
-            Assert.Single(em.GetBuffer<role_main_skill_state_buffer>(template).AsSpan().ToArray());
             Assert.Equal(2, c.spells.Length);
+            // Every skill a cast spell names is one of its commander's skills.
+            var skill_ids = em.GetBuffer<role_main_skill_state_buffer>(template).AsSpan().ToArray().Select(s => s.data_state.skill_id).ToArray();
+            Assert.Contains(1, skill_ids);
+            Assert.All(c.spells.OfType<spell_trigger_cast>(), cast => Assert.Contains(cast.skill_id, skill_ids));
         }
         var spells = commanders.SelectMany(c => c!.spells).ToArray();
         Assert.Equal([typeof(spell_jump), typeof(spell_spawn_prefab), typeof(spell_spawn_prefab), typeof(spell_trigger_cast)], spells.Select(s => s!.GetType()));

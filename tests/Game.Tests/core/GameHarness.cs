@@ -36,6 +36,13 @@ internal sealed class GameHarness : IDisposable
 
     public void Boot() => _ = GameBoot.Start(Loop.Scenes);
 
+    /// <summary>Boots and steps until the first map's battle has started (templates registered, teams made).</summary>
+    public void BootToBattle()
+    {
+        Boot();
+        FramesUntil(() => Game_Mgr.Instance is { } m && m.in_battle());
+    }
+
     public void Frame(int count = 1)
     {
         for (var i = 0; i < count; i++)

@@ -12,8 +12,7 @@ public sealed class StartupFlowTests
     {
         using var log = MemoryLogSink.Attach();
         using var game = new GameHarness();
-        game.Boot();
-        game.FramesUntil(() => Game_Mgr.Instance is { } m && m.in_battle());
+        game.BootToBattle();
 
         var infos = log.Entries.Select(e => e.Message).ToList();
         int At(string message) => infos.FindIndex(m => m.StartsWith(message, StringComparison.Ordinal));

@@ -17,8 +17,7 @@ public sealed class follower_projectile_tests
     public void A_shipped_projectile_aimed_at_an_enemy_flies_to_it_strikes_once_on_arrival_and_is_spent()
     {
         using var game = new GameHarness();
-        game.Boot();
-        game.FramesUntil(() => Game_Mgr.Instance is { } m && m.in_battle());
+        game.BootToBattle();
         var em = Game_Mgr.EM;
         var prefab = Game_Mgr.pool.get_prefab("created_bullet_projectile");
         var follow = em.GetComponent<follower_base_component>(prefab);

@@ -67,8 +67,7 @@ public sealed class buff_templates_tests
     {
         using var log = MemoryLogSink.Attach();
         using var game = new GameHarness();
-        game.Boot();
-        game.FramesUntil(() => Game_Mgr.Instance is { } m && m.in_battle());
+        game.BootToBattle();
         var em = Game_Mgr.EM;
         var carrier = Game_Mgr.pool.get_prefab(name);
         Assert.NotEqual(Entity.Null, carrier);
@@ -94,8 +93,7 @@ public sealed class buff_templates_tests
     public void The_burn_ticks_a_quarter_of_the_carried_damage_four_times_and_the_ravager_reflects_a_fifth()
     {
         using var game = new GameHarness();
-        game.Boot();
-        game.FramesUntil(() => Game_Mgr.Instance is { } m && m.in_battle());
+        game.BootToBattle();
         var em = Game_Mgr.EM;
         var burn = em.GetBuffer<buff_config_list>(Game_Mgr.pool.get_prefab("created_burn_carrier"))[0].buff_component;
         Assert.Equal((modify_type.multi_modify_value, 0.25), (burn.buff_damage_modify_function.modify_type, burn.buff_damage_modify_function.value_a));

@@ -15,8 +15,7 @@ public sealed class skill_templates_tests
     {
         using var log = MemoryLogSink.Attach();
         using var game = new GameHarness();
-        game.Boot();
-        game.FramesUntil(() => Game_Mgr.Instance is { } m && m.in_battle());
+        game.BootToBattle();
         var em = Game_Mgr.EM;
         Entity Get(string name) => Game_Mgr.pool.get_prefab(name);
 

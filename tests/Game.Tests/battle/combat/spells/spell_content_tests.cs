@@ -15,8 +15,7 @@ public sealed class spell_content_tests
     {
         using var log = MemoryLogSink.Attach();
         using var game = new GameHarness();
-        game.Boot();
-        game.FramesUntil(() => Game_Mgr.Instance is { } m && m.in_battle());
+        game.BootToBattle();
         var em = Game_Mgr.EM;
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains("Configs/", StringComparison.Ordinal));
 

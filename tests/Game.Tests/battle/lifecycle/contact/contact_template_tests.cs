@@ -16,8 +16,7 @@ public sealed class contact_template_tests
     {
         using var log = MemoryLogSink.Attach();
         using var game = new GameHarness();
-        game.Boot();
-        game.FramesUntil(() => Game_Mgr.Instance is { } m && m.in_battle());
+        game.BootToBattle();
         var em = Game_Mgr.EM;
         var patch = Game_Mgr.pool.get_prefab("created_fire_patch");
 

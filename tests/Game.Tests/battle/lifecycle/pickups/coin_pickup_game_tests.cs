@@ -20,8 +20,7 @@ public sealed class coin_pickup_game_tests
     {
         using var log = MemoryLogSink.Attach();
         using var game = new GameHarness();
-        game.Boot();
-        game.FramesUntil(() => Game_Mgr.Instance is { } m && m.in_battle());
+        game.BootToBattle();
         var em = Game_Mgr.EM;
         var pickup_template = Game_Mgr.pool.get_prefab("created_coin_pickup");
         var carrier_template = Game_Mgr.pool.get_prefab("created_coin_reward_carrier");

@@ -63,9 +63,11 @@ public abstract class ComponentSystemGroup : SystemBase
                 system.Update();
                 continue;
             }
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
             var start = System.Diagnostics.Stopwatch.GetTimestamp();
             system.Update();
-            SystemTimings.Add(system.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - start);
+            var ticks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            SystemTimings.Add(system.GetType(), ticks, GC.GetAllocatedBytesForCurrentThread() - bytes);
         }
     }
 

@@ -122,6 +122,35 @@ public readonly struct physics_utility
         CollisionFilter filter, QueryInteraction query_interaction) =>
         world.OverlapSphere(position, radius, hits, filter, query_interaction);
 
+    /// <summary>
+    /// The first <paramref name="max_hits"/> hits of <see cref="get_unit_OverlapSphere"/>, in its order: the query
+    /// stops once that many are kept. Appends; a <paramref name="max_hits"/> of 0 or less finds nothing.
+    /// </summary>
+    public static bool get_unit_OverlapSphere_first(CollisionWorld world, float radius, float3 position, List<DistanceHit> hits, int max_hits,
+        CollisionFilter filter, QueryInteraction query_interaction)
+    {
+        if (!(radius >= 0f) || max_hits <= 0) return false;
+        var before = hits.Count;
+        var collector = new first_hits_collector(radius, hits, before + max_hits);
+        world.CalculateDistance(new PointDistanceInput(position, radius, filter, query_interaction), ref collector);
+        return hits.Count > before;
+    }
+
+    /// <summary>Keeps hits in the order offered until the list holds <c>limit</c>, then asks the query to stop.</summary>
+    private struct first_hits_collector(float max_fraction, List<DistanceHit> hits, int limit) : ICollector<DistanceHit>
+    {
+        // Read before the walk (false: the full sphere path with its hit order) and after each kept hit (stop when full).
+        public readonly bool EarlyOutOnFirstHit => hits.Count >= limit;
+        public readonly float MaxFraction => max_fraction;
+        public readonly int NumHits => hits.Count;
+
+        public readonly bool AddHit(DistanceHit hit)
+        {
+            hits.Add(hit);
+            return true;
+        }
+    }
+
     public static bool get_unit_OverlapCapsule(CollisionWorld world, float radius, float3 point1, float3 point2, List<DistanceHit> hits,
         CollisionFilter filter, QueryInteraction query_interaction) =>
         world.OverlapCapsule(point1, point2, radius, hits, filter, query_interaction);

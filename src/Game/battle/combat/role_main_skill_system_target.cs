@@ -129,10 +129,11 @@ public sealed partial class role_main_skill_system
             if (member || radius > 0)
             {
                 var lists = scratch.Current;
-                gather(lists.hits, data.selector, own_team, position, radius, data.set_destination && member);
+                var capped = search.max_search_result_count > 0;
+                gather(lists.hits, data.selector, own_team, position, radius, data.set_destination && member, capped);
                 var candidates = lists.candidates;
                 candidates.Clear();
-                filter(self, data, ref common, position, role.move_type, search.max_search_result_count > 0, lists.hits, candidates);
+                filter(self, data, ref common, position, role.move_type, capped, lists.hits, candidates);
                 lists.hits.Clear();
                 var result = data.selector.get_result(candidates.AsSpan(), ref common.random);
                 want.target = new role_skill_target { target = result.entity, target_point = result.target_pos };
@@ -155,7 +156,8 @@ public sealed partial class role_main_skill_system
         }
 
         /// <summary>The raw hits: the team pool cut to the selector's teams, or an overlap sphere around the unit.</summary>
-        private readonly void gather(List<DistanceHit> hits, in selector selector, in team_info own_team, float3 position, float radius, bool from_pool)
+        private readonly void gather(List<DistanceHit> hits, in selector selector, in team_info own_team, float3 position, float radius, bool from_pool,
+            bool capped)
         {
             hits.Clear();
             if (from_pool)
@@ -173,8 +175,9 @@ public sealed partial class role_main_skill_system
             }
             var filter = new CollisionFilter(
                 physics_utility.get_filter_blongsto(selector.alliance_filter, selector.team_filter, own_team, alliance_map), role_layer, 0);
-            // Trigger volumes are not unit bodies.
-            physics_utility.get_unit_OverlapSphere(world, radius, position, hits, filter, QueryInteraction.IgnoreTriggers);
+            // Trigger volumes are not unit bodies. A capped search examines only the first hits, so the query stops there.
+            if (capped) physics_utility.get_unit_OverlapSphere_first(world, radius, position, hits, max_search_hits, filter, QueryInteraction.IgnoreTriggers);
+            else physics_utility.get_unit_OverlapSphere(world, radius, position, hits, filter, QueryInteraction.IgnoreTriggers);
         }
 
         /// <summary>Appends to <paramref name="candidates"/> every kept hit that may be targeted and passes the selector.</summary>

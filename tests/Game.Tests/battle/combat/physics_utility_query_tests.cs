@@ -139,6 +139,37 @@ public sealed class physics_utility_query_tests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(16)]
+    [InlineData(500)]
+    public void The_first_hits_of_an_overlap_sphere_are_the_full_query_cut_in_its_order(int max_hits)
+    {
+        // A crowd of both teams, static and dynamic, in a grid; the query takes team 2 only, so rejected bodies interleave.
+        var bodies = new List<BodyDesc>();
+        for (var i = 0; i < 400; i++)
+        {
+            var team = i % 3 == 0 ? 0x0010_0000u : 0x0020_0000u;
+            var collider = Collider.CreateSphere(float3.zero, 0.5f, new CollisionFilter(Role, team | 0x000F_FFFFu), i % 7 == 0 ? Material.Trigger : Material.Default);
+            var pose = At(i % 20 * 1.5f, 0, i / 20 * 1.5f);
+            var entity = new Entity(10 + i, 1);
+            bodies.Add(i % 2 == 0 ? BodyDesc.Dynamic(entity, collider, pose, 1f) : BodyDesc.Static(entity, collider, pose));
+        }
+        var world = new PhysicsWorld();
+        world.Build([.. bodies], BuildSettings.Default with { Parallel = false });
+        var team2 = new CollisionFilter(0x0020_0000u, Role);
+        foreach (var centre in new[] { new float3(0, 0, 0), new float3(14, 0, 14), new float3(29, 0, 3) })
+        {
+            var all = new List<DistanceHit>();
+            physics_utility.get_unit_OverlapSphere(world.CollisionWorld, 9f, centre, all, team2, IgnoreTriggers);
+            var first = new List<DistanceHit> { new() { Entity = Ground } };
+            var found = physics_utility.get_unit_OverlapSphere_first(world.CollisionWorld, 9f, centre, first, max_hits, team2, IgnoreTriggers);
+            Assert.True(all.Count > 16);
+            Assert.True(found);
+            Assert.Equal([Ground, .. all.Take(max_hits).Select(h => h.Entity)], first.Select(h => h.Entity));
+        }
+    }
+
+    [Theory]
     [InlineData(-1)]
     [InlineData(3)]
     [InlineData(int.MinValue)]

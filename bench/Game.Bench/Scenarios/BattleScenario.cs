@@ -80,7 +80,7 @@ public sealed class BattleScenario : IScenario
             if (SystemTimings.Enabled)
             {
                 SystemTimings.Enabled = false;
-                foreach (var (system, ms, updates) in SystemTimings.Top(12))
+                foreach (var (system, ms, updates) in SystemTimings.Top(20))
                     Console.Error.WriteLine($"  {system.Name,-48} {ms / steps,8:0.000} ms/step ({updates} updates)");
             }
             Array.Sort(samples);

@@ -33,7 +33,8 @@ public sealed class BattleScenario : IScenario
             context.Report($"step_ms_{units}", median * 1e3, "ms");
             if (units == largest) (largest_all, alloc) = (median, bytes);
         }
-        var (single, _) = Measure(largest, context.Quick ? 60 : steps, 1);
+        // One worker is slow at the largest size: 60 steps give a steady enough median for the ratio.
+        var (single, _) = Measure(largest, 60, 1);
         context.Report($"speedup_{largest}", single / largest_all, "x");
         context.Report("alloc_bytes_per_step", alloc, "B");
         context.Report($"peak_mb_{largest}", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Core.Mathematics;
 
 namespace Engine.Physics;
@@ -20,6 +21,7 @@ internal static class ContactGeneration
     public const int MaxPoints = 8;
     private const float OnSurface = 2e-3f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Generate(in ConvexShape a, in ConvexShape b, float margin, Span<ContactPoint> points, out float3 normal)
     {
         var primary = a.Kind >= ShapeKind.Triangle && b.Kind >= ShapeKind.Triangle ? FaceContact(a, b) : ShapeDistance.Compute(a, b);
@@ -62,6 +64,7 @@ internal static class ContactGeneration
     /// Between two polytopes the separating axis is the manifold normal even when they are apart: the closest-point
     /// direction of two nearly touching faces is ill-defined and would tip resting boxes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static DistanceResult FaceContact(in ConvexShape a, in ConvexShape b)
     {
         ShapeDistance.Sat(a, b, out var sep, out var n);

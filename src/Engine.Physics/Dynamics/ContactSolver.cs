@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Core.Mathematics;
 
 namespace Engine.Physics;
@@ -15,11 +16,15 @@ internal struct Manifold
     public float Restitution;
     public int FirstPoint, PointCount;
     public bool RaiseEvents;
+    /// <summary>Whether impulses change A's / B's velocity; bodies that cannot be pushed are only read, so islands may share them.</summary>
+    public bool PushesA, PushesB;
 }
 
 internal struct SolverPoint
 {
     public float3 Position;
+    /// <summary>Where the point lies in A's frame at the step's start: how the next step finds its impulses.</summary>
+    public float3 LocalOnA;
     public float3 ArmA, ArmB;
     public float Distance;
     public float NormalMass, TangentMass1, TangentMass2;
@@ -39,69 +44,76 @@ internal static class ContactSolver
     private const float MaxPushOutSpeed = 3f;
     private const float RestitutionThreshold = 1f;
 
-    public static void Prepare(Span<Manifold> manifolds, Span<SolverPoint> points, ReadOnlySpan<float3> linear, ReadOnlySpan<float3> angular,
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Prepare(ref Manifold m, Span<SolverPoint> points, ReadOnlySpan<float3> linear, ReadOnlySpan<float3> angular,
         ReadOnlySpan<float3x3> invInertia, ReadOnlySpan<float> invMass, ReadOnlySpan<float3> centres, float dt)
     {
-        foreach (ref var m in manifolds)
+        PhysicsMath.Perpendiculars(m.Normal, out m.Tangent1, out m.Tangent2);
+        for (var k = 0; k < m.PointCount; k++)
         {
-            PhysicsMath.Perpendiculars(m.Normal, out m.Tangent1, out m.Tangent2);
-            for (var k = 0; k < m.PointCount; k++)
-            {
-                ref var p = ref points[m.FirstPoint + k];
-                p.ArmA = p.Position - centres[m.BodyA];
-                p.ArmB = p.Position - centres[m.BodyB];
-                p.NormalMass = InverseEffectiveMass(m.Normal, p, m.BodyA, m.BodyB, invInertia, invMass);
-                p.TangentMass1 = InverseEffectiveMass(m.Tangent1, p, m.BodyA, m.BodyB, invInertia, invMass);
-                p.TangentMass2 = InverseEffectiveMass(m.Tangent2, p, m.BodyA, m.BodyB, invInertia, invMass);
-                var d = p.Distance;
-                var target = d >= 0f ? -d / dt : math.min(Baumgarte * (-d - Slop) / dt, MaxPushOutSpeed);
-                if (d < 0f && target < 0f) target = 0f;
-                var vn = math.dot(Relative(p, m.BodyA, m.BodyB, linear, angular), m.Normal);
-                if (m.Restitution > 0f && vn < -RestitutionThreshold && d <= Slop) target = math.max(target, -m.Restitution * vn);
-                p.TargetVelocity = target;
-                p.NormalImpulse = p.TangentImpulse1 = p.TangentImpulse2 = 0f;
-            }
+            ref var p = ref points[m.FirstPoint + k];
+            p.ArmA = p.Position - centres[m.BodyA];
+            p.ArmB = p.Position - centres[m.BodyB];
+            p.NormalMass = InverseEffectiveMass(m.Normal, p, m.BodyA, m.BodyB, invInertia, invMass);
+            p.TangentMass1 = InverseEffectiveMass(m.Tangent1, p, m.BodyA, m.BodyB, invInertia, invMass);
+            p.TangentMass2 = InverseEffectiveMass(m.Tangent2, p, m.BodyA, m.BodyB, invInertia, invMass);
+            var d = p.Distance;
+            var target = d >= 0f ? -d / dt : math.min(Baumgarte * (-d - Slop) / dt, MaxPushOutSpeed);
+            if (d < 0f && target < 0f) target = 0f;
+            var vn = math.dot(Relative(p, m.BodyA, m.BodyB, linear, angular), m.Normal);
+            if (m.Restitution > 0f && vn < -RestitutionThreshold && d <= Slop) target = math.max(target, -m.Restitution * vn);
+            p.TargetVelocity = target;   // the impulses are the carried ones (zero for new points)
         }
+    }
+
+    /// <summary>
+    /// Warm start, then every pass, over the manifolds of one island (<paramref name="order"/>, ascending). No other
+    /// island pushes these bodies, so solving islands apart gives the same velocities as passes over all manifolds.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void SolveIsland(ReadOnlySpan<int> order, Span<Manifold> manifolds, Span<SolverPoint> points, Span<float3> linear, Span<float3> angular,
+        ReadOnlySpan<float3x3> invInertia, ReadOnlySpan<float> invMass, int iterations)
+    {
+        foreach (var i in order) WarmStart(manifolds[i], points, linear, angular, invInertia, invMass);
+        for (var pass = 0; pass < iterations; pass++)
+            foreach (var i in order) Iterate(manifolds[i], points, linear, angular, invInertia, invMass);
     }
 
     /// <summary>Applies the impulses the points start with (carried from the previous step).</summary>
-    public static void WarmStart(Span<Manifold> manifolds, Span<SolverPoint> points, Span<float3> linear, Span<float3> angular,
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void WarmStart(in Manifold m, Span<SolverPoint> points, Span<float3> linear, Span<float3> angular,
         ReadOnlySpan<float3x3> invInertia, ReadOnlySpan<float> invMass)
     {
-        foreach (ref var m in manifolds)
+        for (var k = 0; k < m.PointCount; k++)
         {
-            for (var k = 0; k < m.PointCount; k++)
-            {
-                ref var p = ref points[m.FirstPoint + k];
-                var impulse = m.Normal * p.NormalImpulse + m.Tangent1 * p.TangentImpulse1 + m.Tangent2 * p.TangentImpulse2;
-                if (math.lengthsq(impulse) > 0f) Apply(impulse, p, m.BodyA, m.BodyB, linear, angular, invInertia, invMass);
-            }
+            ref var p = ref points[m.FirstPoint + k];
+            var impulse = m.Normal * p.NormalImpulse + m.Tangent1 * p.TangentImpulse1 + m.Tangent2 * p.TangentImpulse2;
+            if (math.lengthsq(impulse) > 0f) Apply(impulse, p, m, linear, angular, invInertia, invMass);
         }
     }
 
-    public static void Iterate(Span<Manifold> manifolds, Span<SolverPoint> points, Span<float3> linear, Span<float3> angular,
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Iterate(in Manifold m, Span<SolverPoint> points, Span<float3> linear, Span<float3> angular,
         ReadOnlySpan<float3x3> invInertia, ReadOnlySpan<float> invMass)
     {
-        foreach (ref var m in manifolds)
+        for (var k = 0; k < m.PointCount; k++)
         {
-            for (var k = 0; k < m.PointCount; k++)
-            {
-                ref var p = ref points[m.FirstPoint + k];
-                // Friction first with the normal impulse of the previous pass as the bound.
-                var limit = m.Friction * p.NormalImpulse;
-                SolveTangent(ref p.TangentImpulse1, p.TangentMass1, m.Tangent1, limit, p, m, linear, angular, invInertia, invMass);
-                SolveTangent(ref p.TangentImpulse2, p.TangentMass2, m.Tangent2, limit, p, m, linear, angular, invInertia, invMass);
+            ref var p = ref points[m.FirstPoint + k];
+            // Friction first with the normal impulse of the previous pass as the bound.
+            var limit = m.Friction * p.NormalImpulse;
+            SolveTangent(ref p.TangentImpulse1, p.TangentMass1, m.Tangent1, limit, p, m, linear, angular, invInertia, invMass);
+            SolveTangent(ref p.TangentImpulse2, p.TangentMass2, m.Tangent2, limit, p, m, linear, angular, invInertia, invMass);
 
-                var vn = math.dot(Relative(p, m.BodyA, m.BodyB, linear, angular), m.Normal);
-                var lambda = (p.TargetVelocity - vn) * p.NormalMass;
-                var total = math.max(p.NormalImpulse + lambda, 0f);
-                lambda = total - p.NormalImpulse;
-                p.NormalImpulse = total;
-                Apply(m.Normal * lambda, p, m.BodyA, m.BodyB, linear, angular, invInertia, invMass);
-            }
+            var vn = math.dot(Relative(p, m.BodyA, m.BodyB, linear, angular), m.Normal);
+            var lambda = (p.TargetVelocity - vn) * p.NormalMass;
+            var total = math.max(p.NormalImpulse + lambda, 0f);
+            lambda = total - p.NormalImpulse;
+            p.NormalImpulse = total;
+            Apply(m.Normal * lambda, p, m, linear, angular, invInertia, invMass);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SolveTangent(ref float accumulated, float mass, float3 tangent, float limit, in SolverPoint p, in Manifold m,
         Span<float3> linear, Span<float3> angular, ReadOnlySpan<float3x3> invInertia, ReadOnlySpan<float> invMass)
     {
@@ -110,21 +122,32 @@ internal static class ContactSolver
         var total = math.clamp(accumulated + lambda, -limit, limit);
         lambda = total - accumulated;
         accumulated = total;
-        Apply(tangent * lambda, p, m.BodyA, m.BodyB, linear, angular, invInertia, invMass);
+        Apply(tangent * lambda, p, m, linear, angular, invInertia, invMass);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float3 Relative(in SolverPoint p, int a, int b, ReadOnlySpan<float3> linear, ReadOnlySpan<float3> angular) =>
         linear[a] + math.cross(angular[a], p.ArmA) - linear[b] - math.cross(angular[b], p.ArmB);
 
-    private static void Apply(float3 impulse, in SolverPoint p, int a, int b, Span<float3> linear, Span<float3> angular,
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Apply(float3 impulse, in SolverPoint p, in Manifold m, Span<float3> linear, Span<float3> angular,
         ReadOnlySpan<float3x3> invInertia, ReadOnlySpan<float> invMass)
     {
-        linear[a] += impulse * invMass[a];
-        angular[a] += math.mul(invInertia[a], math.cross(p.ArmA, impulse));
-        linear[b] -= impulse * invMass[b];
-        angular[b] -= math.mul(invInertia[b], math.cross(p.ArmB, impulse));
+        if (m.PushesA)
+        {
+            var a = m.BodyA;
+            linear[a] += impulse * invMass[a];
+            angular[a] += math.mul(invInertia[a], math.cross(p.ArmA, impulse));
+        }
+        if (m.PushesB)
+        {
+            var b = m.BodyB;
+            linear[b] -= impulse * invMass[b];
+            angular[b] -= math.mul(invInertia[b], math.cross(p.ArmB, impulse));
+        }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float InverseEffectiveMass(float3 dir, in SolverPoint p, int a, int b, ReadOnlySpan<float3x3> invInertia, ReadOnlySpan<float> invMass)
     {
         var ra = math.cross(p.ArmA, dir);

@@ -1,54 +1,53 @@
+using System.Runtime.CompilerServices;
 using Engine.Core.Mathematics;
+using Engine.Entities.Jobs;
 
 namespace Engine.Physics;
 
-// Pair search and narrow phase of the step, and the events they raise.
+// Narrow phase of the step, and the events it raises.
 public sealed partial class PhysicsWorld
 {
-    private void FindPairs()
+    private ContactBatch[] _contactBatches = [];
+
+    /// <summary>Joins the chunks' manifolds, points and triggers in chunk order.</summary>
+    private void JoinContacts(int chunks)
     {
-        _pairs.Clear();
-        var world = CollisionWorld;
-        var visitor = new PairVisitor { World = this };
-        for (var i = 0; i < world.NumDynamicBodies; i++)
+        int manifolds = 0, points = 0;
+        for (var k = 0; k < chunks; k++)
         {
-            visitor.A = i;
-            visitor.Offset = 0;
-            world.DynamicTree.QueryAabb(world.BodyAabbs[i], ref visitor);
-            visitor.Offset = world.NumDynamicBodies;
-            world.StaticTree.QueryAabb(world.BodyAabbs[i], ref visitor);
+            manifolds += _contactBatches[k].ManifoldCount;
+            points += _contactBatches[k].PointCount;
         }
-    }
-
-    private struct PairVisitor : IBvhOverlapVisitor
-    {
-        public PhysicsWorld World;
-        public int A, Offset;
-
-        public readonly bool Visit(int element)
+        if (_manifolds.Length < manifolds) _manifolds = new Manifold[Math.Max(manifolds, _manifolds.Length * 2)];
+        if (_points.Length < points) _points = new SolverPoint[Math.Max(points, _points.Length * 2)];
+        _manifoldCount = _pointCount = 0;
+        for (var k = 0; k < chunks; k++)
         {
-            var b = element + Offset;
-            if (b <= A) return true;
-            var bodies = World.CollisionWorld.BodyArray;
-            var ca = bodies[A].Collider;
-            var cb = bodies[b].Collider;
-            if (ca.Material.CollisionResponse == CollisionResponsePolicy.None || cb.Material.CollisionResponse == CollisionResponsePolicy.None) return true;
-            if (ca.IsTrigger && cb.IsTrigger) return true;
-            if (!CollisionFilter.IsCollisionEnabled(ca.Filter, cb.Filter)) return true;
-            if (!ca.IsTrigger && !cb.IsTrigger)
+            var batch = _contactBatches[k];
+            for (var i = 0; i < batch.ManifoldCount; i++)
             {
-                // Solid pairs need something that can be pushed.
-                var n = World.NumDynamicBodies;
-                var pushable = World._velocities[A].InverseMass > 0f || (b < n && World._velocities[b].InverseMass > 0f);
-                if (!pushable) return true;
+                ref var m = ref _manifolds[_manifoldCount++];
+                m = batch.Manifolds[i];
+                m.FirstPoint += _pointCount;
             }
-            if (ca.Type == ColliderType.Mesh && cb.Type == ColliderType.Mesh) return true;
-            World._pairs.Add((A, b));
-            return true;
+            Array.Copy(batch.Points, 0, _points, _pointCount, batch.PointCount);
+            _pointCount += batch.PointCount;
+            TriggerEvents.AddRange(batch.Triggers);
         }
     }
 
-    private void Narrow(int a, int b, float margin)
+    /// <summary>Contacts of one chunk's pairs, each point seeded with the impulses of the last step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void NarrowChunk(PairBuffer pairs, ContactBatch batch)
+    {
+        batch.Clear();
+        for (var i = 0; i < pairs.Count; i++) Narrow(pairs.Items[i].a, pairs.Items[i].b, _stepSettings.ContactMargin, batch);
+        var points = batch.Points.AsSpan(0, batch.PointCount);
+        for (var i = 0; i < batch.ManifoldCount; i++) LoadWarmStart(batch.Manifolds[i], points);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Narrow(int a, int b, float margin, ContactBatch batch)
     {
         var bodies = CollisionWorld.BodyArray;
         // Keep the convex body first; a mesh (static terrain, kinematic wall) is always the second.
@@ -63,11 +62,11 @@ public sealed partial class PhysicsWorld
             var shapeB = bb.Collider.Shape.Transformed(bb.WorldFromBody);
             if (trigger)
             {
-                if (ShapeDistance.Compute(shapeA, shapeB).Distance <= 0f) AddTrigger(a, b, ColliderKey.Empty, ColliderKey.Empty);
+                if (ShapeDistance.Compute(shapeA, shapeB).Distance <= 0f) AddTrigger(batch, a, b, ColliderKey.Empty, ColliderKey.Empty);
                 return;
             }
             var count = ContactGeneration.Generate(shapeA, shapeB, margin, points, out var normal);
-            if (count > 0) AddManifold(a, b, ColliderKey.Empty, ColliderKey.Empty, normal, points[..count], RigidTransform.identity);
+            if (count > 0) AddManifold(batch, a, b, ColliderKey.Empty, ColliderKey.Empty, normal, points[..count], RigidTransform.identity);
             return;
         }
         // Mesh: work in the mesh's frame, one manifold per triangle near the convex shape.
@@ -84,11 +83,11 @@ public sealed partial class PhysicsWorld
             if (trigger)
             {
                 if (ShapeDistance.Compute(local, triangle).Distance > 0f) continue;
-                AddTrigger(a, b, ColliderKey.Empty, key);
+                AddTrigger(batch, a, b, ColliderKey.Empty, key);
                 break;
             }
             var count = ContactGeneration.Generate(local, triangle, margin, points, out var normal);
-            if (count > 0) AddManifold(a, b, ColliderKey.Empty, key, normal, points[..count], pose);
+            if (count > 0) AddManifold(batch, a, b, ColliderKey.Empty, key, normal, points[..count], pose);
         }
         visitor.Found.Clear();
     }
@@ -108,18 +107,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void AddManifold(int a, int b, ColliderKey keyA, ColliderKey keyB, float3 normal, ReadOnlySpan<ContactPoint> points, in RigidTransform frame)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void AddManifold(ContactBatch batch, int a, int b, ColliderKey keyA, ColliderKey keyB, float3 normal, ReadOnlySpan<ContactPoint> points, in RigidTransform frame)
     {
-        if (_manifoldCount == _manifolds.Length) Array.Resize(ref _manifolds, _manifolds.Length * 2);
-        if (_pointCount + points.Length > _points.Length) Array.Resize(ref _points, Math.Max(_points.Length * 2, _pointCount + points.Length));
+        batch.Reserve(points.Length);
         var bodies = CollisionWorld.BodyArray;
         var ma = bodies[a].Collider.Material;
         var mb = bodies[b].Collider.Material;
         var moving = NumDynamicBodies;
-        _manifolds[_manifoldCount++] = new Manifold
+        batch.Manifolds[batch.ManifoldCount++] = new Manifold
         {
             BodyA = Math.Min(a, moving),
             BodyB = Math.Min(b, moving),
+            PushesA = IsPushable(a),
+            PushesB = IsPushable(b),
             IndexA = a,
             IndexB = b,
             KeyA = keyA,
@@ -127,23 +128,32 @@ public sealed partial class PhysicsWorld
             Normal = math.rotate(frame.rot, normal),
             Friction = Material.CombineFriction(ma.Friction, mb.Friction),
             Restitution = Material.CombineRestitution(ma.Restitution, mb.Restitution),
-            FirstPoint = _pointCount,
+            FirstPoint = batch.PointCount,
             PointCount = points.Length,
             RaiseEvents = ma.RaisesCollisionEvents || mb.RaisesCollisionEvents,
         };
         foreach (var p in points)
-            _points[_pointCount++] = new SolverPoint { Position = PhysicsMath.TransformPoint(frame, p.Position), Distance = p.Distance };
+            batch.Points[batch.PointCount++] = new SolverPoint { Position = PhysicsMath.TransformPoint(frame, p.Position), Distance = p.Distance };
     }
 
-    private void AddTrigger(int a, int b, ColliderKey keyA, ColliderKey keyB)
+    /// <summary>Whether impulses can change the velocity of body <paramref name="index"/> (statics and kinematics are never written).</summary>
+    private bool IsPushable(int index)
+    {
+        if (index >= NumDynamicBodies) return false;
+        ref readonly var v = ref _velocities[index];
+        return v.InverseMass > 0f || v.InverseInertia.x > 0f || v.InverseInertia.y > 0f || v.InverseInertia.z > 0f;
+    }
+
+    private void AddTrigger(ContactBatch batch, int a, int b, ColliderKey keyA, ColliderKey keyB)
     {
         var bodies = CollisionWorld.BodyArray;
         var e = new TriggerEvent { EntityA = bodies[a].Entity, EntityB = bodies[b].Entity, BodyIndexA = a, BodyIndexB = b, ColliderKeyA = keyA, ColliderKeyB = keyB };
         if (e.EntityB.CompareTo(e.EntityA) < 0)
             e = new TriggerEvent { EntityA = e.EntityB, EntityB = e.EntityA, BodyIndexA = b, BodyIndexB = a, ColliderKeyA = keyB, ColliderKeyB = keyA };
-        TriggerEvents.Add(e);
+        batch.Triggers.Add(e);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RaiseCollisionEvents()
     {
         var bodies = CollisionWorld.BodyArray;

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Engine.Core.Mathematics;
+using Engine.Entities.Jobs;
 
 namespace Engine.Physics;
 
@@ -17,7 +19,13 @@ public struct StepSettings
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<(int a, int b)> _pairs = [];
+    /// <summary>Bodies no island pushes, integrated per work item: about the cost of solving a small island.</summary>
+    private const int FreeChunk = 16;
+    /// <summary>Work items a worker takes at a time (most islands hold one body on the ground).</summary>
+    private const int IslandBatch = 16;
+
+    private readonly SolverIslands _islands = new();
+    private StepSettings _stepSettings;
     private Manifold[] _manifolds = new Manifold[64];
     private SolverPoint[] _points = new SolverPoint[256];
     private int _manifoldCount, _pointCount;
@@ -35,7 +43,10 @@ public sealed partial class PhysicsWorld
     /// Advances the moving bodies by one step: gravity and damping, contacts against everything they touch solved
     /// by sequential impulses, then integration. The collision world keeps its built poses (queries until the next
     /// build see this step's start); read the results with <see cref="GetSteppedWorldFromBody"/> or <see cref="WriteBack"/>.
+    /// The work is spread over the job workers, and everything they make is joined in a fixed order, so the result
+    /// is the same with any number of them.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(in StepSettings settings)
     {
         var dt = settings.TimeStep;
@@ -43,43 +54,49 @@ public sealed partial class PhysicsWorld
         TriggerEvents.Clear();
         if (!(dt > 0f)) return;
         var moving = NumDynamicBodies;
-        PrepareMotion(settings, moving);
-        FindPairs();
-        _manifoldCount = _pointCount = 0;
-        foreach (var (a, b) in _pairs) Narrow(a, b, settings.ContactMargin);
-
-        var manifolds = _manifolds.AsSpan(0, _manifoldCount);
-        var points = _points.AsSpan(0, _pointCount);
-        ContactSolver.Prepare(manifolds, points, _linear, _angular, _invInertia, _invMass, _centres, dt);
-        LoadWarmStart();
-        ContactSolver.WarmStart(manifolds, points, _linear, _angular, _invInertia, _invMass);
-        for (var i = 0; i < Math.Max(1, settings.SolverIterations); i++)
-            ContactSolver.Iterate(manifolds, points, _linear, _angular, _invInertia, _invMass);
-
+        _stepSettings = settings;
+        EnsureMotionArrays(moving);
+        SetStaticSlot(moving);
+        FindContacts();
+        _islands.Build(_manifolds.AsSpan(0, _manifoldCount), moving);
+        // One dispatch: islands set up, solved and their bodies integrated, and chunks of the bodies no island pushes.
+        new IslandJob { World = this }.ScheduleParallel(_islands.Count + (moving + FreeChunk - 1) / FreeChunk, IslandBatch);
         StoreWarmStart();
-        Integrate(moving, dt);
         RaiseCollisionEvents();
         TriggerEvents.Sort(static (x, y) => x.CompareTo(y));
         CollisionEvents.Sort(static (x, y) => x.CompareTo(y));
     }
 
-    private void PrepareMotion(in StepSettings settings, int moving)
+    private void EnsureMotionArrays(int moving)
     {
-        if (_linear.Length < moving + 1)
-        {
-            var size = Math.Max(moving + 1, _linear.Length * 3 / 2);
-            _linear = new float3[size];
-            _angular = new float3[size];
-            _centres = new float3[size];
-            _invInertia = new float3x3[size];
-            _invMass = new float[size];
-        }
-        var dt = settings.TimeStep;
-        for (var i = 0; i < moving; i++)
+        if (_linear.Length >= moving + 1) return;
+        var size = Math.Max(moving + 1, _linear.Length * 3 / 2);
+        _linear = new float3[size];
+        _angular = new float3[size];
+        _centres = new float3[size];
+        _invInertia = new float3x3[size];
+        _invMass = new float[size];
+    }
+
+    /// <summary>The shared slot for static bodies: never moves, infinite mass.</summary>
+    private void SetStaticSlot(int moving)
+    {
+        _linear[moving] = _angular[moving] = _centres[moving] = float3.zero;
+        _invInertia[moving] = float3x3.zero;
+        _invMass[moving] = 0f;
+    }
+
+    /// <summary>Gravity, damping and the solver's world-space copies of the moving bodies of one chunk.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void PrepareMotion(int begin, int end)
+    {
+        var dt = _stepSettings.TimeStep;
+        var gravity = _stepSettings.Gravity;
+        for (var i = begin; i < end; i++)
         {
             ref var v = ref _velocities[i];
             ref readonly var m = ref _motions[i];
-            if (v.InverseMass > 0f) v.LinearVelocity += settings.Gravity * (v.GravityFactor * dt);
+            if (v.InverseMass > 0f) v.LinearVelocity += gravity * (v.GravityFactor * dt);
             v.LinearVelocity *= math.max(0f, 1f - m.LinearDamping * dt);
             v.AngularVelocity *= math.max(0f, 1f - m.AngularDamping * dt);
             var r = new float3x3(m.WorldFromMotion.rot);
@@ -90,25 +107,54 @@ public sealed partial class PhysicsWorld
             _angular[i] = math.rotate(m.WorldFromMotion.rot, v.AngularVelocity);
             _centres[i] = m.WorldFromMotion.pos;
         }
-        // The shared slot for static bodies: never moves, infinite mass.
-        _linear[moving] = _angular[moving] = _centres[moving] = float3.zero;
-        _invInertia[moving] = float3x3.zero;
-        _invMass[moving] = 0f;
     }
 
-    private void Integrate(int moving, float dt)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Integrate(int i, float dt)
     {
-        for (var i = 0; i < moving; i++)
+        ref var v = ref _velocities[i];
+        ref var m = ref _motions[i];
+        var w = _angular[i];
+        var q = m.WorldFromMotion.rot;
+        var spin = math.mul(new quaternion(new float4(w * (0.5f * dt), 0f)), q);
+        q = math.normalize(new quaternion(q.value + spin.value));
+        m.WorldFromMotion = new RigidTransform(q, m.WorldFromMotion.pos + _linear[i] * dt);
+        v.LinearVelocity = _linear[i];
+        v.AngularVelocity = PhysicsMath.InverseRotate(q, w);
+    }
+
+    /// <summary>Item <paramref name="index"/> of the solve: an island and then its bodies, or past the islands a chunk of the other bodies.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SolveAndIntegrate(int index)
+    {
+        var dt = _stepSettings.TimeStep;
+        var islands = _islands;
+        if (index >= islands.Count)
         {
-            ref var v = ref _velocities[i];
-            ref var m = ref _motions[i];
-            var w = _angular[i];
-            var q = m.WorldFromMotion.rot;
-            var spin = math.mul(new quaternion(new float4(w * (0.5f * dt), 0f)), q);
-            q = math.normalize(new quaternion(q.value + spin.value));
-            m.WorldFromMotion = new RigidTransform(q, m.WorldFromMotion.pos + _linear[i] * dt);
-            v.LinearVelocity = _linear[i];
-            v.AngularVelocity = PhysicsMath.InverseRotate(q, w);
+            var chunk = index - islands.Count;
+            var end = Math.Min(NumDynamicBodies, (chunk + 1) * FreeChunk);
+            for (var i = chunk * FreeChunk; i < end; i++)
+                if (!islands.Pushed[i]) Integrate(i, dt);
+            return;
         }
+        var order = islands.Order.AsSpan(islands.Starts[index], islands.Starts[index + 1] - islands.Starts[index]);
+        var manifolds = _manifolds.AsSpan(0, _manifoldCount);
+        var points = _points.AsSpan(0, _pointCount);
+        foreach (var k in order) ContactSolver.Prepare(ref manifolds[k], points, _linear, _angular, _invInertia, _invMass, _centres, dt);
+        ContactSolver.SolveIsland(order, manifolds, points, _linear, _angular, _invInertia, _invMass, Math.Max(1, _stepSettings.SolverIterations));
+        // Only this island pushes these bodies, so it alone integrates them, each once.
+        foreach (var k in order)
+        {
+            ref readonly var m = ref _manifolds[k];
+            if (m.PushesA && islands.TakeToIntegrate(m.BodyA)) Integrate(m.BodyA, dt);
+            if (m.PushesB && islands.TakeToIntegrate(m.BodyB)) Integrate(m.BodyB, dt);
+        }
+    }
+
+    private struct IslandJob : IJobFor
+    {
+        public PhysicsWorld World;
+
+        public readonly void Execute(int index) => World.SolveAndIntegrate(index);
     }
 }

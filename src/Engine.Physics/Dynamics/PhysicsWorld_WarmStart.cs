@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Core.Mathematics;
 using Engine.Entities;
 
@@ -27,33 +28,36 @@ public sealed partial class PhysicsWorld
     private ContactKey KeyOf(in Manifold m) =>
         new(CollisionWorld.BodyArray[m.IndexA].Entity, CollisionWorld.BodyArray[m.IndexB].Entity, m.KeyA, m.KeyB);
 
-    /// <summary>Seeds each new contact point with the impulses of the matching point of the previous step.</summary>
-    private void LoadWarmStart()
+    /// <summary>
+    /// Seeds the points of <paramref name="m"/> with the previous step's impulses and notes where each lies on A.
+    /// Only reads the cache, so batches of manifolds load in parallel.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void LoadWarmStart(in Manifold m, Span<SolverPoint> points)
     {
-        for (var i = 0; i < _manifoldCount; i++)
+        var frame = FrameOf(m.IndexA);
+        var found = _cache.TryGetValue(KeyOf(m), out var cached);
+        for (var k = 0; k < m.PointCount; k++)
         {
-            ref readonly var m = ref _manifolds[i];
-            if (!_cache.TryGetValue(KeyOf(m), out var cached)) continue;
-            var frame = FrameOf(m.IndexA);
-            for (var k = 0; k < m.PointCount; k++)
+            ref var p = ref points[m.FirstPoint + k];
+            var local = PhysicsMath.InverseTransformPoint(frame, p.Position);
+            p.LocalOnA = local;
+            if (!found) continue;
+            var best = 4e-4f;   // 2 cm
+            for (var c = cached.first; c < cached.first + cached.count; c++)
             {
-                ref var p = ref _points[m.FirstPoint + k];
-                var local = PhysicsMath.InverseTransformPoint(frame, p.Position);
-                var best = 4e-4f;   // 2 cm
-                for (var c = cached.first; c < cached.first + cached.count; c++)
-                {
-                    var d = math.distancesq(_cachedPoints[c].LocalOnA, local);
-                    if (d >= best) continue;
-                    best = d;
-                    p.NormalImpulse = _cachedPoints[c].Normal;
-                    p.TangentImpulse1 = _cachedPoints[c].Tangent1;
-                    p.TangentImpulse2 = _cachedPoints[c].Tangent2;
-                }
+                var d = math.distancesq(_cachedPoints[c].LocalOnA, local);
+                if (d >= best) continue;
+                best = d;
+                p.NormalImpulse = _cachedPoints[c].Normal;
+                p.TangentImpulse1 = _cachedPoints[c].Tangent1;
+                p.TangentImpulse2 = _cachedPoints[c].Tangent2;
             }
         }
     }
 
-    /// <summary>Keeps this step's impulses for the next; called after solving, before integration moves the frames.</summary>
+    /// <summary>Keeps this step's impulses for the next, at the points' places on A noted before the solve.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StoreWarmStart()
     {
         _nextCache.Clear();
@@ -64,14 +68,13 @@ public sealed partial class PhysicsWorld
             ref readonly var m = ref _manifolds[i];
             var key = KeyOf(m);
             if (key.A == Entity.Null && key.B == Entity.Null) continue;
-            var frame = FrameOf(m.IndexA);
             var first = n;
             for (var k = 0; k < m.PointCount; k++)
             {
                 ref readonly var p = ref _points[m.FirstPoint + k];
                 _nextPoints[n++] = new CachedPoint
                 {
-                    LocalOnA = PhysicsMath.InverseTransformPoint(frame, p.Position),
+                    LocalOnA = p.LocalOnA,
                     Normal = p.NormalImpulse,
                     Tangent1 = p.TangentImpulse1,
                     Tangent2 = p.TangentImpulse2,

@@ -42,6 +42,7 @@ internal struct ConvexShape
         HalfExtents = halfExtents,
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly ConvexShape Transformed(in RigidTransform t)
     {
         // PERF: only the fields the kind uses are transformed (overlap queries run this once per body found).
@@ -105,6 +106,7 @@ internal struct ConvexShape
     }
 
     /// <summary>Writes the core's corner points (1, 2, 3 or 8) and returns their count.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly int GetVertices(Span<float3> dst)
     {
         switch (Kind)

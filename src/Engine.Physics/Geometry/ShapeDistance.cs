@@ -19,6 +19,7 @@ internal struct DistanceResult
 /// </summary>
 internal static partial class ShapeDistance
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static DistanceResult Compute(in ConvexShape a, in ConvexShape b)
     {
         if (a.Kind == ShapeKind.Point && b.Kind <= ShapeKind.Segment) return PointSegment(a.V0, a.Radius, b);
@@ -60,6 +61,7 @@ internal static partial class ShapeDistance
         PointOnB = r.PointOnA,
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static DistanceResult SegmentSegment(in ConvexShape a, in ConvexShape b)
     {
         var bOnA = a.Kind == ShapeKind.Point ? a.V0 : a.V1;
@@ -117,6 +119,7 @@ internal static partial class ShapeDistance
     }
 
     /// <summary>Closest points of segments p1–q1 and p2–q2 (either may be a single point).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ClosestSegmentSegment(float3 p1, float3 q1, float3 p2, float3 q2, out float3 c1, out float3 c2)
     {
         var d1 = q1 - p1;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Core.Mathematics;
 
 namespace Engine.Physics;
@@ -10,6 +11,7 @@ internal static partial class ShapeDistance
     /// Closest points of the two cores (radii ignored). Returns false when the cores overlap, or touch so closely
     /// that no separating direction can be trusted.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Gjk(in ConvexShape a, in ConvexShape b, out float3 pa, out float3 pb)
     {
         Span<float3> w = stackalloc float3[4];
@@ -52,6 +54,7 @@ internal static partial class ShapeDistance
     }
 
     /// <summary>Reduces the simplex to the feature nearest the origin and gives its barycentric weights; false when the origin is inside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool SolveSimplex(ref int n, Span<float3> w, Span<float3> sa, Span<float3> sb, Span<float> lambda)
     {
         switch (n)
@@ -94,6 +97,7 @@ internal static partial class ShapeDistance
     }
 
     /// <summary>Barycentric weights of the point of triangle abc nearest the origin (region tests after Ericson).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void TriangleWeights(float3 a, float3 b, float3 c, out float la, out float lb, out float lc)
     {
         var ab = b - a;
@@ -143,6 +147,7 @@ internal static partial class ShapeDistance
         la = 1f - lb - lc;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool TetrahedronWeights(Span<float3> w, Span<float> lambda)
     {
         // Faces opposite each vertex; the origin is inside when it is on the inner side of all four.

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Core.Mathematics;
 
 namespace Engine.Physics;
@@ -9,6 +10,7 @@ internal static partial class ShapeDistance
     /// cross products of edge directions. Gives the axis of least penetration, oriented from B toward A, and the
     /// (non-positive when overlapping) core separation along it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Sat(in ConvexShape a, in ConvexShape b, out float separation, out float3 normal)
     {
         Span<float3> va = stackalloc float3[8];
@@ -78,6 +80,7 @@ internal static partial class ShapeDistance
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int AddFaceAxes(in ConvexShape s, Span<float3> axes, int count)
     {
         switch (s.Kind)
@@ -98,6 +101,7 @@ internal static partial class ShapeDistance
         return count;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Edges(in ConvexShape s, Span<float3> e)
     {
         switch (s.Kind)

@@ -1,0 +1,96 @@
+using Engine.Core.Mathematics;
+using Engine.Entities.Jobs;
+using Engine.Physics;
+using static Engine.Physics.Tests.TestScene;
+
+namespace Engine.Physics.Tests.Dynamics;
+
+/// <summary>The step spreads over the workers; the same bodies must step to the same bits with any number of them.</summary>
+public class StepDeterminismTests
+{
+    public static TheoryData<string> Scenes => new() { "piles of boxes", "capsules on terrain" };
+
+    private static BodyDesc[] Scene(string name)
+    {
+        var random = new Random(7);
+        float Next(float min, float max) => min + (float)random.NextDouble() * (max - min);
+        var bodies = new List<BodyDesc>();
+        if (name == "piles of boxes")
+        {
+            bodies.Add(BodyDesc.Static(E(1), Collider.CreateBox(float3.zero, quaternion.identity, new float3(40, 0.5f, 40)), At(0, -0.5f, 0)));
+            var box = Collider.CreateBox(float3.zero, quaternion.identity, new float3(0.4f), material: new Material(0.5f, 0.2f, CollisionResponsePolicy.CollideRaiseCollisionEvents));
+            // Piles a box wide, so bodies touch each other as well as the ground: islands of several bodies.
+            for (var i = 0; i < 400; i++)
+            {
+                var pos = new float3((i % 20) * 1.5f - 15f, 0.4f + (i / 20 % 5) * 0.85f + Next(0f, 0.3f), (i / 100) * 1.5f + Next(-0.2f, 0.2f));
+                var rot = quaternion.EulerXYZ(Next(-0.3f, 0.3f), Next(0f, 3f), Next(-0.3f, 0.3f));
+                bodies.Add(BodyDesc.Dynamic(E(bodies.Count + 1), box, new RigidTransform(rot, pos), 1f + i % 3));
+            }
+        }
+        else
+        {
+            var heights = new float[21 * 21];
+            for (var i = 0; i < heights.Length; i++) heights[i] = Next(0f, 0.4f);
+            bodies.Add(BodyDesc.Static(E(1), Collider.CreateMesh(MeshGeometry.FromHeights(21, 21, heights, new float3(2, 1, 2))), At(-20, 0, -20)));
+            var capsule = Collider.CreateCapsule(new float3(0, 0.4f, 0), new float3(0, 1.4f, 0), 0.4f);
+            for (var i = 0; i < 600; i++)
+            {
+                var pos = new float3(Next(-15f, 15f), Next(0.5f, 2f), Next(-15f, 15f));
+                var v = new PhysicsVelocity(new float3(Next(-2f, 2f), 0, Next(-2f, 2f)), float3.zero);
+                bodies.Add(BodyDesc.Dynamic(E(bodies.Count + 1), capsule, new RigidTransform(quaternion.identity, pos), 90f, v));
+            }
+            // Kinematic walls sweeping through the crowd, and trigger zones.
+            var wall = Collider.CreateBox(float3.zero, quaternion.identity, new float3(0.5f, 1f, 3f));
+            for (var i = 0; i < 8; i++)
+                bodies.Add(BodyDesc.Kinematic(E(bodies.Count + 1), wall, At(-12f + i * 3f, 1f, 0f), new PhysicsVelocity(new float3(0, 0, 2f), float3.zero)));
+            var zone = Collider.CreateSphere(float3.zero, 3f, material: Material.Trigger);
+            for (var i = 0; i < 4; i++) bodies.Add(BodyDesc.Static(E(bodies.Count + 1), zone, At(-9f + i * 6f, 1f, 5f)));
+        }
+        return [.. bodies];
+    }
+
+    private static (BodyDesc[] bodies, List<CollisionEvent> collisions, List<TriggerEvent> triggers) Run(string scene, int workers)
+    {
+        var bodies = Scene(scene);
+        var world = new PhysicsWorld();
+        var collisions = new List<CollisionEvent>();
+        var triggers = new List<TriggerEvent>();
+        JobsUtility.SetWorkerCount(workers);
+        try
+        {
+            for (var s = 0; s < 40; s++)
+            {
+                world.Build(bodies);
+                world.Step(StepSettings.Default);
+                world.WriteBack(bodies);
+                collisions.AddRange(world.CollisionEvents);
+                triggers.AddRange(world.TriggerEvents);
+            }
+        }
+        finally
+        {
+            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
+        }
+        return (bodies, collisions, triggers);
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Step_gives_the_same_bits_with_one_worker_and_with_many(string scene)
+    {
+        var serial = Run(scene, 1);
+        Assert.True((scene == "piles of boxes" ? serial.collisions.Count : serial.triggers.Count) > 0, "the scene raises none of its events");
+        foreach (var workers in new[] { 3, 8 })
+        {
+            var parallel = Run(scene, workers);
+            for (var i = 0; i < serial.bodies.Length; i++)
+            {
+                Assert.Equal(serial.bodies[i].Pose, parallel.bodies[i].Pose);
+                Assert.Equal(serial.bodies[i].Velocity.Linear, parallel.bodies[i].Velocity.Linear);
+                Assert.Equal(serial.bodies[i].Velocity.Angular, parallel.bodies[i].Velocity.Angular);
+            }
+            Assert.Equal(serial.collisions, parallel.collisions);
+            Assert.Equal(serial.triggers, parallel.triggers);
+        }
+    }
+}

@@ -20,7 +20,8 @@ public class StepAllocationTests
         var array = bodies.ToArray();
         var world = new PhysicsWorld();
         var settings = StepSettings.Default;
-        for (var s = 0; s < 30; s++)
+        // Long enough for the pile to come to rest, so no buffer still grows with the number of contacts or events.
+        for (var s = 0; s < 240; s++)
         {
             world.Build(array);
             world.Step(settings);

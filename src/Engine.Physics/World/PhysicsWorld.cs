@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Engine.Core.Logging;
 using Engine.Core.Mathematics;
 using Engine.Entities;
+using Engine.Entities.Jobs;
 
 namespace Engine.Physics;
 
@@ -79,11 +80,12 @@ public sealed partial class PhysicsWorld
         Array.Copy(world.BodyArray, previousDynamic, _previousStatics, 0, previousStatic);
 
         var chunks = (n + Chunk - 1) / Chunk;
-        if (_kinds.Length < n) _kinds = new byte[n];
+        // Geometric growth: a battle adds bodies most steps, and exact sizes would reallocate at every one.
+        if (_kinds.Length < n) _kinds = new byte[Math.Max(n, _kinds.Length * 3 / 2)];
         if (_chunkMoving.Length < chunks)
         {
-            _chunkMoving = new int[chunks];
-            _chunkStatic = new int[chunks];
+            _chunkMoving = new int[Math.Max(chunks, _chunkMoving.Length * 3 / 2)];
+            _chunkStatic = new int[_chunkMoving.Length];
         }
         world.EnsureCapacity(n);
         if (_sources.Length < n) _sources = new int[world.BodyArray.Length];
@@ -172,23 +174,26 @@ public sealed partial class PhysicsWorld
         _chunkStatic[chunk] = statics;
     }
 
-    // PERF: a method of its own so the closure exists only on the parallel path; captured locals of the caller
-    // would allocate it on every build, big or small.
-    private void ClassifyParallel(ReadOnlySpan<BodyDesc> bodies, int chunks)
+    // PERF: the entity workers' parallel loop with a job struct, not Parallel.For, which allocates per call.
+    private unsafe void ClassifyParallel(ReadOnlySpan<BodyDesc> bodies, int chunks)
     {
-        var n = bodies.Length;
-        // PERF: the span cannot cross into worker lambdas, so workers read a pinned copy of its address.
-        // The span is pinned for the whole (synchronous) parallel loop; the collider references inside it stay
-        // visible to the GC as part of the caller's storage.
+        // The span cannot live in a job struct, so workers read a pinned copy of its address. It is pinned for
+        // the whole (synchronous) loop; the collider references inside stay visible to the GC in the caller's storage.
 #pragma warning disable CS8500
-        unsafe
-        {
-            fixed (BodyDesc* p = bodies)
-            {
-                var ptr = (nint)p;
-                System.Threading.Tasks.Parallel.For(0, chunks, chunk => ClassifyChunk(System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref *(BodyDesc*)ptr, n), chunk));
-            }
-        }
+        fixed (BodyDesc* p = bodies)
+            new ClassifyJob { World = this, Bodies = (nint)p, Count = bodies.Length }.ScheduleParallel(chunks, 1);
+#pragma warning restore CS8500
+    }
+
+    private struct ClassifyJob : IJobFor
+    {
+        public PhysicsWorld World;
+        public nint Bodies;
+        public int Count;
+
+#pragma warning disable CS8500
+        public unsafe void Execute(int chunk) =>
+            World.ClassifyChunk(System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref *(BodyDesc*)Bodies, Count), chunk);
 #pragma warning restore CS8500
     }
 

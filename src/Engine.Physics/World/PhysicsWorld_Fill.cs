@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Engine.Core.Logging;
 using Engine.Core.Mathematics;
+using Engine.Entities.Jobs;
 
 namespace Engine.Physics;
 
@@ -31,21 +32,26 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // PERF: a method of its own so the closure exists only on the parallel path (captured locals of the caller
-    // would allocate it on every build).
-    private void FillParallel(ReadOnlySpan<BodyDesc> bodies, int chunks, bool checkKinds, BuildSettings settings)
+    // PERF: the entity workers' parallel loop with a job struct, not Parallel.For, which allocates per call.
+    private unsafe void FillParallel(ReadOnlySpan<BodyDesc> bodies, int chunks, bool checkKinds, in BuildSettings settings)
     {
-        var n = bodies.Length;
 #pragma warning disable CS8500
-        unsafe
-        {
-            fixed (BodyDesc* p = bodies)
-            {
-                var ptr = (nint)p;
-                System.Threading.Tasks.Parallel.For(0, chunks, chunk =>
-                    FillChunk(System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref *(BodyDesc*)ptr, n), chunk, checkKinds, settings));
-            }
-        }
+        fixed (BodyDesc* p = bodies)
+            new FillJob { World = this, Bodies = (nint)p, Count = bodies.Length, CheckKinds = checkKinds, Settings = settings }.ScheduleParallel(chunks, 1);
+#pragma warning restore CS8500
+    }
+
+    private struct FillJob : IJobFor
+    {
+        public PhysicsWorld World;
+        public nint Bodies;
+        public int Count;
+        public bool CheckKinds;
+        public BuildSettings Settings;
+
+#pragma warning disable CS8500
+        public unsafe void Execute(int chunk) =>
+            World.FillChunk(System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref *(BodyDesc*)Bodies, Count), chunk, CheckKinds, Settings);
 #pragma warning restore CS8500
     }
 

@@ -1,6 +1,7 @@
 using Engine.Core.Flows;
 using Engine.Entities;
 using Engine.Entities.Jobs;
+using Engine.Physics.Systems;
 using Game.battle.combat;
 using Game.battle.lifecycle;
 using Game.battle.movement;
@@ -13,11 +14,11 @@ namespace Game.Tests.Boot;
 [Collection(GameFlowCollection.Name)]
 public sealed class armies_steady_allocation_tests
 {
-    /// <summary>The per-unit systems of a battle, which run every step over every unit.</summary>
+    /// <summary>The per-unit systems of a battle, which run every step over every unit, and the physics world build over every body.</summary>
     private static readonly Type[] per_unit_systems =
     [
         typeof(role_main_skill_system), typeof(turret_reference_system), typeof(buff_update_system), typeof(pre_buff_reaction_system),
-        typeof(die_system), typeof(role_post_update_system),
+        typeof(die_system), typeof(role_post_update_system), typeof(BuildPhysicsWorldSystem),
     ];
 
     [Fact]

@@ -107,13 +107,17 @@ public sealed partial class BoundingVolumeHierarchy
         // PERF: four child boxes per node tested with one compare per bound (Vector128), leaf boxes held in their
         // parent instead of fetched by element. 20 m boxes over 20,000 units, 56 leaves found, counting visitor:
         // binary tree 2.8–3.2 µs, this 1.3–1.6 µs a query (loaded machine, three runs each).
-        Span<int> stack = stackalloc int[StackSize];
+        // A Morton tree is at most 31 four-wide levels deep (62 key bits), and each level leaves at most three
+        // slots waiting, so the stack never outgrows StackSize and is indexed without checks.
+        var stack = (Span<int>)stackalloc int[StackSize];
+        ref var top = ref MemoryMarshal.GetReference(stack);
         var sp = 0;
-        stack[sp++] = Root;
+        top = Root;
+        sp = 1;
         ref var nodes = ref MemoryMarshal.GetArrayDataReference(Nodes);
         while (sp > 0)
         {
-            var c = stack[--sp];
+            var c = Unsafe.Add(ref top, --sp);
             if (c < 0)
             {
                 if (!visitor.Visit(~c)) return;
@@ -127,11 +131,22 @@ public sealed partial class BoundingVolumeHierarchy
             var internals = mask & node.InternalMask;
             var now = internals == 0 ? mask : mask & ((1 << BitOperations.TrailingZeroCount(internals)) - 1);
             var later = mask & ~now;
+            var waiting = later & internals;
             while (later != 0)
             {
                 var s = 31 - BitOperations.LeadingZeroCount((uint)later);
                 later &= ~(1 << s);
-                stack[sp++] = node.Children.GetElement(s);
+                Unsafe.Add(ref top, sp++) = node.Children.GetElement(s);
+            }
+            // PERF: nodes entered later are fetched now, so their misses overlap this node's leaves and siblings.
+            if (Sse.IsSupported)
+            {
+                while (waiting != 0)
+                {
+                    var s = BitOperations.TrailingZeroCount(waiting);
+                    waiting &= waiting - 1;
+                    Prefetch(ref Unsafe.Add(ref nodes, node.Children.GetElement(s)));
+                }
             }
             while (now != 0)
             {
@@ -140,6 +155,17 @@ public sealed partial class BoundingVolumeHierarchy
                 if (!visitor.Visit(~node.Children.GetElement(s))) return;
             }
         }
+    }
+
+    /// <summary>Hints every cache line of a node (128 bytes, whose array start need not be line aligned).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(ref Node node)
+    {
+        // Only a hint: should the array move under the unpinned address, nothing but the hint is lost.
+        var p = (byte*)Unsafe.AsPointer(ref node);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 64);
+        Sse.Prefetch0(p + (Unsafe.SizeOf<Node>() - 1));
     }
 
     /// <summary>

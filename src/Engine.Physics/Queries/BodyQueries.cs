@@ -93,7 +93,35 @@ internal static class BodyQueries
         ref readonly var proxy = ref world.Proxy(bodyIndex);
         if (interaction == QueryInteraction.IgnoreTriggers && proxy.IsTrigger) return true;
         if (!CollisionFilter.IsCollisionEnabled(filter, proxy.Filter)) return true;
-        if (proxy.Kind == ProxyKind.Other) return PointDistanceInFrame(world, bodyIndex, point, radius, maxDistance, ref collector);
+        var test = PointCore(proxy, point, radius, maxDistance, out var distance, out var position, out var normal);
+        if (test == CoreTest.Miss) return true;
+        if (test == CoreTest.InFrame) return PointDistanceInFrame(world, bodyIndex, point, radius, maxDistance, ref collector);
+        return Offer(ref collector, new DistanceHit
+        {
+            Distance = distance,
+            Position = position,
+            SurfaceNormal = normal,
+            RigidBodyIndex = bodyIndex,
+            ColliderKey = ColliderKey.Empty,
+            Material = proxy.Collider.Material,
+            Entity = proxy.Entity,
+        });
+    }
+
+    internal enum CoreTest : byte { Miss, Hit, InFrame }
+
+    /// <summary>
+    /// The world-space part of <see cref="PointDistance"/> after the filter: the hit of a sphere or capsule proxy,
+    /// a miss, or <see cref="CoreTest.InFrame"/> when the body's frame must decide (boxes, meshes, centre on the core).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static CoreTest PointCore(in BodyProxy proxy, float3 point, float radius, float maxDistance,
+        out float distance, out float3 position, out float3 normal)
+    {
+        Unsafe.SkipInit(out distance);
+        Unsafe.SkipInit(out position);
+        Unsafe.SkipInit(out normal);
+        if (proxy.Kind == ProxyKind.Other) return CoreTest.InFrame;
         var closest = proxy.A;
         if (proxy.Kind == ProxyKind.Capsule)
         {
@@ -104,26 +132,18 @@ internal static class BodyQueries
         var lenSq = math.dot(d, d);
         // The slack keeps rounding from ever dropping a body the exact test below would keep.
         var reach = maxDistance + radius + proxy.Radius;
-        if (lenSq > reach * reach * 1.0001f + 1e-6f) return true;
+        if (lenSq > reach * reach * 1.0001f + 1e-6f) return CoreTest.Miss;
         var len = math.sqrt(lenSq);
         // Centre on the core: the general path picks the normal.
-        if (len <= 1e-6f) return PointDistanceInFrame(world, bodyIndex, point, radius, maxDistance, ref collector);
-        var distance = len - radius - proxy.Radius;
-        if (distance > maxDistance) return true;
-        var n = d * (1f / len);   // one division, not three
-        return Offer(ref collector, new DistanceHit
-        {
-            Distance = distance,
-            Position = closest + n * proxy.Radius,
-            SurfaceNormal = n,
-            RigidBodyIndex = bodyIndex,
-            ColliderKey = ColliderKey.Empty,
-            Material = proxy.Collider.Material,
-            Entity = proxy.Entity,
-        });
+        if (len <= 1e-6f) return CoreTest.InFrame;
+        distance = len - radius - proxy.Radius;
+        if (distance > maxDistance) return CoreTest.Miss;
+        normal = d * (1f / len);   // one division, not three
+        position = closest + normal * proxy.Radius;
+        return CoreTest.Hit;
     }
 
-    private static bool PointDistanceInFrame<T>(CollisionWorld world, int bodyIndex, float3 point, float radius, float maxDistance, ref T collector)
+    internal static bool PointDistanceInFrame<T>(CollisionWorld world, int bodyIndex, float3 point, float radius, float maxDistance, ref T collector)
         where T : struct, ICollector<DistanceHit>
     {
         ref readonly var body = ref world.BodyArray[bodyIndex];

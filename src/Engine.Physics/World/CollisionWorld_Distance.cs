@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 using Engine.Core.Mathematics;
 
@@ -118,22 +119,32 @@ public sealed partial class CollisionWorld
         public int[] Items;
         public int Count;
 
-        public bool Visit(int element)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public unsafe bool Visit(int element)
         {
-            Items[Count++] = element + Visitor.Offset;
+            var body = element + Visitor.Offset;
+            // Prefetched as found, so the record's misses overlap the rest of the walk (a record may span two lines).
+            if (Sse.IsSupported)
+            {
+                var p = (byte*)Unsafe.AsPointer(ref Unsafe.AsRef(in Visitor.World.Proxy(body)));
+                Sse.Prefetch0(p);
+                Sse.Prefetch0(p + (Unsafe.SizeOf<BodyProxy>() - 1));
+            }
+            Items[Count++] = body;
             return Count < Items.Length || Flush();
         }
 
         /// <summary>Tests the gathered bodies; false when the collector asked to stop.</summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public unsafe bool Flush()
+        public bool Flush()
         {
-            var world = Visitor.World;
             var items = Items.AsSpan(0, Count);
             Count = 0;
-            // A prefetch is only a hint: should the array move under the unpinned address, nothing but the hint is lost.
-            if (Sse.IsSupported)
-                foreach (var b in items) Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.AsRef(in world.Proxy(b))));
+            if (typeof(T) == typeof(AllHitsCollector<DistanceHit>))
+            {
+                FlushAll(ref Unsafe.As<T, AllHitsCollector<DistanceHit>>(ref Visitor.Collector), items);
+                return true;
+            }
             foreach (var b in items)
             {
                 if (!BodyQueries.PointDistance(Visitor.World, b, Visitor.Shape.V0, Visitor.Shape.Radius, Visitor.MaxDistance, Visitor.Filter, Visitor.Interaction, ref Visitor.Collector))
@@ -143,6 +154,57 @@ public sealed partial class CollisionWorld
                 }
             }
             return true;
+        }
+
+        /// <summary>
+        /// <see cref="BodyQueries.PointDistance"/> for a batch into a list: hits are written in place in the list's
+        /// storage, in the same order; bodies needing their frame take the general path at their turn.
+        /// </summary>
+        // PERF: one hit cost a 56-byte record built, copied through Offer and AddHit, and List.Add's checks.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void FlushAll(ref AllHitsCollector<DistanceHit> collector, ReadOnlySpan<int> items)
+        {
+            var world = Visitor.World;
+            var list = collector.AllHits;
+            var maxFraction = collector.MaxFraction;
+            var point = Visitor.Shape.V0;
+            var radius = Visitor.Shape.Radius;
+            var maxDistance = Visitor.MaxDistance;
+            var filter = Visitor.Filter;
+            var interaction = Visitor.Interaction;
+            var ignoreTriggers = interaction == QueryInteraction.IgnoreTriggers;
+            var written = list.Count;
+            CollectionsMarshal.SetCount(list, written + items.Length);
+            ref var hits = ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(list));
+            var proxies = world.Proxies;
+            for (var i = 0; i < items.Length; i++)
+            {
+                var b = items[i];
+                ref readonly var proxy = ref proxies[b];
+                if (ignoreTriggers && proxy.IsTrigger) continue;
+                if (!CollisionFilter.IsCollisionEnabled(filter, proxy.Filter)) continue;
+                var test = BodyQueries.PointCore(proxy, point, radius, maxDistance, out var distance, out var position, out var normal);
+                if (test == BodyQueries.CoreTest.Miss) continue;
+                if (test == BodyQueries.CoreTest.InFrame)
+                {
+                    CollectionsMarshal.SetCount(list, written);
+                    BodyQueries.PointDistanceInFrame(world, b, point, radius, maxDistance, ref collector);
+                    written = list.Count;
+                    CollectionsMarshal.SetCount(list, written + items.Length - i - 1);
+                    hits = ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(list));
+                    continue;
+                }
+                if (!(distance <= maxFraction)) continue;
+                ref var hit = ref Unsafe.Add(ref hits, written++);
+                hit.Distance = distance;
+                hit.Position = position;
+                hit.SurfaceNormal = normal;
+                hit.RigidBodyIndex = b;
+                hit.ColliderKey = ColliderKey.Empty;
+                hit.Material = proxy.Collider.Material;
+                hit.Entity = proxy.Entity;
+            }
+            CollectionsMarshal.SetCount(list, written);
         }
     }
 

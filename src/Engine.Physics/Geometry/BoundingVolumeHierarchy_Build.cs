@@ -19,7 +19,9 @@ public sealed partial class BoundingVolumeHierarchy
         private Aabb _e;
     }
 
-    private List<(int first, int last)>? _taskList;
+    // Reused across builds: the subtrees the top of a parallel build leaves to the workers.
+    private (int First, int Last)[] _tasks = new (int, int)[64];
+    private int _taskCount;
 
     // Aabb.Empty is a property that builds the box on each call; it was not inlined here.
     private static readonly Aabb EmptyBox = Aabb.Empty;
@@ -39,7 +41,7 @@ public sealed partial class BoundingVolumeHierarchy
         if (taskThreshold > 0)
         {
             _topCount++;
-            if (self >= Nodes.Length) Array.Resize(ref Nodes, Nodes.Length + 64);
+            if (self >= _nodeCapacity) GrowNodes(_nodeCapacity + 64);
         }
         // Slot order is the order a binary stack walk (push left, push right) reports leaves in: at each binary
         // node its leaf halves at once, left then right, then the subtree of the right half, then of the left.
@@ -79,7 +81,8 @@ public sealed partial class BoundingVolumeHierarchy
                 {
                     children[s] = f;
                     boxes[s] = EmptyBox;
-                    _taskList!.Add((f, l));
+                    if (_taskCount == _tasks.Length) Array.Resize(ref _tasks, _tasks.Length * 2);
+                    _tasks[_taskCount++] = (f, l);
                 }
                 else
                 {
@@ -89,7 +92,7 @@ public sealed partial class BoundingVolumeHierarchy
             }
             bounds = Aabb.Union(bounds, boxes[s]);
         }
-        Nodes[self] = new Node
+        NodeAt(self) = new Node
         {
             MinX = Vector128.Create(boxes[0].Min.x, boxes[1].Min.x, boxes[2].Min.x, boxes[3].Min.x),
             MinY = Vector128.Create(boxes[0].Min.y, boxes[1].Min.y, boxes[2].Min.y, boxes[3].Min.y),
@@ -127,13 +130,13 @@ public sealed partial class BoundingVolumeHierarchy
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RefitInternalLanes(int index)
     {
-        ref var node = ref Nodes[index];
+        ref var node = ref NodeAt(index);
         var mask = node.InternalMask;
         while (mask != 0)
         {
             var s = System.Numerics.BitOperations.TrailingZeroCount(mask);
             mask &= mask - 1;
-            var box = LaneUnion(Nodes[node.Children.GetElement(s)]);
+            var box = LaneUnion(NodeAt(node.Children.GetElement(s)));
             node.MinX = node.MinX.WithElement(s, box.Min.x);
             node.MinY = node.MinY.WithElement(s, box.Min.y);
             node.MinZ = node.MinZ.WithElement(s, box.Min.z);

@@ -114,7 +114,7 @@ public sealed partial class BoundingVolumeHierarchy
         var sp = 0;
         top = Root;
         sp = 1;
-        ref var nodes = ref MemoryMarshal.GetArrayDataReference(Nodes);
+        ref var nodes = ref NodeAt(0);
         while (sp > 0)
         {
             var c = Unsafe.Add(ref top, --sp);
@@ -157,15 +157,13 @@ public sealed partial class BoundingVolumeHierarchy
         }
     }
 
-    /// <summary>Hints every cache line of a node (128 bytes, whose array start need not be line aligned).</summary>
+    /// <summary>Hints both cache lines of a node (128 bytes, 64-byte aligned).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void Prefetch(ref Node node)
     {
-        // Only a hint: should the array move under the unpinned address, nothing but the hint is lost.
         var p = (byte*)Unsafe.AsPointer(ref node);
         Sse.Prefetch0(p);
         Sse.Prefetch0(p + 64);
-        Sse.Prefetch0(p + (Unsafe.SizeOf<Node>() - 1));
     }
 
     /// <summary>
@@ -194,7 +192,7 @@ public sealed partial class BoundingVolumeHierarchy
         var sp = 0;
         stack[sp] = root;
         enter[sp++] = 0f;
-        ref var nodes = ref MemoryMarshal.GetArrayDataReference(Nodes);
+        ref var nodes = ref NodeAt(0);
         while (sp > 0)
         {
             --sp;

@@ -27,6 +27,9 @@ public sealed partial class EntityManager
         return new EntityArchetype(archetype);
     }
 
+    /// <summary>The archetype <paramref name="entity"/> lives in; not valid for an entity that does not exist.</summary>
+    public EntityArchetype GetArchetype(Entity entity) => Exists(entity) ? new EntityArchetype(_records[entity.Index].Chunk!.Archetype) : default;
+
     internal Archetype GetOrCreateArchetype(int[] sortedTypes)
     {
         var key = new TypeSetKey(sortedTypes);

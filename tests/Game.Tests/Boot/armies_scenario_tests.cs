@@ -1,4 +1,8 @@
+using Engine.Core.Flows;
+using Engine.Entities;
+using Engine.Entities.Collections;
 using Engine.Entities.Jobs;
+using Game.battle.lifecycle;
 using Game.Boot.Scenarios;
 using Game.core;
 using Game.Tests.core;
@@ -19,6 +23,23 @@ public sealed class armies_scenario_tests
         game.FramesUntil(() => run.IsCompleted, maxFrames: 20_000);
         Assert.True(run.IsCompletedSuccessfully);
         return (armies.result_line!, armies.watch!);
+    }
+
+    [Fact]
+    public void Units_of_every_kind_share_their_chunks()
+    {
+        // A unit alone in its chunk costs 16 KB and a chunk visit in every per-unit system; an inline list of
+        // large elements (the buff list once) is what pushes a unit there.
+        using var game = new GameHarness(sessionsBefore: 1);
+        game.Boot();
+        var armies = new armies_scenario(40, seed: 2);
+        armies.run(quit_when_done: false).Forget();
+        game.FramesUntil(() => armies.watch is not null, maxFrames: 3000);
+        var em = World.Default!.EntityManager;
+        using var units = em.CreateEntityQuery(ComponentType.ReadOnly<role_state_component>()).ToEntityArray(Allocator.Temp);
+        Assert.NotEmpty(units.AsSpan().ToArray());
+        foreach (var unit in units.AsSpan())
+            Assert.True(em.GetArchetype(unit).ChunkCapacity >= 4, $"{em.GetArchetype(unit)} holds {em.GetArchetype(unit).ChunkCapacity} per chunk");
     }
 
     [Fact]

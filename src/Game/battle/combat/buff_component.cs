@@ -81,7 +81,11 @@ public struct overlay_data
 /// One buff a unit carries. Authored fields come from the carrier's buff template; the runtime fields (from
 /// <see cref="update_step_modified_value"/> on) are set at creation and while the buff ticks.
 /// </summary>
-[InternalBufferCapacity(16)]
+// PERF: the list lives outside the unit's chunk. A buff is ~500 bytes, so keeping 16 inside the unit (8 KB) left
+// room for one unit per 16 KB chunk: 20,000 units took 320 MB of chunks, and every per-unit system paid a chunk
+// visit and a fresh page per unit. Outside, five or six units share a chunk (battle bench at 20,000 units:
+// 43 → 20 ms a step, peak 568 → 291 MB).
+[InternalBufferCapacity(0)]
 public struct buff_component : IBufferElementData, has_order
 {
     public death_style death_style;

@@ -62,6 +62,9 @@ public sealed unsafe partial class EntityManager : IDisposable
 
     internal EntityRecord[] Records => _records;
 
+    /// <summary>Entity indices stay below this until the manager grows its tables: the size for a table indexed by entity index.</summary>
+    public int EntityCapacity => _records.Length;
+
     internal void RequireExists(Entity entity)
     {
         if (!Exists(entity)) ThrowMissing(entity);

@@ -113,15 +113,8 @@ internal readonly unsafe struct CommandPlayer(EntityManager manager, CommandBuff
     {
         if (!entity.IsDeferred) return entity;
         var stream = data.Streams[entity.Version];
-        int slot = -entity.Index - 1;
-        return stream is not null && slot < stream.DeferredCount && slot < stream.Resolved.Length ? stream.Resolved[slot] : Entity.Null;
+        return stream is not null ? stream.Resolved(-entity.Index - 1) : Entity.Null;
     }
 
-    private void Resolve(Entity deferred, Entity real)
-    {
-        var stream = data.Streams[deferred.Version]!;
-        int slot = -deferred.Index - 1;
-        if (slot >= stream.Resolved.Length) Array.Resize(ref stream.Resolved, Math.Max(slot + 1, stream.Resolved.Length * 2));
-        stream.Resolved[slot] = real;
-    }
+    private void Resolve(Entity deferred, Entity real) => data.Streams[deferred.Version]!.Resolve(-deferred.Index - 1, real);
 }

@@ -53,18 +53,42 @@ internal sealed unsafe class CommandStream : IDisposable
         public int Used;
     }
 
-    private Block[] _blocks = new Block[4];
+    // PERF: the block table is native as well: a managed one grew again each time a pooled stream met a larger
+    // batch than it had held before (about one stream in every few dozen steps of a 20,000-unit battle).
+    private Block* _blocks;
+    private int _blockCapacity; // table entries
     private int _blockCount; // blocks allocated
     private int _current = -1; // block being written
     private int _lastKey = int.MinValue;
 
-    public readonly int Index;
+    /// <summary>The stream's slot in its buffer (deferred handles carry it); set again each time the pool hands the stream out.</summary>
+    public int Index;
     public int Count;
     public bool KeysInOrder = true;
     public int DeferredCount;
-    public Entity[] Resolved = new Entity[16];
+
+    // PERF: the entities playback made for deferred handles live in native memory kept across resets: a managed
+    // array grew again whenever a pooled stream met a larger batch of creates than it had before (~1.2 KB a step
+    // in a 5,000-unit battle).
+    private Entity* _resolved;
+    private int _resolvedCapacity;
 
     public CommandStream(int index) => Index = index;
+
+    /// <summary>The entity playback made for deferred slot <paramref name="slot"/>; null when none was recorded there.</summary>
+    public Entity Resolved(int slot) => (uint)slot < (uint)Math.Min(DeferredCount, _resolvedCapacity) ? _resolved[slot] : Entity.Null;
+
+    public void Resolve(int slot, Entity real)
+    {
+        if (slot >= _resolvedCapacity)
+        {
+            int capacity = Math.Max(slot + 1, Math.Max(16, _resolvedCapacity * 2));
+            _resolved = (Entity*)NativeMemory.Realloc(_resolved, (nuint)(capacity * sizeof(Entity)));
+            new Span<Entity>(_resolved + _resolvedCapacity, capacity - _resolvedCapacity).Clear();
+            _resolvedCapacity = capacity;
+        }
+        _resolved[slot] = real;
+    }
 
     public CommandHeader* Append(CommandKind kind, int sortKey, int payloadBytes)
     {
@@ -93,7 +117,11 @@ internal sealed unsafe class CommandStream : IDisposable
         if (_current < _blockCount) NativeMemory.Free(_blocks[_current].Data); // too small for this command: replace it
         else
         {
-            if (_blockCount == _blocks.Length) Array.Resize(ref _blocks, _blocks.Length * 2);
+            if (_blockCount == _blockCapacity)
+            {
+                _blockCapacity = Math.Max(4, _blockCapacity * 2);
+                _blocks = (Block*)NativeMemory.Realloc(_blocks, (nuint)(_blockCapacity * sizeof(Block)));
+            }
             _blockCount++;
         }
         int capacity = Math.Max(BlockSize, size);
@@ -141,7 +169,13 @@ internal sealed unsafe class CommandStream : IDisposable
     public void Dispose()
     {
         for (int i = 0; i < _blockCount; i++) NativeMemory.Free(_blocks[i].Data);
+        NativeMemory.Free(_blocks);
+        _blocks = null;
+        _blockCapacity = 0;
         _blockCount = 0;
         _current = -1;
+        NativeMemory.Free(_resolved);
+        _resolved = null;
+        _resolvedCapacity = 0;
     }
 }

@@ -1,11 +1,24 @@
 using Engine.Core.Collections;
 namespace Engine.Entities;
 
-/// <summary>Reusable arrays for merging parallel streams at playback (kept with the pooled buffer).</summary>
+/// <summary>Reusable arrays for merging parallel streams at playback, one set per playing thread.</summary>
 internal sealed unsafe class PlaybackScratch
 {
+    // PERF: one set per thread instead of one per pooled buffer, whose arrays each grew on their own.
+    [ThreadStatic] private static PlaybackScratch? t_free;
+
     public StreamCursor[] Cursors = new StreamCursor[8];
     public SortEntry[] Entries = new SortEntry[64];
+
+    /// <summary>This thread's set; a playback nested in another (or after one that threw) gets a set of its own.</summary>
+    public static PlaybackScratch Take()
+    {
+        var scratch = t_free ?? new PlaybackScratch();
+        t_free = null;
+        return scratch;
+    }
+
+    public static void Give(PlaybackScratch scratch) => t_free = scratch;
 }
 
 internal unsafe struct SortEntry
@@ -70,7 +83,7 @@ public readonly unsafe partial struct EntityCommandBuffer
 
     private static void PlayParallelStreams(CommandBufferData data, ref CommandPlayer player)
     {
-        var scratch = data.Scratch;
+        var scratch = PlaybackScratch.Take();
         int cursors = 0, entries = 0;
         for (int s = 1; s < data.Streams.Length; s++)
         {
@@ -128,5 +141,6 @@ public readonly unsafe partial struct EntityCommandBuffer
                 all = all[..^1];
             }
         }
+        PlaybackScratch.Give(scratch);
     }
 }

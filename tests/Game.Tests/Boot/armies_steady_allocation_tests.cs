@@ -1,6 +1,8 @@
 using Engine.Core.Flows;
 using Engine.Entities;
+using Engine.Entities.Collections;
 using Engine.Entities.Jobs;
+using Engine.Entities.Transforms;
 using Engine.Physics.Systems;
 using Game.battle.combat;
 using Game.battle.lifecycle;
@@ -14,15 +16,20 @@ namespace Game.Tests.Boot;
 [Collection(GameFlowCollection.Name)]
 public sealed class armies_steady_allocation_tests
 {
-    /// <summary>The per-unit systems of a battle, which run every step over every unit, and the physics world build over every body.</summary>
+    /// <summary>The per-unit systems of a battle, which run every step over every unit, and the physics world build over every body: these never allocate once warm.</summary>
     private static readonly Type[] per_unit_systems =
     [
         typeof(role_main_skill_system), typeof(turret_reference_system), typeof(buff_update_system), typeof(pre_buff_reaction_system),
         typeof(die_system), typeof(role_post_update_system), typeof(BuildPhysicsWorldSystem),
     ];
 
+    /// <summary>Steps of the measured window in which the fixed step outside the physics step may allocate: the world
+    /// meeting an entity shape for the first time (a unit kind's first death) makes an archetype or a graph edge,
+    /// while a per-step source allocates in most steps. The physics step is listed in the message but not counted.</summary>
+    private const int max_allocating_steps = 3;
+
     [Fact]
-    public void A_warm_battle_of_two_armies_allocates_nothing_per_step_in_the_per_unit_systems()
+    public void A_warm_battle_of_two_armies_allocates_nothing_per_step()
     {
         // One worker: every job runs on this thread, so the per-thread count sees all of a system's work.
         JobsUtility.SetWorkerCount(1);
@@ -30,22 +37,36 @@ public sealed class armies_steady_allocation_tests
         {
             using var game = new GameHarness(sessionsBefore: 1);
             game.Boot();
-            var armies = new armies_scenario(300, seed: 3);
+            var armies = new armies_scenario(1000, seed: 3);
             armies.run(quit_when_done: false).Forget();
             game.FramesUntil(() => armies.watch is not null, maxFrames: 3000);
             Assert.NotNull(armies.watch);
             armies.watch!.max_steps = int.MaxValue;
-            // In contact and past every list's growth.
-            game.Frame(240);
-
-            SystemTimings.Reset();
+            // In contact and past every list's growth; timings on, so their own tables are grown before measuring.
             SystemTimings.Enabled = true;
-            game.Frame(120);
+            game.Frame(300);
+
+            var per_unit = new long[per_unit_systems.Length];
+            var allocating_steps = new List<string>();
+            var counted = 0;
+            for (var step = 0; step < 120; step++)
+            {
+                SystemTimings.Reset();
+                game.Frame();
+                for (var i = 0; i < per_unit.Length; i++) per_unit[i] += SystemTimings.AllocatedBytes(per_unit_systems[i]);
+                if (SystemTimings.AllocatedBytes(typeof(FixedStepSimulationSystemGroup)) == 0) continue;
+                var systems = SystemTimings.Top(int.MaxValue).Select(t => t.system)
+                    .Where(t => !typeof(ComponentSystemGroup).IsAssignableFrom(t) && SystemTimings.AllocatedBytes(t) != 0).ToList();
+                if (systems.Any(t => t.Assembly != typeof(BuildPhysicsWorldSystem).Assembly)) counted++;
+                allocating_steps.Add($"step {step}: " + string.Join(", ", systems.Select(t => $"{t.Name} {SystemTimings.AllocatedBytes(t)} B")));
+            }
             SystemTimings.Enabled = false;
 
             Assert.True(armies.watch.alive_by_team.Count == 2, "the armies were no longer both fighting");
-            var allocating = per_unit_systems.Select(s => (s.Name, bytes: SystemTimings.AllocatedBytes(s))).Where(p => p.bytes != 0).ToList();
+            var allocating = per_unit_systems.Select((s, i) => (s.Name, bytes: per_unit[i])).Where(p => p.bytes != 0).ToList();
             Assert.True(allocating.Count == 0, "allocated in 120 warm steps: " + string.Join(", ", allocating.Select(p => $"{p.Name} {p.bytes} B")));
+            Assert.True(counted <= max_allocating_steps,
+                $"the fixed step outside physics allocated in {counted} of 120 warm steps:\n" + string.Join("\n", allocating_steps));
         }
         finally
         {
@@ -53,6 +74,59 @@ public sealed class armies_steady_allocation_tests
             SystemTimings.Reset();
             JobsUtility.SetWorkerCount(Environment.ProcessorCount);
             battle_config.seed_ticks_source = static () => DateTime.Now.Ticks;
+        }
+    }
+
+    [Fact]
+    public void Command_buffers_pending_together_reuse_what_one_buffer_at_a_time_warmed()
+    {
+        // In a battle how many buffers are pending at once, and which pooled buffer gets the big batch, changes
+        // from step to step; a warm world must not allocate for that. Main-thread recording and a parallel writer
+        // with keys out of order (sorted at playback), creates whose deferred handles later commands use.
+        using var world = new World("command buffer reuse");
+        var em = world.EntityManager;
+        var shape = em.CreateArchetype(ComponentType.ReadWrite<LocalTransform>());
+        var made = em.CreateEntityQuery(ComponentType.ReadOnly<LocalTransform>());
+        var pending = new EntityCommandBuffer[2];
+
+        // As many entities and commands per step as measured below, all in one buffer.
+        for (var i = 0; i < 3; i++) step(em, shape, made, pending.AsSpan(0, 1), creates: 400);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 3; i++)
+        {
+            step(em, shape, made, pending, creates: 200);
+            step(em, shape, made, pending.AsSpan(0, 1), creates: 400);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, made.CalculateEntityCount());
+    }
+
+    /// <summary>Fills <paramref name="pending"/> new buffers, plays them back in order, disposes them, then clears the world.</summary>
+    private static void step(EntityManager em, EntityArchetype shape, EntityQuery made, Span<EntityCommandBuffer> pending, int creates)
+    {
+        for (var b = 0; b < pending.Length; b++)
+        {
+            var main = pending[b] = new EntityCommandBuffer(Allocator.TempJob);
+            var parallel = main.AsParallelWriter();
+            for (var i = 0; i < creates; i++)
+            {
+                var own = main.CreateEntity(shape);
+                main.SetComponent(own, new LocalTransform { Scale = i });
+                var key = creates - i;
+                var other = parallel.CreateEntity(key, shape);
+                parallel.SetComponent(key, other, new LocalTransform { Scale = -key });
+            }
+        }
+        foreach (var buffer in pending)
+        {
+            buffer.Playback(em);
+            // Not an assert: a passing one allocates.
+            if (made.CalculateEntityCount() != 2 * creates) throw new InvalidOperationException($"playback made {made.CalculateEntityCount()} entities, not {2 * creates}");
+            buffer.Dispose();
+            em.DestroyEntity(made);
         }
     }
 }

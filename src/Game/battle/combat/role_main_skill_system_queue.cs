@@ -13,8 +13,8 @@ namespace Game.battle.combat;
 public sealed partial class role_main_skill_system
 {
     /// <summary>Third stage: queues the wanted skill and hands the queue head to the state machine when it may be released.</summary>
-    private JobHandle schedule_queue_and_release(JobHandle dependency) =>
-        new 技能排队_达到条件释放_
+    private 技能排队_达到条件释放_ create_queue_and_release() =>
+        new()
         {
             debug = debug,
             agents = GetComponentLookup<navmesh_agent_component>(),
@@ -25,7 +25,7 @@ public sealed partial class role_main_skill_system
             role_states = GetComponentLookup<role_state_component>(isReadOnly: true),
             role_configs = GetComponentLookup<role_state_component_config>(isReadOnly: true),
             team_states = GetComponentLookup<team_state_component>(isReadOnly: true),
-        }.ScheduleParallel(_queue, dependency);
+        };
 
     /// <summary>
     /// Moves the wanted skill into <c>role_waiting_release_skill_list</c> (the wanted component is always cleared),
@@ -71,7 +71,7 @@ public sealed partial class role_main_skill_system
                     entity = entities[i],
                     common = ref commons[i],
                     position = poses[i].Position,
-                    role = roles[i],
+                    role = ref roles[i],
                     r_self = own_shapes[i].physic_shape,
                     log = log,
                 };

@@ -17,7 +17,8 @@ public sealed partial class role_main_skill_system
             public Entity entity;
             public ref common_state_component common;
             public float3 position;
-            public role_state_component role;
+            // PERF: by reference: a copy moved the unit's 264-byte role state for every unit of every step.
+            public ref readonly role_state_component role;
             public float r_self;
             public bool log;
         }

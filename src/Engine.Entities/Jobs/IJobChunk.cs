@@ -32,13 +32,13 @@ public static class JobChunkExtensions
     {
         dependsOn.Complete();
         var work = Prepare(job, query, out int count);
-        ParallelFor<ChunkWork<TJob>>.Run(ref work, count, 1);
+        ParallelFor<ChunkWork<TJob>>.Run(ref work, count, ChunkBatch.For(count));
         return default;
     }
 
     private static ChunkWork<TJob> Prepare<TJob>(TJob job, EntityQuery query, out int count) where TJob : struct, IJobChunk
     {
-        count = query.GatherChunks(out var chunks, out var first);
+        count = query.JobChunks(out var chunks, out var first);
         return new ChunkWork<TJob> { Job = job, Chunks = chunks, First = first };
     }
 

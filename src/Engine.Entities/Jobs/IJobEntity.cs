@@ -53,13 +53,13 @@ public static class JobEntityExtensions
     {
         dependsOn.Complete();
         var work = Prepare(job, query, out int count);
-        ParallelFor<EntityWork<TJob>>.Run(ref work, count, 1);
+        ParallelFor<EntityWork<TJob>>.Run(ref work, count, ChunkBatch.For(count));
         return default;
     }
 
     private static EntityWork<TJob> Prepare<TJob>(TJob job, EntityQuery query, out int count) where TJob : struct, IJobEntity
     {
-        count = query.GatherChunks(out var chunks, out var first);
+        count = query.JobChunks(out var chunks, out var first);
         return new EntityWork<TJob> { Job = job, Runner = JobEntityRunner<TJob>.Instance, Chunks = chunks, First = first };
     }
 

@@ -26,8 +26,8 @@ internal abstract class WorkItem
 /// descheduled (a spinning thread that loses its core waits for the next scheduler tick, 4 ms here), so every
 /// dispatch cost a tick or more and 15 workers ran no faster than one. Now nobody waits for a worker that has
 /// not joined: the caller does whatever the others do not take. Workers spin only briefly (spinning threads
-/// steal the cores the working ones need) and then block; waking goes down a binary tree over the worker
-/// indices, so the caller pays for at most two wake-ups.
+/// steal the cores the working ones need), then look while yielding, then block; waking goes down a binary
+/// tree over the worker indices, so the caller pays for at most one wake-up (see <see cref="LeadSpinTicks"/>).
 /// </remarks>
 internal sealed class WorkerPool
 {
@@ -41,6 +41,21 @@ internal sealed class WorkerPool
     // PERF: how long an idle worker keeps polling before it blocks. Systems schedule jobs back to back, so a
     // short window catches the next dispatch without a wake-up; longer spinning only steals cores.
     private static readonly long SpinTicks = Math.Max(1, Stopwatch.Frequency / 20_000); // 50 µs
+
+    // PERF: waking a sleeping worker costs the waker 30-60 µs here (the futex wake itself, measured alone at 20 µs),
+    // and the scheduling thread paid it about 25 times a step at 20,000 units (1.3-1.8 ms a step). The first
+    // worker of the wake tree, the only one the scheduling thread wakes, polls for a millisecond instead, which
+    // spans the main-thread work between most jobs of a step: the thread now wakes it about twice a step. One
+    // polling thread costs one core while the game steps, and the others still block after 50 µs.
+    private static readonly long LeadSpinTicks = Math.Max(1, Stopwatch.Frequency / 1_000); // 1 ms
+
+    // PERF: after their spin the other workers keep looking for a while, giving up their core on every look. A
+    // worker that has gone to sleep joins a dispatch a futex wake-up or more late (the wake tree is four deep
+    // for 15 workers), so the light per-unit passes of a step ran on a few workers; one that yields is back in
+    // time when a core is free and holds none when others need it. Spinning that long instead made the
+    // 20,000-unit step 25 ms instead of 12-16 on a loaded machine (workers holding work lost their cores);
+    // yielding cut that step by 1.5-3 ms against blocking right after the spin.
+    private static readonly long YieldTicks = Math.Max(1, Stopwatch.Frequency / 1_000); // 1 ms
 
     private readonly Lock _gate = new();
     private SharedState _shared;
@@ -119,11 +134,15 @@ internal sealed class WorkerPool
         }
     }
 
-    /// <summary>Wakes the children of <paramref name="index"/> in the wake tree (1 and 2 under 0, 2i+1 and 2i+2 under i) if they sleep.</summary>
+    /// <summary>
+    /// Wakes the children of <paramref name="index"/> in the wake tree if they sleep: 1 alone under 0 (the
+    /// scheduling thread pays for one wake-up at most), 2i and 2i+1 under any other i.
+    /// </summary>
     private void WakeChildren(int index)
     {
         var workers = _workers;
-        for (int child = 2 * index + 1; child <= 2 * index + 2 && child < WorkerCount; child++)
+        int first = index == 0 ? 1 : 2 * index, last = index == 0 ? 1 : 2 * index + 1;
+        for (int child = first; child <= last && child < WorkerCount; child++)
         {
             ref var worker = ref workers[child];
             if (Interlocked.Exchange(ref worker.Sleeping, 0) == 1) worker.Wake.Set();
@@ -167,7 +186,7 @@ internal sealed class WorkerPool
             long state = Volatile.Read(ref _shared.State);
             if (state >> GenerationShift == seen)
             {
-                state = Idle(ref self, seen);
+                state = Idle(ref self, seen, index);
                 if (state >> GenerationShift == seen) continue;
             }
             seen = state >> GenerationShift;
@@ -195,26 +214,37 @@ internal sealed class WorkerPool
         return false;
     }
 
-    /// <summary>Polls for a new dispatch for a short while, then blocks until woken; returns the state last seen.</summary>
-    private long Idle(ref Worker self, long seen)
+    /// <summary>
+    /// Polls for a new dispatch (worker 1 for longer, see <see cref="LeadSpinTicks"/>), then keeps looking while
+    /// yielding its core up to <see cref="YieldTicks"/>, then blocks until woken; returns the state last seen.
+    /// </summary>
+    private long Idle(ref Worker self, long seen, int index)
     {
         long start = Stopwatch.GetTimestamp();
+        long spinTicks = index == 1 ? LeadSpinTicks : SpinTicks;
         long state;
         int polls = 0;
+        bool yielding = false;
         while ((state = Volatile.Read(ref _shared.State)) >> GenerationShift == seen)
         {
-            if ((++polls & 63) == 0 && Stopwatch.GetTimestamp() - start > SpinTicks)
+            if (yielding || (++polls & 63) == 0)
             {
-                // Announce the sleep, then look again: a dispatch opened in between either is seen here or
-                // finds the flag set and wakes us (both sides use full fences).
-                Interlocked.Exchange(ref self.Sleeping, 1);
-                state = Volatile.Read(ref _shared.State);
-                if (state >> GenerationShift == seen) self.Wake.Wait();
-                if (Interlocked.Exchange(ref self.Sleeping, 0) == 0) self.Wake.Wait(); // a waker claimed us: absorb its Set
-                self.Wake.Reset();
-                return Volatile.Read(ref _shared.State);
+                long waited = Stopwatch.GetTimestamp() - start;
+                if (waited > YieldTicks)
+                {
+                    // Announce the sleep, then look again: a dispatch opened in between either is seen here or
+                    // finds the flag set and wakes us (both sides use full fences).
+                    Interlocked.Exchange(ref self.Sleeping, 1);
+                    state = Volatile.Read(ref _shared.State);
+                    if (state >> GenerationShift == seen) self.Wake.Wait();
+                    if (Interlocked.Exchange(ref self.Sleeping, 0) == 0) self.Wake.Wait(); // a waker claimed us: absorb its Set
+                    self.Wake.Reset();
+                    return Volatile.Read(ref _shared.State);
+                }
+                yielding = waited > spinTicks;
             }
-            Thread.SpinWait(8);
+            if (yielding) Thread.Yield();
+            else Thread.SpinWait(8);
         }
         return state;
     }

@@ -65,6 +65,26 @@ public sealed unsafe partial class EntityManager
         return buffer;
     }
 
+    /// <summary>Where a live entity is stored; false when it does not exist. Valid until the next structural change.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TryLocate(Entity entity, out Chunk chunk, out int indexInChunk)
+    {
+        uint index = (uint)entity.Index;
+        if (index < (uint)_nextIndex)
+        {
+            ref var record = ref _records[index];
+            if (record.Version == entity.Version && record.Chunk is { } found)
+            {
+                chunk = found;
+                indexInChunk = record.IndexInChunk;
+                return true;
+            }
+        }
+        chunk = null!;
+        indexInChunk = 0;
+        return false;
+    }
+
     /// <summary>Address of the entity's value of <paramref name="typeIndex"/>; null when the entity is dead, lacks it, or it is a tag.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal byte* ComponentPtr(Entity entity, int typeIndex)

@@ -29,6 +29,14 @@ internal sealed unsafe class Chunk
 
     public byte* Column(int column) => Buffer + Archetype.ColumnOffset[column];
 
+    /// <summary>Address of the value of <paramref name="typeIndex"/> of the entity at <paramref name="indexInChunk"/>, or null when the archetype does not store it.</summary>
+    public byte* ValueOf(int typeIndex, int indexInChunk)
+    {
+        var archetype = Archetype;
+        int column = archetype.ColumnOfType(typeIndex);
+        return column >= 0 ? Buffer + archetype.ColumnOffset[column] + (long)archetype.ColumnSize[column] * indexInChunk : null;
+    }
+
     /// <summary>Start of the array of <paramref name="typeIndex"/>, or null when the archetype does not store it.</summary>
     public byte* ColumnOf(int typeIndex)
     {

@@ -22,14 +22,7 @@ public sealed class LocalToWorldSystem : SystemBase
     protected override void OnCreate()
     {
         _roots = QueryBuilder().WithAny<LocalToWorld, Child>().WithNone<Parent>().Build(this);
-        _job = new RootJob
-        {
-            LocalToWorlds = GetComponentLookup<LocalToWorld>(),
-            LocalTransforms = GetComponentLookup<LocalTransform>(isReadOnly: true),
-            PostTransforms = GetComponentLookup<PostTransformMatrix>(isReadOnly: true),
-            Parents = GetComponentLookup<Parent>(isReadOnly: true),
-            Children = GetBufferLookup<Child>(isReadOnly: true),
-        };
+        _job = new RootJob { Manager = EntityManager };
     }
 
     protected override void OnUpdate()
@@ -43,13 +36,9 @@ public sealed class LocalToWorldSystem : SystemBase
     /// Per chunk of roots. Each entity is written by exactly one worker: the walk descends only into children
     /// whose Parent names the entity it came from, so a stale Child entry can never make two roots write one child.
     /// </summary>
-    private struct RootJob : IJobChunk
+    private unsafe struct RootJob : IJobChunk
     {
-        public ComponentLookup<LocalToWorld> LocalToWorlds;
-        public ComponentLookup<LocalTransform> LocalTransforms;
-        public ComponentLookup<PostTransformMatrix> PostTransforms;
-        public ComponentLookup<Parent> Parents;
-        public BufferLookup<Child> Children;
+        public EntityManager Manager;
 
         public readonly void Execute(in ArchetypeChunk chunk)
         {
@@ -73,21 +62,31 @@ public sealed class LocalToWorldSystem : SystemBase
             }
         }
 
+        // PERF: a child is located once and its components read from its chunk; through one lookup per component
+        // every child cost six entity-record checks.
         private readonly void Walk(Entity parent, in float4x4 parentWorld, DynamicBuffer<Child> children)
         {
             for (int c = 0; c < children.Length; c++)
             {
                 var child = children[c].Value;
-                if (!Parents.TryGetComponent(child, out var parentOfChild) || parentOfChild.Value != parent) continue;
+                if (!Manager.TryLocate(child, out var chunk, out int index)) continue;
+                var parentOfChild = (Parent*)chunk.ValueOf(TypeIndex<Parent>.Value, index);
+                if (parentOfChild == null || parentOfChild->Value != parent) continue;
+                var stored = (LocalToWorld*)chunk.ValueOf(TypeIndex<LocalToWorld>.Value, index);
+                var local = (LocalTransform*)chunk.ValueOf(TypeIndex<LocalTransform>.Value, index);
                 float4x4 world;
-                if (LocalTransforms.TryGetComponent(child, out var local))
+                if (local != null)
                 {
-                    world = math.mul(parentWorld, local.ToMatrix());
-                    if (LocalToWorlds.HasComponent(child))
-                        LocalToWorlds[child] = new LocalToWorld { Value = PostTransforms.TryGetComponent(child, out var post) ? math.mul(world, post.Value) : world };
+                    world = math.mul(parentWorld, local->ToMatrix());
+                    if (stored != null)
+                    {
+                        var post = (PostTransformMatrix*)chunk.ValueOf(TypeIndex<PostTransformMatrix>.Value, index);
+                        stored->Value = post != null ? math.mul(world, post->Value) : world;
+                    }
                 }
-                else world = LocalToWorlds.TryGetComponent(child, out var stored) ? stored.Value : parentWorld;
-                if (Children.TryGetBuffer(child, out var grandChildren)) Walk(child, world, grandChildren);
+                else world = stored != null ? stored->Value : parentWorld;
+                var grandChildren = chunk.ValueOf(TypeIndex<Child>.Value, index);
+                if (grandChildren != null) Walk(child, world, new DynamicBuffer<Child>((BufferHeader*)grandChildren));
             }
         }
     }

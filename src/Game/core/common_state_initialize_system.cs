@@ -78,7 +78,10 @@ public sealed partial class common_state_initialize_system : SystemBase
                     ecb = ecb,
                 }.Run(_new);
             }
-            new refresh_job { delta_time = d }.Run(_running);
+            // PERF: every running entity is written, so the pass goes over the workers (it writes only each entity's
+            // own state; init_job above runs first on this thread and never touches the same entities).
+            Dependency = new refresh_job { delta_time = d }.ScheduleParallel(_running, Dependency);
+            CompleteDependency();
             if (!_linked_roots.IsEmpty) copy_to_linked(ecb);
             if (!_unmarked.IsEmpty) mark_alliances(ecb, local_alliance_id);
             ecb.Playback(EntityManager);

@@ -40,22 +40,27 @@ public sealed partial class buff_update_system
             var states = chunk.GetSpan<role_state_component>();
             for (var i = 0; i < entities.Length; i++)
             {
-                var unit = new unit_view
-                {
-                    entity = entities[i],
-                    sort_key = chunk.FirstEntityIndexInQuery + i,
-                    config = configs[i],
-                    common = commons[i],
-                    ltw = ltws[i],
-                    team = teams[i],
-                };
-                // Missing team state reads as zero.
-                team_states.TryGetComponent(unit.team.team_entity, out unit.team_state);
                 ref var state = ref states[i];
                 var hp0 = state.hp;
                 var death = death_info.Null;
                 var buffs = chunk.GetBuffer<buff_component>(i);
-                if (buffs.Length > 0) tick(ref state, buffs, unit, hp0, ref death);
+                // PERF: the view copies the unit's config and shared state (several cache lines of a cold unit), so it
+                // is built only for units that have buffs to tick.
+                if (buffs.Length > 0)
+                {
+                    var unit = new unit_view
+                    {
+                        entity = entities[i],
+                        sort_key = chunk.FirstEntityIndexInQuery + i,
+                        config = configs[i],
+                        common = commons[i],
+                        ltw = ltws[i],
+                        team = teams[i],
+                    };
+                    // Missing team state reads as zero.
+                    team_states.TryGetComponent(unit.team.team_entity, out unit.team_state);
+                    tick(ref state, buffs, unit, hp0, ref death);
+                }
                 settle(ref state, hp0, death);
             }
         }
@@ -175,15 +180,15 @@ public sealed partial class buff_update_system
         /// <summary>Ascending by order, in place.</summary>
         // PERF: span sorting through a comparer boxes it on every call; a unit holds a handful of buffs, so an
         // insertion sort is both allocation-free and the fastest here.
+        // The keys are read in place: a buff is ~500 bytes, and passing two to a comparer copied both.
         private static void sort_by_order(Span<buff_component> list)
         {
-            var compare = new compare_buff_order<buff_component>();
             for (var i = 1; i < list.Length; i++)
             {
-                if (compare.Compare(list[i - 1], list[i]) <= 0) continue;
+                if (list[i - 1].order <= list[i].order) continue;
                 var item = list[i];
                 var j = i - 1;
-                while (j >= 0 && compare.Compare(list[j], item) > 0)
+                while (j >= 0 && list[j].order > item.order)
                 {
                     list[j + 1] = list[j];
                     j--;

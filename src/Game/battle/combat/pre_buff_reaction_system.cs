@@ -119,7 +119,9 @@ public sealed partial class pre_buff_reaction_system : SystemBase
                 var dt = state.delta_time;
                 for (var k = reactions.Length - 1; k >= 0; k--)
                 {
-                    var r = reactions[k];
+                    // PERF: worked on in place (nothing below reads the reaction buffer): a reaction was copied out
+                    // and back every step, and most of one is its condition list.
+                    ref var r = ref reactions.AsSpan()[k];
                     if (!r.init)
                     {
                         r.init = true;
@@ -129,7 +131,6 @@ public sealed partial class pre_buff_reaction_system : SystemBase
                     r.timer -= dt;
                     if (r.timer <= 0) evaluate(ref r, unit, roles[i], configs[i], team_state, ref state, ref s);
                     if (r.life_time <= 0) reactions.RemoveAt(k);
-                    else reactions[k] = r;
                 }
             }
         }

@@ -28,7 +28,12 @@ public sealed partial class BoundingVolumeHierarchy
         public Vector128<int> Children;
         public int ValidMask;     // bit i: slot i is used
         public int InternalMask;  // bit i: slot i holds an internal node
-        private long _pad;        // 128 bytes: two whole cache lines per node (see GrowNodes)
+        /// <summary>
+        /// One past the last node of this node's subtree when the subtree sits in one run of indices (nodes are
+        /// laid out depth first), else 0 (the top of a parallel build).
+        /// </summary>
+        public int SubtreeEnd;
+        private int _pad;         // 128 bytes: two whole cache lines per node (see GrowNodes)
     }
 
     /// <summary>Subtrees of a parallel build smaller than this go to one worker each.</summary>
@@ -37,6 +42,8 @@ public sealed partial class BoundingVolumeHierarchy
     private const int ParallelMinimum = 4096;
     private const int KeyChunk = 4096;
     internal const int StackSize = 256;
+    /// <summary>Subtrees of at most this many nodes are prefetched whole when a query enters them.</summary>
+    private const int SubtreeFetch = 8;
 
     // PERF: nodes live at a 64-byte aligned address of a pinned array, so a node visit touches two cache lines,
     // not three. 10 m sphere overlap among 20,000 bodies: 2.8–2.9 → 1.9–2.0 µs (loaded machine, interleaved runs).

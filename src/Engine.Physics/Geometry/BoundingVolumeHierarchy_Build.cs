@@ -103,6 +103,7 @@ public sealed partial class BoundingVolumeHierarchy
             Children = Vector128.Create(children[0], children[1], children[2], children[3]),
             ValidMask = (1 << used) - 1,
             InternalMask = internalMask,
+            SubtreeEnd = taskThreshold > 0 ? 0 : next,
         };
         return bounds;
     }

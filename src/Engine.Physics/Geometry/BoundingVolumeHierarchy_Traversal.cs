@@ -91,13 +91,19 @@ public sealed partial class BoundingVolumeHierarchy
         private readonly Vector128<float> _rSq = Vector128.Create(radius * radius);
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int Hits(in Node node)
-        {
-            var dx = Vector128.Max(Vector128.Max(node.MinX - _x, _x - node.MaxX), Vector128<float>.Zero);
-            var dy = Vector128.Max(Vector128.Max(node.MinY - _y, _y - node.MaxY), Vector128<float>.Zero);
-            var dz = Vector128.Max(Vector128.Max(node.MinZ - _z, _z - node.MaxZ), Vector128<float>.Zero);
-            return (int)Vector128.LessThanOrEqual(dx * dx + dy * dy + dz * dz, _rSq).ExtractMostSignificantBits();
-        }
+        public int Hits(in Node node) =>
+            (int)Vector128.LessThanOrEqual(GapSq(node.MinX - _x, _x - node.MaxX) + GapSq(node.MinY - _y, _y - node.MaxY)
+                + GapSq(node.MinZ - _z, _z - node.MaxZ), _rSq).ExtractMostSignificantBits();
+
+        /// <summary>
+        /// max(below, above, 0)², NaN when either is NaN (so a NaN box is never reached), as the IEEE maximum gives.
+        /// </summary>
+        // PERF: Vector128.Max is the IEEE maximum, about ten instructions for its NaN and signed-zero cases; the
+        // native max (one instruction) returns its second operand on NaN, so taking it both ways round keeps a NaN
+        // in one of the two factors. 10 m sphere walk among 20,000 units: 1,100 → 960 ns (620 → 480 with the tree in cache).
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector128<float> GapSq(Vector128<float> below, Vector128<float> above) =>
+            Max(Vector128<float>.Zero, Max(below, above)) * Max(Vector128<float>.Zero, Max(above, below));
     }
 
     [SkipLocalsInit] // the stack is written before it is read; no need to clear 1 KB per query
@@ -115,30 +121,38 @@ public sealed partial class BoundingVolumeHierarchy
         top = Root;
         sp = 1;
         ref var nodes = ref NodeAt(0);
+        var fetchedUntil = 0;
+        // PERF: the visitor is walked as a local copy, whose fields the compiler may keep in registers, and stored
+        // back at the end. With the direct list path of sphere overlaps, tree in cache: 1,450 → 1,330 ns a query.
+        var v = visitor;
         while (sp > 0)
         {
             var c = Unsafe.Add(ref top, --sp);
             if (c < 0)
             {
-                if (!visitor.Visit(~c)) return;
+                if (!v.Visit(~c)) break;
                 continue;
             }
             ref readonly var node = ref Unsafe.Add(ref nodes, c);
             var mask = test.Hits(node) & node.ValidMask;
             if (mask == 0) continue;
+            // PERF: a small subtree the query enters is fetched whole (its nodes sit in one run), so the misses down
+            // its levels overlap instead of waiting one on another. 10 m sphere walk among 20,000 units: 960 → 920 ns.
+            // Nodes are entered in ascending index order, so one bound tells what was fetched already; the first
+            // child (c + 1) is fetched with the other children entered.
+            if (Sse.IsSupported && c >= fetchedUntil && (mask & node.InternalMask) != 0 && (uint)(node.SubtreeEnd - c) <= SubtreeFetch)
+            {
+                fetchedUntil = node.SubtreeEnd;
+                for (var k = c + 2; k < fetchedUntil; k++) Prefetch(ref Unsafe.Add(ref nodes, k));
+            }
             // Slots are in reporting order: leaves before the first internal slot are reported now, everything
             // from there on waits on the stack (last slot pushed first) so it comes out in slot order.
             var internals = mask & node.InternalMask;
             var now = internals == 0 ? mask : mask & ((1 << BitOperations.TrailingZeroCount(internals)) - 1);
             var later = mask & ~now;
             var waiting = later & internals;
-            while (later != 0)
-            {
-                var s = 31 - BitOperations.LeadingZeroCount((uint)later);
-                later &= ~(1 << s);
-                Unsafe.Add(ref top, sp++) = node.Children.GetElement(s);
-            }
-            // PERF: nodes entered later are fetched now, so their misses overlap this node's leaves and siblings.
+            // PERF: nodes entered later are fetched now, so their misses overlap this node's leaves and siblings;
+            // before the pushes, as early as their indices are known (10 m sphere overlap: 1,740 → 1,700 ns).
             if (Sse.IsSupported)
             {
                 while (waiting != 0)
@@ -148,13 +162,24 @@ public sealed partial class BoundingVolumeHierarchy
                     Prefetch(ref Unsafe.Add(ref nodes, node.Children.GetElement(s)));
                 }
             }
+            while (later != 0)
+            {
+                var s = 31 - BitOperations.LeadingZeroCount((uint)later);
+                later &= ~(1 << s);
+                Unsafe.Add(ref top, sp++) = node.Children.GetElement(s);
+            }
             while (now != 0)
             {
                 var s = BitOperations.TrailingZeroCount(now);
                 now &= now - 1;
-                if (!visitor.Visit(~node.Children.GetElement(s))) return;
+                if (!v.Visit(~node.Children.GetElement(s)))
+                {
+                    sp = 0;
+                    break;
+                }
             }
         }
+        visitor = v;
     }
 
     /// <summary>Hints both cache lines of a node (128 bytes, 64-byte aligned).</summary>

@@ -59,4 +59,65 @@ public class OverlapListTests
             Assert.Equal(expected.Hits, list);
         }
     }
+
+    /// <summary>Units and boxes whose filters cycle through plain bits, narrow bits and shared groups of both signs.</summary>
+    private static BodyDesc[] Filtered()
+    {
+        var random = new Random(11);
+        CollisionFilter[] filters =
+        [
+            Layer(Role), new(Role, Role), new(4, 0xFFFF_FFFFu), new(Role, 0xFFFF_FFFFu, 3), new(Role, 0xFFFF_FFFFu, -3), new(4, 4, 5),
+        ];
+        var bodies = new List<BodyDesc>(Line());
+        for (var i = 0; i < 500; i++)
+        {
+            var filter = filters[i % filters.Length];
+            var collider = (i % 7) switch
+            {
+                5 => Collider.CreateBox(float3.zero, quaternion.identity, new float3(0.5f), filter),
+                6 => Collider.CreateSphere(float3.zero, 0.6f, filter, i % 2 == 0 ? Material.Trigger : null),
+                _ => Collider.CreateCapsule(new float3(0, 0.5f, 0), new float3(0, 1.5f, 0), 0.5f, filter),
+            };
+            var pos = new float3((float)random.NextDouble() * 30f - 15f, 0, (float)random.NextDouble() * 30f - 15f);
+            bodies.Add(BodyDesc.Kinematic(E(10 + i), collider, new RigidTransform(quaternion.identity, pos)));
+        }
+        return [.. bodies];
+    }
+
+    public static TheoryData<uint, uint, int> QueryFilters => new()
+    {
+        { 0xFFFF_FFFFu, 0xFFFF_FFFFu, 0 },
+        { Role, Role, 0 },          // both sides' bits must meet
+        { 0xFFFF_FFFFu, 4u, 0 },
+        { Role, 0xFFFF_FFFFu, 3 },  // a shared positive group meets whatever the bits
+        { Role, 0xFFFF_FFFFu, -3 }, // a shared negative group never meets
+        { 0u, 0u, 5 },              // no bits: only the shared group meets
+    };
+
+    [Theory]
+    [MemberData(nameof(QueryFilters))]
+    public void ListHitsMatchTheGeneralPathForEveryFilter(uint belongsTo, uint collidesWith, int group)
+    {
+        var world = Build(Filtered()).CollisionWorld;
+        var filter = new CollisionFilter(belongsTo, collidesWith, group);
+        var found = 0;
+        // Small spheres reach one to three bodies, so the bodies tested together are also left short.
+        foreach (var radius in new[] { 0.3f, 1f, 2.5f, 7f, 30f })
+        {
+            for (var k = 0; k < 12; k++)
+            {
+                var centre = new float3(k * 2.3f - 13f, 1f, 11f - k * 1.9f);
+                foreach (var interaction in new[] { QueryInteraction.Default, QueryInteraction.IgnoreTriggers })
+                {
+                    var list = new List<DistanceHit>();
+                    world.OverlapSphere(centre, radius, list, filter, interaction);
+                    var expected = new Recorder { Hits = [], Max = radius };
+                    world.CalculateDistance(new PointDistanceInput(centre, radius, filter, interaction), ref expected);
+                    Assert.Equal(expected.Hits, list);
+                    found += list.Count;
+                }
+            }
+        }
+        Assert.True(found > 0);
+    }
 }

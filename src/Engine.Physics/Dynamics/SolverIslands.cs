@@ -23,10 +23,12 @@ internal sealed class SolverIslands
     {
         if (_parent.Length < bodies + 1)
         {
-            _parent = new int[bodies + 1];
-            _islandOfRoot = new int[bodies + 1];
-            Pushed = new bool[bodies + 1];
-            _integrated = new bool[bodies + 1];
+            // Geometric growth: exact sizes reallocated all four at every new high of moving bodies.
+            var size = Math.Max(bodies + 1, _parent.Length * 3 / 2);
+            _parent = new int[size];
+            _islandOfRoot = new int[size];
+            Pushed = new bool[size];
+            _integrated = new bool[size];
         }
         if (Starts.Length < manifolds.Length + 1)
         {

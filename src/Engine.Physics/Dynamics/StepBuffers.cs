@@ -1,42 +1,119 @@
 namespace Engine.Physics;
 
-/// <summary>Pairs one chunk of moving bodies found; kept per chunk so the joined list does not depend on the worker count.</summary>
+/// <summary>Pairs of the chunk of moving bodies a worker is on; scratch, reused for its next chunk.</summary>
 internal sealed class PairBuffer
 {
     public (int a, int b)[] Items = new (int, int)[64];
     public int Count;
+    /// <summary>The world's scratch highs, set when the world makes the buffer.</summary>
+    public ScratchHighs? Highs;
+
+    /// <summary>Empties a worker's scratch, first catching up with the largest chunk any worker met.</summary>
+    public void Clear()
+    {
+        Count = 0;
+        if (Items.Length < Highs!.Pair) Items = new (int, int)[Highs.Pair];
+    }
 
     public void Add(int a, int b)
     {
-        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+        if (Count == Items.Length) Array.Resize(ref Items, StepBuffer.Grown(ref Highs!.Pair, Items.Length, Count + 1));
         Items[Count++] = (a, b);
     }
 }
 
-/// <summary>Manifolds, points and triggers of one chunk's pairs, joined in chunk order once every chunk is done.</summary>
+/// <summary>Manifolds, points and triggers: one chunk's in a worker's scratch, or every chunk's in the shared batch they are joined from.</summary>
 internal sealed class ContactBatch
 {
     public Manifold[] Manifolds = new Manifold[32];
     public SolverPoint[] Points = new SolverPoint[64];
     public int ManifoldCount, PointCount;
     public readonly List<TriggerEvent> Triggers = [];
+    /// <summary>The world's scratch highs (none for the shared batch, which grows on its own).</summary>
+    public ScratchHighs? Highs;
 
+    /// <summary>Empties a worker's scratch, first catching up with the largest chunk any worker met.</summary>
     public void Clear()
     {
         ManifoldCount = PointCount = 0;
         Triggers.Clear();
+        if (Manifolds.Length < Highs!.Manifold) Manifolds = new Manifold[Highs.Manifold];
+        if (Points.Length < Highs.Point) Points = new SolverPoint[Highs.Point];
+        if (Triggers.Capacity < Highs.Trigger) Triggers.Capacity = Highs.Trigger;
+    }
+
+    /// <summary>Empties the shared batch.</summary>
+    public void Reset()
+    {
+        ManifoldCount = PointCount = 0;
+        Triggers.Clear();
+        if (Triggers.Capacity < PhysicsWorld.EventsRoom) Triggers.Capacity = PhysicsWorld.EventsRoom;
+    }
+
+    /// <summary>Copies <paramref name="from"/>'s contents to the end; returns where they went.</summary>
+    public ChunkContacts Append(ContactBatch from)
+    {
+        var at = new ChunkContacts
+        {
+            FirstManifold = ManifoldCount, ManifoldCount = from.ManifoldCount,
+            FirstPoint = PointCount, PointCount = from.PointCount,
+            FirstTrigger = Triggers.Count, TriggerCount = from.Triggers.Count,
+        };
+        // Geometric growth: the batch holds the whole step, whose size changes little from step to step.
+        if (ManifoldCount + from.ManifoldCount > Manifolds.Length) Array.Resize(ref Manifolds, Math.Max(ManifoldCount + from.ManifoldCount, Manifolds.Length * 2));
+        if (PointCount + from.PointCount > Points.Length) Array.Resize(ref Points, Math.Max(PointCount + from.PointCount, Points.Length * 2));
+        Array.Copy(from.Manifolds, 0, Manifolds, ManifoldCount, from.ManifoldCount);
+        Array.Copy(from.Points, 0, Points, PointCount, from.PointCount);
+        if (from.Triggers.Count > 0) Triggers.AddRange(from.Triggers);
+        ManifoldCount += from.ManifoldCount;
+        PointCount += from.PointCount;
+        return at;
     }
 
     /// <summary>Room for one more manifold of <paramref name="points"/> points.</summary>
     public void Reserve(int points)
     {
-        if (ManifoldCount == Manifolds.Length) Array.Resize(ref Manifolds, Manifolds.Length * 2);
-        if (PointCount + points > Points.Length) Array.Resize(ref Points, Math.Max(Points.Length * 2, PointCount + points));
+        if (ManifoldCount == Manifolds.Length) Array.Resize(ref Manifolds, StepBuffer.Grown(ref Highs!.Manifold, Manifolds.Length, ManifoldCount + 1));
+        if (PointCount + points > Points.Length) Array.Resize(ref Points, StepBuffer.Grown(ref Highs!.Point, Points.Length, PointCount + points));
     }
+
+    public void AddTrigger(in TriggerEvent e)
+    {
+        if (Triggers.Count == Triggers.Capacity) Triggers.Capacity = StepBuffer.Grown(ref Highs!.Trigger, Triggers.Capacity, Triggers.Count + 1);
+        Triggers.Add(e);
+    }
+}
+
+/// <summary>Where one chunk's results sit in the shared <see cref="ContactBatch"/>, and where the join puts its manifolds and points.</summary>
+internal struct ChunkContacts
+{
+    public int FirstManifold, ManifoldCount, FirstPoint, PointCount, FirstTrigger, TriggerCount;
+    public int ManifoldOffset, PointOffset;
+}
+
+/// <summary>Largest capacity any of a world's worker scratch buffers of each kind has grown to.</summary>
+/// <remarks>
+/// PERF: chunks differ a lot (a crowd at the front against a few stragglers), so with each worker's scratch
+/// growing on its own, fifteen workers kept meeting a chunk larger than any they had had (~800 B a step).
+/// </remarks>
+internal sealed class ScratchHighs
+{
+    public int Pair, Manifold, Point;
+    /// <summary>Trigger lists start with room for a few, so a chunk's first triggers do not regrow them one by one.</summary>
+    public int Trigger = 16;
 }
 
 internal static class StepBuffer
 {
+    /// <summary>The capacity a full buffer grows to: double, at least what it needs now, and the common high.</summary>
+    public static int Grown(ref int high, int capacity, int needed)
+    {
+        var size = Math.Max(Math.Max(needed, capacity * 2), Volatile.Read(ref high));
+        int seen;
+        while ((seen = Volatile.Read(ref high)) < size && Interlocked.CompareExchange(ref high, size, seen) != seen) { }
+        return size;
+    }
+
     /// <summary>Grows <paramref name="buffers"/> to at least <paramref name="count"/> filled slots (kept across steps).</summary>
     public static void Ensure<T>(ref T[] buffers, int count) where T : class, new()
     {

@@ -60,6 +60,13 @@ public sealed partial class CollisionWorld
         Array.Resize(ref Proxies, size);
     }
 
+    /// <summary>Sizes the entity → body map for entity indices below <paramref name="count"/>.</summary>
+    /// <remarks>PERF: sized with the entity manager's tables, the map grows when they do, not at each new highest index a body gets (~50 KB once mid-battle at 5,000 units).</remarks>
+    internal void ReserveEntityIndices(int count)
+    {
+        if (_bodyByEntityIndex.Length < count) Array.Resize(ref _bodyByEntityIndex, count);
+    }
+
     /// <summary>
     /// Brings the entity → body map up to date after a build, from the entity of every body slot before and after
     /// it. Only slots whose entity changed are touched, so a world rebuilt from the same bodies (the usual step)

@@ -1,10 +1,12 @@
 using Engine.Core.Mathematics;
+using Engine.Entities.Jobs;
 using Engine.Physics;
 using static Engine.Physics.Tests.TestScene;
 
 namespace Engine.Physics.Tests.Dynamics;
 
 /// <summary>A step of a world that has stopped growing reuses its buffers: the game steps 60 times a second.</summary>
+[Collection("workers")]   // a worker count changed under a warm world would give it new workers to warm
 public class StepAllocationTests
 {
     [Theory]
@@ -33,5 +35,49 @@ public class StepAllocationTests
         var before = GC.GetAllocatedBytesForCurrentThread();
         world.Step(settings);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Step_of_a_pressing_crowd_whose_input_order_changes_allocates_nothing_once_warm()
+    {
+        // Bodies share contact buffers by their place in the input, and in a battle that order changes every step
+        // as units die. Half the crowd stands packed and half apart, so how many contacts a stretch of the input
+        // holds varies from step to step; a buffer that grows on its own keeps meeting new highs.
+        var random = new Random(5);
+        var capsule = Collider.CreateCapsule(new float3(0, 0.4f, 0), new float3(0, 1.4f, 0), 0.4f);
+        var bodies = new List<BodyDesc> { BodyDesc.Static(E(1), Collider.CreateBox(float3.zero, quaternion.identity, new float3(60, 0.5f, 60)), At(0, -0.5f, 0)) };
+        for (var i = 0; i < 400; i++) bodies.Add(BodyDesc.Dynamic(E(i + 2), capsule, At((i % 20) * 0.82f - 8f, 0f, (i / 20) * 0.82f - 8f), 80f));
+        for (var i = 0; i < 400; i++) bodies.Add(BodyDesc.Dynamic(E(i + 402), capsule, At((i % 20) * 2.5f - 25f, 0f, (i / 20) * 2.5f + 12f), 80f));
+        var array = bodies.ToArray();
+        // Upright like units: no rotation.
+        foreach (ref var b in array.AsSpan(1)) b.Mass.InverseInertia = float3.zero;
+        var world = new PhysicsWorld();
+        var settings = StepSettings.Default;
+        JobsUtility.SetWorkerCount(1);   // every chunk on this thread, where the count below looks
+        try
+        {
+            long allocated = 0;
+            for (var s = 0; s < 600; s++)
+            {
+                for (var i = array.Length - 1; i > 1; i--)
+                {
+                    var j = 1 + random.Next(i);
+                    (array[i], array[j]) = (array[j], array[i]);
+                }
+                // The packed half keeps pressing inwards, as an army does.
+                foreach (ref var b in array.AsSpan(1))
+                    if (b.Entity.Index < 402) b.Velocity = new PhysicsVelocity(-0.2f * math.normalizesafe(new float3(b.Pose.pos.x, 0, b.Pose.pos.z)), float3.zero);
+                world.Build(array);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                world.Step(settings);
+                if (s >= 300) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                world.WriteBack(array);
+            }
+            Assert.Equal(0, allocated);
+        }
+        finally
+        {
+            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
+        }
     }
 }

@@ -6,6 +6,7 @@ using static Engine.Physics.Tests.TestScene;
 namespace Engine.Physics.Tests.Dynamics;
 
 /// <summary>The step spreads over the workers; the same bodies must step to the same bits with any number of them.</summary>
+[Collection("workers")]   // sets the worker count
 public class StepDeterminismTests
 {
     public static TheoryData<string> Scenes => new() { "piles of boxes", "capsules on terrain" };

@@ -20,23 +20,27 @@ public sealed class BuildPhysicsWorldSystem : SystemBase
     private EntityQuery _bodies = null!;
     private TransformLookups _transforms;
     private BodyDesc[] _descs = [];
+    private int _lastCount;
 
     /// <summary>The world this system builds (the same object every step).</summary>
     public PhysicsWorld PhysicsWorld => _physicsWorld;
 
     protected override void OnCreate()
     {
-        _bodies = GetEntityQuery(new EntityQueryDesc
-        {
-            All = [ComponentType.ReadOnly<PhysicsCollider>()],
-            Any = [ComponentType.ReadOnly<LocalTransform>(), ComponentType.ReadOnly<LocalToWorld>()],
-        });
+        _bodies = GetEntityQuery(BodyQueryDesc());
         _transforms = new TransformLookups(EntityManager);
         _handle = PhysicsWorldRegistry.Table.Register(_physicsWorld);
         EntityManager.AddComponent(SystemEntity, new PhysicsWorldSingleton { Index = _handle.Index, Version = _handle.Version });
         // Game systems read and write the step settings from the world's first update on (the map sets gravity).
         EnsureStep();
     }
+
+    /// <summary>The bodies' query; the export makes the same one, so entity-in-query indices are the world's input indices.</summary>
+    internal static EntityQueryDesc BodyQueryDesc() => new()
+    {
+        All = [ComponentType.ReadOnly<PhysicsCollider>()],
+        Any = [ComponentType.ReadOnly<LocalTransform>(), ComponentType.ReadOnly<LocalToWorld>()],
+    };
 
     protected override void OnDestroy() => PhysicsWorldRegistry.Table.Release(_handle.Index, _handle.Version);
 
@@ -46,12 +50,18 @@ public sealed class BuildPhysicsWorldSystem : SystemBase
         var step = EnsureStep();
         var count = _bodies.CalculateEntityCount();
         if (_descs.Length < count) _descs = new BodyDesc[Math.Max(count, _descs.Length * 3 / 2)];
-        // PERF: on the calling thread: about 50 ns a body (1 ms for 20,000), where a dispatch to the entity
-        // workers cost 15 ms in a 20,000-body scene. The world build itself spreads over threads.
-        new GatherJob { Out = _descs, Transforms = _transforms }.Run(_bodies);
-        _physicsWorld.Build(_descs.AsSpan(0, count), step.ToBuildSettings(Time.DeltaTime));
-        // The descriptions hold collider references; drop them so released colliders can be collected.
-        Array.Clear(_descs, 0, count);
+        // PERF: chunk by chunk on all workers: 2.8 → 0.9 ms for 20,000 units in the battle (about 140 ns a body
+        // on the calling thread; a dispatch no longer costs milliseconds now that the pool does not wait for every
+        // worker). Each chunk writes only its own slots and reads transforms nobody writes during the build.
+        new GatherJob { Out = _descs, Kinds = _physicsWorld.KindsFor(count), Transforms = _transforms }.ScheduleParallel(_bodies);
+        // Every entity index is below the manager's capacity, so the map grows only when the manager's tables do.
+        _physicsWorld.CollisionWorld.ReserveEntityIndices(EntityManager.EntityCapacity);
+        _physicsWorld.BuildClassified(_descs.AsSpan(0, count), step.ToBuildSettings(Time.DeltaTime));
+        // The descriptions hold collider references; drop those past this build's bodies so released colliders
+        // can be collected. PERF: the others are the world's own references and are overwritten by the next
+        // gather, so clearing them (0.45 ms for 20,000 on one thread) bought nothing.
+        if (_lastCount > count) Array.Clear(_descs, count, _lastCount - count);
+        _lastCount = count;
     }
 
     private PhysicsStep EnsureStep()
@@ -64,6 +74,7 @@ public sealed class BuildPhysicsWorldSystem : SystemBase
     private struct GatherJob : IJobChunk
     {
         public BodyDesc[] Out;
+        public byte[] Kinds;
         public TransformLookups Transforms;
 
         public void Execute(in ArchetypeChunk chunk)
@@ -95,21 +106,24 @@ public sealed class BuildPhysicsWorldSystem : SystemBase
                     MotionType = MotionType.Static,
                     CustomTags = hasTags ? tags[i].Value : (byte)0,
                 };
-                if (!hasVelocity) continue;
-                d.Velocity = velocities[i];
-                d.GravityFactor = hasGravity ? gravities[i].Value : 1f;
-                d.Damping = hasDamping ? dampings[i] : default;
-                // A NaN inverse mass counts as dynamic, so the world's checks name it instead of it silently not falling.
-                if (hasMass && masses[i].InverseMass != 0f)
+                if (hasVelocity)
                 {
-                    d.MotionType = MotionType.Dynamic;
-                    d.Mass = masses[i];
+                    d.Velocity = velocities[i];
+                    d.GravityFactor = hasGravity ? gravities[i].Value : 1f;
+                    d.Damping = hasDamping ? dampings[i] : default;
+                    // A NaN inverse mass counts as dynamic, so the world's checks name it instead of it silently not falling.
+                    if (hasMass && masses[i].InverseMass != 0f)
+                    {
+                        d.MotionType = MotionType.Dynamic;
+                        d.Mass = masses[i];
+                    }
+                    else
+                    {
+                        d.MotionType = MotionType.Kinematic;
+                        d.Mass = hasMass ? masses[i] : collider is null ? default : PhysicsMass.CreateKinematic(collider.MassProperties);
+                    }
                 }
-                else
-                {
-                    d.MotionType = MotionType.Kinematic;
-                    d.Mass = hasMass ? masses[i] : collider is null ? default : PhysicsMass.CreateKinematic(collider.MassProperties);
-                }
+                Kinds[chunk.FirstEntityIndexInQuery + i] = PhysicsWorld.Classify(d);
             }
         }
     }

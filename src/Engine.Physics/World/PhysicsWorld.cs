@@ -36,6 +36,8 @@ public sealed partial class PhysicsWorld
     private MotionVelocity[] _velocities = [];
     private MotionData[] _motions = [];
     private int[] _sources = [];
+    /// <summary>Inverse of <see cref="_sources"/>: the body index each input became, −1 for one left out.</summary>
+    private int[] _bodyOfSource = [];
     private byte[] _kinds = [];
     /// <summary>Per chunk of the input: its moving and static counts, then the body index each starts at.</summary>
     private int[] _chunkMoving = [], _chunkStatic = [];
@@ -63,13 +65,48 @@ public sealed partial class PhysicsWorld
     /// <summary>Index into the span given to the last <see cref="Build"/> that body <paramref name="bodyIndex"/> came from.</summary>
     public int GetSourceIndex(int bodyIndex) => (uint)bodyIndex < (uint)NumBodies ? _sources[bodyIndex] : -1;
 
+    /// <summary>Number of descriptions the last <see cref="Build"/> was given (0 before the first).</summary>
+    internal int InputCount => Math.Max(0, _lastInputCount);
+
+    /// <summary>The body index input <paramref name="sourceIndex"/> of the last build became, or −1 when it was left out.</summary>
+    internal int GetBodyIndexOfSource(int sourceIndex) => (uint)sourceIndex < (uint)InputCount ? _bodyOfSource[sourceIndex] : -1;
+
     public void Build(ReadOnlySpan<BodyDesc> bodies) => Build(bodies, BuildSettings.Default);
+
+    /// <summary>
+    /// Room for the kinds of <paramref name="count"/> inputs, for a caller that classifies its descriptions as it
+    /// fills them (<see cref="Classify"/>) and then calls <see cref="BuildClassified"/>.
+    /// </summary>
+    internal byte[] KindsFor(int count)
+    {
+        if (_kinds.Length < count)
+        {
+            _kinds = new byte[Math.Max(count, _kinds.Length * 3 / 2)];
+            _bodyOfSource = new int[_kinds.Length];
+        }
+        return _kinds;
+    }
+
+    /// <summary>What a build makes of <paramref name="d"/>, for <see cref="KindsFor"/>.</summary>
+    internal static byte Classify(in BodyDesc d) => Kind(d);
+
+    /// <summary>
+    /// <see cref="Build(ReadOnlySpan{BodyDesc}, in BuildSettings)"/> for inputs whose kinds the caller wrote into
+    /// <see cref="KindsFor"/>: the classifying pass is skipped.
+    /// </summary>
+    // PERF: the entity gather classifies each body on the worker that fills its description, which saves the
+    // build a pass over the inputs (and a dispatch) in every step where the body count changed.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void BuildClassified(ReadOnlySpan<BodyDesc> bodies, in BuildSettings settings) => Build(bodies, settings, classified: true);
 
     // PERF: the build runs once a step, so tiered compilation kept it (and the tree build under it) unoptimised
     // for its first 30 calls, about half a second of play at 60 steps a second, 3–4× slower each. The build's
     // methods are marked to be compiled optimised from the first call.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Build(ReadOnlySpan<BodyDesc> bodies, in BuildSettings settings)
+    public void Build(ReadOnlySpan<BodyDesc> bodies, in BuildSettings settings) => Build(bodies, settings, classified: false);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Build(ReadOnlySpan<BodyDesc> bodies, in BuildSettings settings, bool classified)
     {
         var n = bodies.Length;
         var world = CollisionWorld;
@@ -81,7 +118,11 @@ public sealed partial class PhysicsWorld
 
         var chunks = (n + Chunk - 1) / Chunk;
         // Geometric growth: a battle adds bodies most steps, and exact sizes would reallocate at every one.
-        if (_kinds.Length < n) _kinds = new byte[Math.Max(n, _kinds.Length * 3 / 2)];
+        if (_kinds.Length < n)
+        {
+            _kinds = new byte[Math.Max(n, _kinds.Length * 3 / 2)];
+            _bodyOfSource = new int[_kinds.Length];
+        }
         if (_chunkMoving.Length < chunks)
         {
             _chunkMoving = new int[Math.Max(chunks, _chunkMoving.Length * 3 / 2)];
@@ -97,14 +138,14 @@ public sealed partial class PhysicsWorld
         // PERF: a world is mostly rebuilt from the same bodies, so first the last build's layout is assumed (each
         // input keeps its kind, hence its slot) and the bodies are checked as they are filled: one pass over the
         // input instead of a classifying pass and a filling one. Any change of kind redoes the build in full.
-        var guessed = n == _lastInputCount;
+        var guessed = !classified && n == _lastInputCount;
         if (guessed)
         {
             _kindChanged = false;
             Fill(bodies, chunks, parallel, checkKinds: true, settings);
             guessed = !_kindChanged;
         }
-        if (!guessed) ClassifyAndFill(bodies, chunks, parallel, settings);
+        if (!guessed) ClassifyAndFill(bodies, chunks, parallel, classified, settings);
         _lastInputCount = n;
         var moving = world.NumDynamicBodies;
         var total = world.NumBodies;
@@ -125,10 +166,12 @@ public sealed partial class PhysicsWorld
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void ClassifyAndFill(ReadOnlySpan<BodyDesc> bodies, int chunks, bool parallel, in BuildSettings settings)
+    private void ClassifyAndFill(ReadOnlySpan<BodyDesc> bodies, int chunks, bool parallel, bool classified, in BuildSettings settings)
     {
         _kindChanged = false;
-        if (parallel) ClassifyParallel(bodies, chunks);
+        if (classified)
+            for (var c = 0; c < chunks; c++) CountChunk(bodies.Length, c);
+        else if (parallel) ClassifyParallel(bodies, chunks);
         else
             for (var c = 0; c < chunks; c++) ClassifyChunk(bodies, c);
 
@@ -167,6 +210,21 @@ public sealed partial class PhysicsWorld
         {
             var kind = Kind(bodies[i]);
             _kinds[i] = kind;
+            if (kind == KindMoving) moving++;
+            else if (kind == KindStatic) statics++;
+        }
+        _chunkMoving[chunk] = moving;
+        _chunkStatic[chunk] = statics;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void CountChunk(int count, int chunk)
+    {
+        var end = Math.Min(count, (chunk + 1) * Chunk);
+        int moving = 0, statics = 0;
+        for (var i = chunk * Chunk; i < end; i++)
+        {
+            var kind = _kinds[i];
             if (kind == KindMoving) moving++;
             else if (kind == KindStatic) statics++;
         }

@@ -70,9 +70,14 @@ public sealed partial class PhysicsWorld
                 _kindChanged = true;   // only ever set, and read after the loop joins
                 return;
             }
-            if (kind == KindBad) continue;
+            if (kind == KindBad)
+            {
+                _bodyOfSource[i] = -1;
+                continue;
+            }
             var index = kind == KindMoving ? moving++ : statics++;
             _sources[index] = i;
+            _bodyOfSource[i] = index;
             FillOne(bodies[i], index, settings);
         }
     }

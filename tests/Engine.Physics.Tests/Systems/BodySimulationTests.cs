@@ -73,6 +73,54 @@ public class BodySimulationTests
     }
 
     [Fact]
+    public void Dynamic_child_body_lands_in_its_parents_frame_beside_a_root_body()
+    {
+        // A parented body sends the export down its ordered path; the root body must land the same either way.
+        using var w = new PhysicsTestWorld();
+        w.Static(Shapes.Ground(), new float3(0, -0.5f, 0));
+        var parent = w.Em.CreateEntity();
+        w.Em.AddComponent(parent, LocalTransform.FromPosition(new float3(4, 1, 0)));
+        var child = w.Dynamic(Shapes.Cube(), new float3(0, 2f, 0), 2f);
+        w.Em.AddComponent(child, new Parent { Value = parent });
+        var root = w.Dynamic(Shapes.Cube(), new float3(-4, 3f, 0), 2f);
+        w.Step(240);
+
+        Approx.Equal(new float3(0, -0.5f, 0), w.PositionOf(child), 0.02f);   // world (4, 0.5, 0) under a parent at (4, 1, 0)
+        Approx.Equal(new float3(-4, 0.5f, 0), w.PositionOf(root), 0.02f);
+    }
+
+    [Fact]
+    public void Bodies_of_interleaved_moving_and_static_archetypes_each_get_their_own_slot()
+    {
+        // The build places a chunk's bodies by whether its archetype moves; several archetypes of each kind,
+        // created in turn, must still give every entity its own body and every box its own pad.
+        using var w = new PhysicsTestWorld();
+        var pads = new List<Entity>();
+        var boxes = new List<Entity>();
+        for (var i = 0; i < 6; i++)
+        {
+            var pad = w.Static(Shapes.Cube(), new float3(i * 3f, -0.5f, 0));
+            if (i % 2 == 1) w.Em.AddComponent(pad, new PhysicsCustomTags { Value = 1 });
+            var box = w.Dynamic(Shapes.Cube(0.25f), new float3(i * 3f, 1f + i * 0.5f, 0), 1f);
+            if (i % 3 == 1) w.Em.AddComponent(box, new PhysicsDamping { Linear = 0.01f });
+            pads.Add(pad);
+            boxes.Add(box);
+        }
+        w.Step(240);
+
+        var world = w.Physics.CollisionWorld;
+        Assert.Equal(6, world.NumDynamicBodies);
+        Assert.Equal(12, world.NumBodies);
+        foreach (var e in pads.Concat(boxes))
+        {
+            var index = world.GetRigidBodyIndex(e);
+            Assert.Equal(e, world.Bodies[index].Entity);
+            Assert.Equal(boxes.Contains(e), index < world.NumDynamicBodies);
+        }
+        for (var i = 0; i < boxes.Count; i++) Approx.Equal(new float3(i * 3f, 0.25f, 0), w.PositionOf(boxes[i]), 0.02f);
+    }
+
+    [Fact]
     public void Static_child_body_stands_where_its_parent_chain_puts_it()
     {
         using var w = new PhysicsTestWorld();

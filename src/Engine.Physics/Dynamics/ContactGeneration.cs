@@ -16,7 +16,7 @@ internal struct ContactPoint
 /// plane lies on the other shape, adds a point. That gives the four points a resting box needs (and both ends of
 /// a lying capsule), so stacks do not rock on a single point.
 /// </summary>
-internal static class ContactGeneration
+internal static partial class ContactGeneration
 {
     public const int MaxPoints = 8;
     private const float OnSurface = 2e-3f;
@@ -24,11 +24,19 @@ internal static class ContactGeneration
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Generate(in ConvexShape a, in ConvexShape b, float margin, Span<ContactPoint> points, out float3 normal)
     {
-        var primary = a.Kind >= ShapeKind.Triangle && b.Kind >= ShapeKind.Triangle ? FaceContact(a, b) : ShapeDistance.Compute(a, b);
+        DistanceResult primary;
+        if (a.Kind >= ShapeKind.Triangle && b.Kind >= ShapeKind.Triangle) primary = FaceContact(a, b);
+        else if (a.Kind == ShapeKind.Segment && b.Kind == ShapeKind.Box && SegmentBox(a, b, out var onBox)) primary = onBox;
+        else if (b.Kind == ShapeKind.Segment && a.Kind == ShapeKind.Box && SegmentBox(b, a, out var boxOn)) primary = Flipped(boxOn);
+        else primary = ShapeDistance.Compute(a, b);
         normal = primary.Normal;
         if (!(primary.Distance <= margin)) return 0;
         var count = 0;
         Span<float3> corners = stackalloc float3[8];
+        // PERF: a foot farther from a shape's bounding sphere than the on-surface tolerance cannot lie on it, so
+        // most corners skip the distance query (the ground's far corners, for every unit standing on it).
+        var reachA = Reach(a, out var centreA);
+        var reachB = Reach(b, out var centreB);
         // Corners of A near B's contact plane whose foot on that plane lies on B.
         if (a.Kind != ShapeKind.Point)
         {
@@ -39,6 +47,7 @@ internal static class ContactGeneration
                 var gap = height - a.Radius;
                 if (gap > margin) continue;
                 var foot = corners[i] - normal * height;
+                if (math.distancesq(foot, centreB) > reachB) continue;
                 if (ShapeDistance.Compute(ConvexShape.Point(foot, 0f), b).Distance <= OnSurface) Add(points, ref count, foot, gap);
             }
         }
@@ -52,12 +61,28 @@ internal static class ContactGeneration
                 var gap = depth - b.Radius;
                 if (gap > margin) continue;
                 var foot = corners[i] + normal * depth;
+                if (math.distancesq(foot, centreA) > reachA) continue;
                 if (ShapeDistance.Compute(ConvexShape.Point(foot, 0f), a).Distance <= OnSurface) Add(points, ref count, corners[i] + normal * b.Radius, gap);
             }
         }
         // Two or more corners span the contact; otherwise (edge across edge, curved shapes) the closest pair is it.
         if (count < 2) Add(points, ref count, primary.PointOnB, primary.Distance);
         return count;
+    }
+
+    /// <summary>Centre of a sphere around the shape and the square of its radius grown by the on-surface tolerance (and a little for rounding).</summary>
+    private static float Reach(in ConvexShape s, out float3 centre)
+    {
+        centre = s.Centroid;
+        var r = s.Kind switch
+        {
+            ShapeKind.Point => 0f,
+            ShapeKind.Segment => 0.5f * math.length(s.V1 - s.V0),
+            ShapeKind.Triangle => math.sqrt(math.max(math.distancesq(s.V0, centre), math.max(math.distancesq(s.V1, centre), math.distancesq(s.V2, centre)))),
+            _ => math.length(s.HalfExtents),
+        };
+        var reach = r * 1.0001f + s.Radius + OnSurface + 1e-4f;
+        return reach * reach;
     }
 
     /// <summary>

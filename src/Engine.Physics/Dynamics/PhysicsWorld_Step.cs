@@ -34,10 +34,15 @@ public sealed partial class PhysicsWorld
     private float[] _invMass = [];
 
     /// <summary>Collision events of the last step (pairs whose material raises them), ordered by pair.</summary>
-    public List<CollisionEvent> CollisionEvents { get; } = [];
+    public List<CollisionEvent> CollisionEvents { get; } = new(EventsRoom);
 
     /// <summary>Trigger events of the last step, ordered by pair.</summary>
-    public List<TriggerEvent> TriggerEvents { get; } = [];
+    public List<TriggerEvent> TriggerEvents { get; } = new(EventsRoom);
+
+    /// <summary>Events a step holds before its lists grow.</summary>
+    // PERF: a battle's trigger count creeps up for minutes (13, then 16, ... at 300 units), and each new power of
+    // two regrew the lists mid-battle; a few hundred from the start cover the usual counts.
+    internal const int EventsRoom = 256;
 
     /// <summary>
     /// Advances the moving bodies by one step: gravity and damping, contacts against everything they touch solved
@@ -59,7 +64,9 @@ public sealed partial class PhysicsWorld
         SetStaticSlot(moving);
         FindContacts();
         _islands.Build(_manifolds.AsSpan(0, _manifoldCount), moving);
-        // One dispatch: islands set up, solved and their bodies integrated, and chunks of the bodies no island pushes.
+        EnsureNextCache();
+        // One dispatch: islands set up, solved, kept for the next warm start and their bodies integrated, and chunks
+        // of the bodies no island pushes.
         new IslandJob { World = this }.ScheduleParallel(_islands.Count + (moving + FreeChunk - 1) / FreeChunk, IslandBatch);
         StoreWarmStart();
         RaiseCollisionEvents();
@@ -142,6 +149,7 @@ public sealed partial class PhysicsWorld
         var points = _points.AsSpan(0, _pointCount);
         foreach (var k in order) ContactSolver.Prepare(ref manifolds[k], points, _linear, _angular, _invInertia, _invMass, _centres, dt);
         ContactSolver.SolveIsland(order, manifolds, points, _linear, _angular, _invInertia, _invMass, Math.Max(1, _stepSettings.SolverIterations));
+        foreach (var k in order) CacheSolved(k);
         // Only this island pushes these bodies, so it alone integrates them, each once.
         foreach (var k in order)
         {

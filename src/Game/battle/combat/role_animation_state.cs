@@ -44,6 +44,12 @@ public struct role_animation_state : IComponentData
     public float animation_speed;
     public animation_state_name current_animation_state;
     public bool init;
+    /// <summary>
+    /// The skill state machine's own note: after its last run every skill of the unit was at none, and the last skill
+    /// is an attack when <see cref="last_skill_is_atk"/>. False (the default) always runs the skills in full.
+    /// </summary>
+    public bool skills_at_rest;
+    public bool last_skill_is_atk;
     /// <summary>Seconds in the state.</summary>
     public float active_state_timer;
 }

@@ -128,7 +128,8 @@ public sealed partial class role_main_skill_system
             for (var c = 0; c < casts.Length; c++)
             {
                 ref readonly var skill = ref skills[casts[c]];
-                var ready = role.energy >= skill.data_state.cast_energy_cost && !(skill.cd_timer > 0);
+                // The cooldown first: it shares the skill's first cache line, the cost lies three lines on.
+                var ready = !(skill.cd_timer > 0) && role.energy >= skill.data_state.cast_energy_cost;
                 weights[c] = ready && skill.data_state.release_weights > 0 ? skill.data_state.release_weights : 0;
             }
             return auto.cast_loop_type switch

@@ -41,6 +41,11 @@ public sealed partial class role_main_skill_system
             var unit_shapes = chunk.GetReadOnlySpan<role_shape_component>();
             for (var i = 0; i < entities.Length; i++)
             {
+                if (animations[i].skills_at_rest && triggers[i].is_empty() && !spawns_on_trace(traces[i].state))
+                {
+                    rest(ref animations[i], ref roles[i], poses[i].Position);
+                    continue;
+                }
                 var u = new unit_step
                 {
                     entity = entities[i],
@@ -73,14 +78,7 @@ public sealed partial class role_main_skill_system
             public bool log;
 
             /// <summary>Attack speed factor: never negative, and a non-number counts as the largest speed.</summary>
-            public readonly float atk_speed
-            {
-                get
-                {
-                    var s = 1 + role.normal_skill_speed_offset;
-                    return float.IsNaN(s) ? float.MaxValue : math.clamp(s, 0f, float.MaxValue);
-                }
-            }
+            public readonly float atk_speed => atk_speed_of(role);
 
             /// <summary>Cast cooldown after the cast speed factor; 0 when the factor is 0.</summary>
             public readonly float cooldown(in role_main_skill_base_data data)
@@ -91,6 +89,40 @@ public sealed partial class role_main_skill_system
         }
 
         private static float atk_time(float time, float speed) => speed == 0 ? stalled_time : time / speed;
+
+        private static bool spawns_on_trace(skill_trace_component.trace_state state) =>
+            state is skill_trace_component.trace_state.start or skill_trace_component.trace_state.end;
+
+        /// <summary>
+        /// The step of a unit whose skills are all at none with nothing to start or spawn: what <see cref="run"/> does
+        /// then, without reading the skills.
+        /// </summary>
+        // PERF: most units rest (at 20,000 units about six in seven), and a unit's skills are 256-byte elements
+        // outside the chunk, a cache miss or more per skill; the full run read all of them to change nothing.
+        // 20,000 units, one worker, with the skill layout and the steering test: 5.3 → 2.1 ms/step.
+        private static void rest(ref role_animation_state animation, ref role_state_component role, float3 position)
+        {
+            animation.delta_move = math.distance(animation.position_last_frame, position);
+            animation.position_last_frame = position;
+            role.last_frame_crit = false;
+            animation.animation_progress = 0;
+            animation.active_state_timer = 0;
+            animation.animation_state_layer = animation_state_layer.locomotion;
+            animation.active_state = skill_state_enum.none;
+            animation.animation_speed = animation.last_skill_is_atk ? atk_speed_of(role) : 1;
+        }
+
+        /// <summary>Attack speed factor: never negative, and a non-number counts as the largest speed.</summary>
+        private static float atk_speed_of(in role_state_component role)
+        {
+            var s = 1 + role.normal_skill_speed_offset;
+            return float.IsNaN(s) ? float.MaxValue : math.clamp(s, 0f, float.MaxValue);
+        }
+
+        /// <summary>Only a foreswing, or an attack's channeling, backswing or idle, steers the unit.</summary>
+        private static bool may_steer(in role_main_skill_state_buffer skill) =>
+            skill.state == skill_state_enum.foreswing
+            || (skill.data_state.is_atk && skill.state is skill_state_enum.channeling or skill_state_enum.backswing or skill_state_enum.idle);
 
         private readonly void run(ref unit_step u, ref role_animation_state animation, ref role_start_skill_trigger_component trigger,
             in skill_trace_component trace, Span<role_main_skill_state_buffer> skills)
@@ -112,7 +144,9 @@ public sealed partial class role_main_skill_system
                 }
                 var broken = skill.state is skill_state_enum.foreswing or skill_state_enum.channeling or skill_state_enum.backswing
                     && is_broken(ref u, skill, trigger);
-                if (!broken) move(ref u, ref skill);
+                // PERF: move asks for the unit's navigation agent, a lookup per steering skill; it changes nothing
+                // in the other states, which most skills are in.
+                if (!broken && may_steer(skill)) move(ref u, ref skill);
                 if (skill.data_state.is_atk) atk_timing(ref u, ref skill, broken);
                 else cast_timing(ref u, ref skill, broken);
             }
@@ -126,6 +160,10 @@ public sealed partial class role_main_skill_system
             }
 
             publish_animation(ref u, ref animation, skills);
+            var at_rest = skills.Length != 0;
+            foreach (ref readonly var skill in skills) at_rest &= skill.state == skill_state_enum.none;
+            animation.skills_at_rest = at_rest;
+            animation.last_skill_is_atk = at_rest && skills[^1].data_state.is_atk;
         }
 
         private readonly void start(ref unit_step u, ref role_main_skill_state_buffer skill, in role_skill_target target)

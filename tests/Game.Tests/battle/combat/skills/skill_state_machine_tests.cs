@@ -1,5 +1,6 @@
 using Engine.Core.Mathematics;
 using Engine.Entities;
+using Engine.Entities.Transforms;
 using Game.battle.combat;
 using Game.battle.movement;
 using Game.core;
@@ -219,5 +220,42 @@ public sealed class skill_state_machine_tests
         w.Step(3);
         // 10 − (0.5 + 0.5 + 2) along the line to the target.
         Assert.Equal(new float3(7, 0, 0), w.Get<navmesh_agent_component>(u).destination_expect);
+    }
+
+    [Fact]
+    public void A_unit_whose_skills_rest_still_tracks_its_move_clears_its_crit_and_follows_its_attack_speed()
+    {
+        using var w = new skill_world(Dt);
+        var cast = Skill(skill_type.cast_no_channeling, 1, 1, cooldown: 1) with { skill_id = 2 };
+        var u = w.Unit(skill_world.Fighter(), float3.zero, [cast, Skill(skill_type.atk, 1, 1, 2)]);
+        w.Step(2);
+        Assert.True(w.Get<role_animation_state>(u).skills_at_rest);
+
+        w.Edit<role_state_component>(u, r => r with { normal_skill_speed_offset = 2, last_frame_crit = true });
+        w.EM.SetComponent(u, LocalTransform.FromPosition(new float3(3, 0, 4)));
+        w.Step();
+        var animation = w.Get<role_animation_state>(u);
+        Assert.Equal((5f, new float3(3, 0, 4), 3f), (animation.delta_move, animation.position_last_frame, animation.animation_speed));
+        Assert.Equal((animation_state_layer.locomotion, S.none, 0f), (animation.animation_state_layer, animation.active_state, animation.animation_progress));
+        Assert.False(w.Get<role_state_component>(u).last_frame_crit);
+    }
+
+    [Theory]
+    [InlineData(skill_trace_component.trace_state.start, 1)]
+    [InlineData(skill_trace_component.trace_state.end, 2)]
+    [InlineData(skill_trace_component.trace_state.tracing, 0)]
+    public void A_unit_whose_skills_rest_still_spawns_when_its_trace_starts_or_ends(skill_trace_component.trace_state trace, int spawned_template)
+    {
+        using var w = new skill_world(Dt);
+        var templates = new[] { w.Template(1), w.Template(2) };
+        var skill = Skill(skill_type.atk, 1, 1, 2) with { create_objects_index_on_start_trace = 1, create_objects_index_on_end_trace = 2 };
+        var u = w.Unit(skill_world.Fighter(), float3.zero, [skill], [.. templates.Select((t, i) => skill_world.Entry(t, i + 1))]);
+        w.Step(2);
+        Assert.True(w.Get<role_animation_state>(u).skills_at_rest);
+
+        w.EM.SetComponent(u, new skill_trace_component { state = trace, skill_id = 1, target = new role_skill_target { target_point = new float3(1, 0, 0) } });
+        w.Step(2);
+        Assert.Equal(spawned_template == 1 ? 1 : 0, w.Spawned(1).Length);
+        Assert.Equal(spawned_template == 2 ? 1 : 0, w.Spawned(2).Length);
     }
 }

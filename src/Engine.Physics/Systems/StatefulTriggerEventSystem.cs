@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using Engine.Entities;
+using Engine.Entities.Collections;
 
 namespace Engine.Physics.Systems;
 
@@ -13,8 +13,9 @@ namespace Engine.Physics.Systems;
 public sealed class StatefulTriggerEventSystem : SystemBase
 {
     private readonly StatefulEventTracker<StatefulTriggerEvent> _tracker = new();
-    private readonly List<StatefulTriggerEvent> _stepEvents = [];
-    private readonly List<StatefulTriggerEvent> _stateful = [];
+    // PERF: native like the tracker's lists: they follow the trigger count, which keeps meeting new highs.
+    private NativeList<StatefulTriggerEvent> _stepEvents = new(64, Allocator.Persistent);
+    private NativeList<StatefulTriggerEvent> _stateful = new(64, Allocator.Persistent);
     private EntityQuery _owners = null!;
     private BufferLookup<StatefulTriggerEvent> _buffers;
     private ComponentLookup<StatefulTriggerEventExclude> _excluded;
@@ -39,7 +40,7 @@ public sealed class StatefulTriggerEventSystem : SystemBase
         _stepEvents.Clear();
         if (world is not null)
             foreach (var e in world.TriggerEvents) _stepEvents.Add(new StatefulTriggerEvent(e));
-        _tracker.Update(CollectionsMarshal.AsSpan(_stepEvents), _stateful);
+        _tracker.Update(_stepEvents.AsSpan(), _stateful);
 
         foreach (var chunk in _owners.Chunks)
             for (var i = 0; i < chunk.Count; i++) chunk.GetBuffer<StatefulTriggerEvent>(i).Clear();
@@ -48,6 +49,13 @@ public sealed class StatefulTriggerEventSystem : SystemBase
             AddTo(e.EntityA, e);
             if (e.EntityB != e.EntityA) AddTo(e.EntityB, e);
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        _tracker.Dispose();
+        _stepEvents.Dispose();
+        _stateful.Dispose();
     }
 
     private void AddTo(Entity entity, in StatefulTriggerEvent e)

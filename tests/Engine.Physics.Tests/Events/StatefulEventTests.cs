@@ -1,4 +1,5 @@
 using Engine.Core.Mathematics;
+using Engine.Entities.Collections;
 using Engine.Physics;
 using static Engine.Physics.Tests.TestScene;
 
@@ -43,6 +44,58 @@ public class StatefulEventTests
         Assert.Equal(
             [(2, 0u, StatefulEventState.Exit), (2, 1u, StatefulEventState.Enter), (3, 0u, StatefulEventState.Stay)],
             output.Select(e => (e.EntityB.Index, e.ColliderKeyB.Value, e.State)));
+    }
+
+    [Fact]
+    public void A_tracker_meeting_new_highs_of_pairs_allocates_nothing_and_keeps_their_states()
+    {
+        // Each step touches the pairs (1, b) for b in [first, first + count) * scale, fed backwards with one
+        // duplicate. Each round doubles the scale, so every round has more pairs than any before, as when pickups
+        // pile up in a battle. The runtime may tier code up during a round, so one clean round of the last three
+        // passes: lists that grow with the pairs do so in every round.
+        (int first, int count)[] steps = [(0, 4), (2, 40), (30, 400), (100, 4000), (3000, 5000), (9000, 6000)];
+        int[] scales = [1, 2, 4, 8];
+        var events = new TriggerEvent[steps.Max(s => s.count) * scales[^1] + 1];
+        var counts = new (int enter, int stay, int exit, bool sorted)[steps.Length];
+        var allocated = new long[scales.Length];
+        var tracker = new StatefulEventTracker<TriggerEvent>();
+        using var output = new NativeList<TriggerEvent>(4, Allocator.Persistent);
+
+        void Update(int step, int scale)
+        {
+            var (first, count) = (steps[step].first * scale, steps[step].count * scale);
+            for (var i = 0; i < count; i++) events[i] = new TriggerEvent { EntityA = E(1), EntityB = E(first + count - 1 - i), BodyIndexB = i };
+            events[count] = events[0];
+            tracker.Update(events.AsSpan(0, count + 1), output);
+            ref var c = ref counts[step];
+            c = (0, 0, 0, true);
+            for (var i = 0; i < output.Length; i++)
+            {
+                if (output[i].State == StatefulEventState.Enter) c.enter++;
+                else if (output[i].State == StatefulEventState.Stay) c.stay++;
+                else if (output[i].State == StatefulEventState.Exit) c.exit++;
+                if (i > 0 && output[i - 1].CompareTo(output[i]) >= 0) c.sorted = false;
+            }
+        }
+
+        for (var round = 0; round < scales.Length; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var step = 0; step < steps.Length; step++) Update(step, scales[round]);
+            allocated[round] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        tracker.Dispose();
+
+        Assert.True(allocated.Skip(1).Min() == 0, $"allocated per round: {string.Join(", ", allocated)} B");
+        // The last round's states; its first step follows the round before, so it is left out.
+        var scale = scales[^1];
+        var expected = steps.Select((s, i) =>
+        {
+            var (pf, pc) = i == 0 ? (0, 0) : steps[i - 1];
+            var stay = Math.Max(0, Math.Min(pf + pc, s.first + s.count) - Math.Max(pf, s.first));
+            return ((s.count - stay) * scale, stay * scale, (pc - stay) * scale, true);
+        });
+        Assert.Equal(expected.Skip(1), counts.Skip(1));
     }
 
     [Fact]

@@ -81,6 +81,57 @@ public class AllocationTests
             JobsUtility.SetWorkerCount(Environment.ProcessorCount);
         }
     }
+
+    private struct CountEntities : IJobChunk
+    {
+        public NativeArray<int> Seen;
+
+        public void Execute(in ArchetypeChunk chunk) => Seen[0] += chunk.Count;
+    }
+
+    [Fact]
+    public void A_query_taking_over_chunks_the_world_freed_allocates_nothing()
+    {
+        // Units die and pickups pile up: the world's chunk count stays put while a query's keeps meeting new highs.
+        using var world = new World("chunks change hands");
+        var em = world.EntityManager;
+        var units = em.CreateArchetype(ComponentType.ReadWrite<Position>(), ComponentType.ReadWrite<Velocity>());
+        var pickups = em.CreateArchetype(ComponentType.ReadWrite<Health>());
+        const int chunks = 40, landing = 36, rounds = 3;
+        var unitEntities = new Entity[chunks * units.ChunkCapacity];
+        var pickupEntities = new Entity[chunks * pickups.ChunkCapacity];
+        using var seen = new NativeArray<int>(1, Allocator.Persistent);
+
+        // Storage warm for as many pickups as ever land below.
+        em.CreateEntity(pickups, pickupEntities);
+        em.DestroyEntity(em.CreateEntityQuery(ComponentType.ReadOnly<Health>()));
+        em.CreateEntity(units, unitEntities);
+
+        // Each round a new query, run first over no pickups, follows them as one unit chunk empties and one pickup
+        // chunk fills per step; then the units come back. The runtime may tier code up during a round, so one
+        // clean round of three passes: an array that grows with the query does so in every round.
+        var allocated = new long[rounds];
+        for (var round = 0; round < rounds; round++)
+        {
+            var pickupQuery = em.CreateEntityQuery(ComponentType.ReadOnly<Health>());
+            new CountEntities { Seen = seen }.Run(pickupQuery);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var step = 0; step < landing; step++)
+            {
+                for (var i = 0; i < units.ChunkCapacity; i++) em.DestroyEntity(unitEntities[unitEntities.Length - 1 - step * units.ChunkCapacity - i]);
+                em.CreateEntity(pickups, pickupEntities.AsSpan(step * pickups.ChunkCapacity, pickups.ChunkCapacity));
+                seen[0] = 0;
+                new CountEntities { Seen = seen }.Run(pickupQuery);
+            }
+            allocated[round] = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(landing, pickupQuery.CalculateChunkCount());
+            Assert.Equal(landing * pickups.ChunkCapacity, seen[0]);
+            em.DestroyEntity(pickupQuery);
+            em.CreateEntity(units, unitEntities.AsSpan(unitEntities.Length - landing * units.ChunkCapacity));
+        }
+        Assert.True(allocated.Min() == 0, $"allocated per round: {string.Join(", ", allocated)} B");
+    }
 }
 
 internal static class QueryTestExtensions

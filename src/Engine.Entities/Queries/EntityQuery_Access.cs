@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Entities.Collections;
 
 namespace Engine.Entities;
@@ -66,18 +67,20 @@ public sealed unsafe partial class EntityQuery
     /// Snapshots the matching chunks and each chunk's first entity-in-query index into reusable arrays (no
     /// allocation once warm). Valid until the next structural change.
     /// </summary>
+    /// <remarks>PERF: the arrays are sized by the world's chunks in use, not by this query's: a query never holds
+    /// more, and chunks move between archetypes through the pool, so in a warm battle the pickup and projectile
+    /// queries kept doubling while the world's count barely moved (about 5 B a step at 20,000 units). Twice the
+    /// world's count leaves room for it to double before any query grows again.</remarks>
     internal int GatherChunks(out Chunk[] chunks, out int[] firstEntityIndex)
     {
+        var worldChunks = Manager.Chunks.LiveChunks;
+        if (worldChunks > _chunkScratch.Length) GrowScratch(worldChunks);
         int count = 0, entities = 0;
         foreach (var archetype in MatchingArchetypes)
         {
             foreach (var chunk in archetype.Chunks)
             {
-                if (count == _chunkScratch.Length)
-                {
-                    Array.Resize(ref _chunkScratch, count * 2);
-                    Array.Resize(ref _firstIndexScratch, count * 2);
-                }
+                if (count == _chunkScratch.Length) GrowScratch(count + 1);
                 _chunkScratch[count] = chunk;
                 _firstIndexScratch[count] = entities;
                 entities += chunk.Count;
@@ -87,6 +90,13 @@ public sealed unsafe partial class EntityQuery
         chunks = _chunkScratch;
         firstEntityIndex = _firstIndexScratch;
         return count;
+    }
+
+    private void GrowScratch(int chunks)
+    {
+        var capacity = (int)BitOperations.RoundUpToPowerOf2((uint)chunks * 2);
+        Array.Resize(ref _chunkScratch, capacity);
+        Array.Resize(ref _firstIndexScratch, capacity);
     }
 
     /// <summary>Allocation-free enumeration of a query's chunks.</summary>

@@ -16,16 +16,18 @@ namespace Game.Tests.Boot;
 [Collection(GameFlowCollection.Name)]
 public sealed class armies_steady_allocation_tests
 {
-    /// <summary>The per-unit systems of a battle, which run every step over every unit, and the physics world build over every body: these never allocate once warm.</summary>
+    /// <summary>The per-unit systems of a battle, which run every step over every unit, the physics build, step and
+    /// export over every body and the trigger states over every overlapping pair: these never allocate once warm.</summary>
     private static readonly Type[] per_unit_systems =
     [
         typeof(role_main_skill_system), typeof(turret_reference_system), typeof(buff_update_system), typeof(pre_buff_reaction_system),
-        typeof(die_system), typeof(role_post_update_system), typeof(BuildPhysicsWorldSystem),
+        typeof(die_system), typeof(role_post_update_system), typeof(BuildPhysicsWorldSystem), typeof(StepPhysicsWorldSystem),
+        typeof(ExportPhysicsWorldSystem), typeof(StatefulTriggerEventSystem),
     ];
 
-    /// <summary>Steps of the measured window in which the fixed step outside the physics step may allocate: the world
-    /// meeting an entity shape for the first time (a unit kind's first death) makes an archetype or a graph edge,
-    /// while a per-step source allocates in most steps. The physics step is listed in the message but not counted.</summary>
+    /// <summary>Steps of the measured window in which the fixed step may allocate: the world meeting an entity shape
+    /// for the first time (a unit kind's first death) makes an archetype or a graph edge, while a per-step source
+    /// allocates in most steps.</summary>
     private const int max_allocating_steps = 3;
 
     [Fact]
@@ -57,7 +59,7 @@ public sealed class armies_steady_allocation_tests
                 if (SystemTimings.AllocatedBytes(typeof(FixedStepSimulationSystemGroup)) == 0) continue;
                 var systems = SystemTimings.Top(int.MaxValue).Select(t => t.system)
                     .Where(t => !typeof(ComponentSystemGroup).IsAssignableFrom(t) && SystemTimings.AllocatedBytes(t) != 0).ToList();
-                if (systems.Any(t => t.Assembly != typeof(BuildPhysicsWorldSystem).Assembly)) counted++;
+                counted++;
                 allocating_steps.Add($"step {step}: " + string.Join(", ", systems.Select(t => $"{t.Name} {SystemTimings.AllocatedBytes(t)} B")));
             }
             SystemTimings.Enabled = false;
@@ -66,7 +68,7 @@ public sealed class armies_steady_allocation_tests
             var allocating = per_unit_systems.Select((s, i) => (s.Name, bytes: per_unit[i])).Where(p => p.bytes != 0).ToList();
             Assert.True(allocating.Count == 0, "allocated in 120 warm steps: " + string.Join(", ", allocating.Select(p => $"{p.Name} {p.bytes} B")));
             Assert.True(counted <= max_allocating_steps,
-                $"the fixed step outside physics allocated in {counted} of 120 warm steps:\n" + string.Join("\n", allocating_steps));
+                $"the fixed step allocated in {counted} of 120 warm steps:\n" + string.Join("\n", allocating_steps));
         }
         finally
         {

@@ -52,9 +52,19 @@ public sealed partial class follower_system
 
             // An absent entity stands in with E's own position, so nothing downstream reads garbage.
             var fallback = new LocalToWorld { Value = new float4x4(quaternion.identity, lt.Position) };
+            // PERF: an object's source is often its creator, and its target one of the two; a look-up is a chain of
+            // dependent loads into another unit's chunk, so an entity already looked up is not looked up again
+            // (20,000 units, one worker: 0.92-1.01 ms a step before, 0.87-0.93 after).
             var has_c = world_matrices.TryGetComponent(creator, out var c_ltw);
-            var has_s = world_matrices.TryGetComponent(source, out var s_ltw);
-            var has_t = world_matrices.TryGetComponent(target, out var t_ltw);
+            bool has_s;
+            LocalToWorld s_ltw;
+            if (source == creator) (has_s, s_ltw) = (has_c, c_ltw);
+            else has_s = world_matrices.TryGetComponent(source, out s_ltw);
+            bool has_t;
+            LocalToWorld t_ltw;
+            if (target == creator) (has_t, t_ltw) = (has_c, c_ltw);
+            else if (target == source) (has_t, t_ltw) = (has_s, s_ltw);
+            else has_t = world_matrices.TryGetComponent(target, out t_ltw);
             if (!has_c) c_ltw = fallback;
             if (!has_s) s_ltw = fallback;
             if (!has_t) t_ltw = fallback;

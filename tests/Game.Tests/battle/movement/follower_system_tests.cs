@@ -341,4 +341,31 @@ public sealed class follower_system_tests
         Assert.Equal(float3.zero, w.Pose(e).Position);
         Assert.False(w.F(e).init);
     }
+
+    // One unit is creator, source and target at once; only the creator's anchor is set. Only the follow of the
+    // creator may land on the anchor: the source is never anchored, and the target is anchored by its own type.
+    [Theory]
+    [InlineData(follow_type.follow_source_creator, use_transform_type.source_creator, 1f)]
+    [InlineData(follow_type.follow_source, use_transform_type.source, 0f)]
+    [InlineData(follow_type.follow_target, use_transform_type.target, 0f)]
+    public void One_entity_in_several_roles_is_anchored_only_where_its_role_asks(follow_type follow, use_transform_type end, float expected_y)
+    {
+        using var w = new follower_world();
+        var unit = w.Unit(new float3(10, 0, 0));
+        w.EM.AddComponent(unit, new Game.presentation.skin_anchor_ltw
+        {
+            center_e = unit,
+            skin_anchor_ltw_data = new Game.presentation.skin_anchor_ltw_data { center_ltw = float4x4.Translate(new float3(10, 1, 0)) },
+            data_copied_from_animation = true,
+        });
+        var f = follower_world.Shot();
+        f.follow_type = follow;
+        f.end_position_type = end;
+        f.anchor_type_source_creator = Game.battle.combat.anchor_type.center;
+        var e = w.Follower(f, float3.zero, target: unit, creator: unit);
+
+        w.Step();
+
+        Assert.Equal(new float3(10, expected_y, 0), w.F(e).end_pos);
+    }
 }

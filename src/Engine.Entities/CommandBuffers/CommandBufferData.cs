@@ -80,7 +80,9 @@ internal sealed unsafe class CommandBufferData
     {
         foreach (var stream in Streams)
         {
-            if (stream is null || stream.Count == 0) continue;
+            // PERF: most streams hold no add-buffer command, and walking them all again at return took about a tenth of
+            // the begin-of-step playback at 20,000 units (one worker: 0.13-0.15 ms a step before, 0.12-0.13 after).
+            if (stream is null || stream.OwnedBuffers == 0) continue;
             foreach (var command in stream)
                 if (command->Kind == CommandKind.AddBuffer) BufferHeader.Release((BufferHeader*)(command + 1), 0);
         }

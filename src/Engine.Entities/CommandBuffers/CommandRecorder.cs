@@ -49,6 +49,7 @@ internal readonly unsafe struct CommandRecorder(CommandStream stream, int sortKe
     public DynamicBuffer<T> Buffer<T>(Entity entity) where T : unmanaged
     {
         var command = stream.Append(CommandKind.AddBuffer, sortKey, BufferHeader.Size);
+        stream.OwnedBuffers++;
         command->Target = entity;
         command->TypeIndex = TypeIndex<T>.Value;
         var header = (BufferHeader*)(command + 1);

@@ -66,6 +66,8 @@ internal sealed unsafe class CommandStream : IDisposable
     public int Count;
     public bool KeysInOrder = true;
     public int DeferredCount;
+    /// <summary>Add-buffer commands recorded, whose element storage the buffer frees when it is returned.</summary>
+    public int OwnedBuffers;
 
     // PERF: the entities playback made for deferred handles live in native memory kept across resets: a managed
     // array grew again whenever a pooled stream met a larger batch of creates than it had before (~1.2 KB a step
@@ -164,6 +166,7 @@ internal sealed unsafe class CommandStream : IDisposable
         KeysInOrder = true;
         _lastKey = int.MinValue;
         DeferredCount = 0;
+        OwnedBuffers = 0;
     }
 
     public void Dispose()

@@ -31,5 +31,20 @@ public class SystemTimingsTests
         var busy = Assert.Single(SystemTimings.Top(10), t => t.system == typeof(Busy));
         Assert.Equal(2, busy.updates);
         Assert.True(busy.milliseconds > 0);
+
+        // A reset forgets everything; the next timed update counts from zero.
+        SystemTimings.Reset();
+        Assert.DoesNotContain(SystemTimings.Top(10), t => t.system == typeof(Busy));
+        Assert.Equal(0, SystemTimings.AllocatedBytes(typeof(Busy)));
+        SystemTimings.Enabled = true;
+        try
+        {
+            group.Update();
+        }
+        finally
+        {
+            SystemTimings.Enabled = false;
+        }
+        Assert.Equal(1, Assert.Single(SystemTimings.Top(10), t => t.system == typeof(Busy)).updates);
     }
 }

@@ -63,11 +63,13 @@ public abstract class ComponentSystemGroup : SystemBase
                 system.Update();
                 continue;
             }
+            // Looked up before the clock starts: the first look-up of a type allocates its totals.
+            var totals = system.TimingTotals ??= SystemTimings.For(system.GetType());
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var start = System.Diagnostics.Stopwatch.GetTimestamp();
             system.Update();
             var ticks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
-            SystemTimings.Add(system.GetType(), ticks, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            SystemTimings.Add(totals, ticks, GC.GetAllocatedBytesForCurrentThread() - bytes);
         }
     }
 

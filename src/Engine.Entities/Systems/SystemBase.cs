@@ -38,6 +38,9 @@ public abstract class SystemBase
 
     internal bool IsRunning { get; private set; }
 
+    /// <summary>This system type's entry in <see cref="SystemTimings"/>, once it was timed.</summary>
+    internal SystemTimings.Totals? TimingTotals;
+
     public IReadOnlyList<EntityQuery> EntityQueries => _queries;
 
     protected virtual void OnCreate() { }

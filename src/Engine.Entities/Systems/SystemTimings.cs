@@ -9,41 +9,60 @@ namespace Engine.Entities;
 /// </summary>
 public static class SystemTimings
 {
-    private static readonly Dictionary<Type, (long ticks, int updates)> totals = [];
-    private static readonly Dictionary<Type, long> allocated = [];
+    /// <summary>One system type's totals since the last reset.</summary>
+    internal sealed class Totals
+    {
+        public long Ticks;
+        public long Bytes;
+        public int Updates;
+    }
+
+    // PERF: the benchmarks time every step, and each of the ~65 system updates a step took a lock and made two
+    // dictionary updates. Now each system keeps its type's totals (see SystemBase.TimingTotals) and adds to them
+    // directly; they live as long as the process, and a reset zeroes them.
+    private static readonly Dictionary<Type, Totals> totals = [];
 
     public static bool Enabled { get; set; }
 
     public static void Reset()
     {
         lock (totals)
-        {
-            totals.Clear();
-            allocated.Clear();
-        }
+            foreach (var entry in totals.Values)
+            {
+                Volatile.Write(ref entry.Ticks, 0);
+                Volatile.Write(ref entry.Bytes, 0);
+                Volatile.Write(ref entry.Updates, 0);
+            }
     }
 
     /// <summary>The systems that took longest, with their total milliseconds and update counts.</summary>
     public static IReadOnlyList<(Type system, double milliseconds, int updates)> Top(int count)
     {
         lock (totals)
-            return [.. totals.OrderByDescending(p => p.Value.ticks).Take(count)
-                .Select(p => (p.Key, p.Value.ticks * 1000.0 / Stopwatch.Frequency, p.Value.updates))];
+            return [.. totals.Where(p => Volatile.Read(ref p.Value.Updates) > 0).OrderByDescending(p => Volatile.Read(ref p.Value.Ticks)).Take(count)
+                .Select(p => (p.Key, Volatile.Read(ref p.Value.Ticks) * 1000.0 / Stopwatch.Frequency, Volatile.Read(ref p.Value.Updates)))];
     }
 
     /// <summary>Managed bytes the system's updates allocated on the updating thread since the last reset (groups include their members).</summary>
     public static long AllocatedBytes(Type system)
     {
-        lock (totals) return allocated.GetValueOrDefault(system);
+        lock (totals) return totals.TryGetValue(system, out var entry) ? Volatile.Read(ref entry.Bytes) : 0;
     }
 
-    internal static void Add(Type system, long ticks, long bytes)
+    /// <summary>The totals of <paramref name="system"/>'s type, made on first use.</summary>
+    internal static Totals For(Type system)
     {
         lock (totals)
         {
-            totals.TryGetValue(system, out var total);
-            totals[system] = (total.ticks + ticks, total.updates + 1);
-            allocated[system] = allocated.GetValueOrDefault(system) + bytes;
+            if (!totals.TryGetValue(system, out var entry)) totals.Add(system, entry = new Totals());
+            return entry;
         }
+    }
+
+    internal static void Add(Totals entry, long ticks, long bytes)
+    {
+        Interlocked.Add(ref entry.Ticks, ticks);
+        Interlocked.Add(ref entry.Bytes, bytes);
+        Interlocked.Increment(ref entry.Updates);
     }
 }

@@ -28,6 +28,8 @@ public sealed class StatefulCollisionEventSystem : SystemBase
         _details = GetComponentLookup<StatefulCollisionEventDetails>(isReadOnly: true);
     }
 
+    protected override void OnDestroy() => _tracker.Dispose();
+
     protected override void OnUpdate()
     {
         var world = EntityManager.GetSingleton<PhysicsWorldSingleton>().PhysicsWorld;

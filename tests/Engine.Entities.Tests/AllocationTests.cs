@@ -82,6 +82,83 @@ public class AllocationTests
         }
     }
 
+    /// <summary>A pass heavy enough to go over the workers, and tags from the workers' command buffer writers.</summary>
+    private struct Crunch : IJobEntity<RefRW<Position>, RefRO<Health>>
+    {
+        public EntityCommandBuffer.ParallelWriter Writer;
+        public NativeArray<int> Joined;
+
+        public void Execute(in EntityContext context, RefRW<Position> position, RefRO<Health> health)
+        {
+            Joined[JobsUtility.WorkerIndex] = 1;
+            var y = position.ValueRO.Y;
+            for (var i = 0; i < 200; i++) y = y * 0.999f + 0.001f;
+            position.ValueRW.Y = y;
+            if (health.ValueRO.Value % 50 == 0) Writer.AddComponent<TagB>(context.ChunkIndexInQuery, context.Entity);
+        }
+    }
+
+    [UpdateInGroup(typeof(FixedStepSimulationSystemGroup))]
+    private sealed class BusyOnWorkers : SystemBase
+    {
+        public NativeArray<int> Joined;
+        private EntityQuery _crunched = null!, _tagged = null!;
+
+        protected override void OnCreate()
+        {
+            _crunched = QueryBuilder().WithAllRW<Position>().WithAll<Health>().WithNone<TagB>().Build(this);
+            _tagged = QueryBuilder().WithAll<TagB>().Build(this);
+        }
+
+        protected override void OnUpdate()
+        {
+            var end = World.GetExistingSystem<EndFixedStepSimulationEntityCommandBufferSystem>()!.CreateCommandBuffer();
+            Dependency = new Crunch { Writer = end.AsParallelWriter(), Joined = Joined }.ScheduleParallel(_crunched, Dependency);
+            Dependency.Complete();
+            var begin = World.GetExistingSystem<BeginFixedStepSimulationEntityCommandBufferSystem>()!.CreateCommandBuffer();
+            using var tagged = _tagged.ToEntityArray(Allocator.Temp);
+            foreach (var entity in tagged) begin.RemoveComponent<TagB>(entity);
+        }
+    }
+
+    [Fact]
+    public void Warm_updates_spread_over_workers_allocate_nothing_on_any_thread()
+    {
+        // Counts every thread's bytes: worker-side sources (scratch met late, closures or boxing in the dispatch,
+        // a worker's first use of a cache) never show in the scheduling thread's count.
+        JobsUtility.SetWorkerCount(4);
+        using var joined = new NativeArray<int>(JobsUtility.MaxWorkerCount, Allocator.Persistent);
+        try
+        {
+            using var world = TestWorlds.Create(typeof(BusyOnWorkers));
+            world.GetExistingSystem<BusyOnWorkers>()!.Joined = joined;
+            var em = world.EntityManager;
+            var archetype = em.CreateArchetype(ComponentType.ReadWrite<Position>(), ComponentType.ReadWrite<Health>());
+            for (int i = 0; i < 4000; i++) em.SetComponent(em.CreateEntity(archetype), new Health { Value = i });
+            for (int i = 0; i < 60; i++) world.Update(TestWorlds.Step);
+
+            // Other threads of the test process (the runner's, the runtime's) allocate now and then, 168 B every
+            // 40-80 updates here even with one worker, so no window of all threads' bytes is sure to be clean; a
+            // source in the update allocates in every window of ten.
+            var allocated = new long[12];
+            for (var window = 0; window < allocated.Length; window++)
+            {
+                long before = GC.GetTotalAllocatedBytes(precise: true);
+                for (int i = 0; i < 10; i++) world.Update(TestWorlds.Step);
+                allocated[window] = GC.GetTotalAllocatedBytes(precise: true) - before;
+            }
+
+            Assert.True(allocated.Min() == 0, $"allocated per window of 10 updates: {string.Join(", ", allocated)} B");
+            Assert.True(joined.AsSpan()[1..].Contains(1), "no pool worker took part: the pass ran on the scheduling thread alone");
+            // Each step's end playback tags every 50th entity again after the begin playback untagged it.
+            Assert.Equal(4000 / 50, em.CreateEntityQuery(ComponentType.ReadOnly<TagB>()).CalculateEntityCount());
+        }
+        finally
+        {
+            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
+        }
+    }
+
     private struct CountEntities : IJobChunk
     {
         public NativeArray<int> Seen;

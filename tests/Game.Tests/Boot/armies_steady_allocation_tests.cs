@@ -80,6 +80,42 @@ public sealed class armies_steady_allocation_tests
     }
 
     [Fact]
+    public void A_warm_battle_on_several_workers_has_steps_that_allocate_on_no_thread()
+    {
+        // Every thread's bytes: a per-step source on the workers (a job's scratch, a closure or boxing in a
+        // dispatch) never shows in the scheduling thread's count. A new high of some worker's scratch, or the test
+        // runner's own threads, may allocate in a window; a per-step source allocates in every one.
+        JobsUtility.SetWorkerCount(4);
+        try
+        {
+            using var game = new GameHarness(sessionsBefore: 1);
+            game.Boot();
+            var armies = new armies_scenario(1000, seed: 3);
+            armies.run(quit_when_done: false).Forget();
+            game.FramesUntil(() => armies.watch is not null, maxFrames: 3000);
+            Assert.NotNull(armies.watch);
+            armies.watch!.max_steps = int.MaxValue;
+            game.Frame(300);
+
+            var allocated = new long[12];
+            for (var window = 0; window < allocated.Length; window++)
+            {
+                var before = GC.GetTotalAllocatedBytes(precise: true);
+                game.Frame(10);
+                allocated[window] = GC.GetTotalAllocatedBytes(precise: true) - before;
+            }
+
+            Assert.True(armies.watch.alive_by_team.Count == 2, "the armies were no longer both fighting");
+            Assert.True(allocated.Min() == 0, $"allocated per window of 10 warm steps: {string.Join(", ", allocated)} B");
+        }
+        finally
+        {
+            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
+            battle_config.seed_ticks_source = static () => DateTime.Now.Ticks;
+        }
+    }
+
+    [Fact]
     public void Command_buffers_pending_together_reuse_what_one_buffer_at_a_time_warmed()
     {
         // In a battle how many buffers are pending at once, and which pooled buffer gets the big batch, changes

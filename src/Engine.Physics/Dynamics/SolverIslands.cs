@@ -8,7 +8,17 @@ namespace Engine.Physics;
 /// </summary>
 internal sealed class SolverIslands
 {
-    private int[] _parent = [], _islandOfRoot = [], _islandOf = [];
+    /// <summary>A body's union-find entry; one whose stamp is not this build's is a root of its own with no island yet.</summary>
+    private struct Node
+    {
+        public int Stamp, Parent, Island;
+    }
+
+    // PERF: the stamps spare a clearing pass over every body, and the entries are only touched by the thread that
+    // groups, so they stay in its cache instead of coming from the cores that would have cleared them.
+    private Node[] _nodes = [];
+    private int _stamp;
+    private int[] _islandOf = [], _bodyOf = [], _linkOf = [];
     private bool[] _integrated = [];
 
     /// <summary>Per moving body: some manifold pushes it (so its island integrates it).</summary>
@@ -18,60 +28,109 @@ internal sealed class SolverIslands
     public int[] Order = [], Starts = [];
     public int Count;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Build(ReadOnlySpan<Manifold> manifolds, int bodies)
+    /// <summary>Room for <paramref name="bodies"/> moving bodies and the static slot after them; before <see cref="ResetBodies"/>.</summary>
+    public void EnsureBodies(int bodies)
     {
-        if (_parent.Length < bodies + 1)
+        if (_nodes.Length < bodies + 1)
         {
-            // Geometric growth: exact sizes reallocated all four at every new high of moving bodies.
-            var size = Math.Max(bodies + 1, _parent.Length * 3 / 2);
-            _parent = new int[size];
-            _islandOfRoot = new int[size];
+            // Geometric growth: exact sizes reallocated all three at every new high of moving bodies.
+            var size = Math.Max(bodies + 1, _nodes.Length * 3 / 2);
+            var nodes = new Node[size];
+            _nodes.CopyTo(nodes, 0);   // keeps the stamps' meaning
+            _nodes = nodes;
             Pushed = new bool[size];
             _integrated = new bool[size];
         }
-        if (Starts.Length < manifolds.Length + 1)
-        {
-            _islandOf = new int[Math.Max(manifolds.Length, _islandOf.Length * 2)];
-            Order = new int[_islandOf.Length];
-            Starts = new int[_islandOf.Length + 1];
-        }
-        for (var i = 0; i <= bodies; i++)
-        {
-            _parent[i] = i;
-            _islandOfRoot[i] = -1;
-            Pushed[i] = _integrated[i] = false;
-        }
-        foreach (ref readonly var m in manifolds)
-        {
-            if (m.PushesA && m.PushesB) Union(m.BodyA, m.BodyB);
-            Pushed[m.BodyA] |= m.PushesA;
-            Pushed[m.BodyB] |= m.PushesB;
-        }
+        ResetBodies(bodies, bodies + 1);
+    }
 
-        // A manifold joins the island of a body it pushes; one that pushes nothing stands alone.
-        Count = 0;
-        for (var i = 0; i < manifolds.Length; i++)
+    /// <summary>
+    /// Clears what <see cref="Build"/> keeps of bodies <paramref name="begin"/> to <paramref name="end"/>; every
+    /// body and the static slot must be cleared before it runs.
+    /// </summary>
+    // PERF: done by the workers with each chunk's motion, not in the single-threaded build.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void ResetBodies(int begin, int end)
+    {
+        Pushed.AsSpan(begin, end - begin).Clear();
+        _integrated.AsSpan(begin, end - begin).Clear();
+    }
+
+    /// <summary>Room for <paramref name="manifolds"/> manifolds, before they are noted (<see cref="Note"/>).</summary>
+    public void EnsureManifolds(int manifolds)
+    {
+        if (Starts.Length > manifolds) return;
+        var size = Math.Max(manifolds, _bodyOf.Length * 2);
+        _bodyOf = new int[size];
+        _linkOf = new int[size];
+        _islandOf = new int[size];
+        Order = new int[size];
+        Starts = new int[size + 1];
+    }
+
+    /// <summary>
+    /// Notes what the grouping needs of manifold <paramref name="i"/>: the body it joins the island of and the
+    /// second body it links into it. Manifolds may be noted on any threads.
+    /// </summary>
+    // PERF: noted as the join copies each manifold, so the single-threaded grouping reads two ints a manifold
+    // instead of manifolds another core just wrote (0.2 ms for 7,600 manifolds in the battle, mostly misses).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Note(int i, in Manifold m)
+    {
+        _bodyOf[i] = m.PushesA ? m.BodyA : m.PushesB ? m.BodyB : -1;
+        _linkOf[i] = m.PushesA && m.PushesB ? m.BodyB : -1;
+        // Only ever set to true, so workers noting manifolds of the same body agree.
+        if (m.PushesA) Pushed[m.BodyA] = true;
+        if (m.PushesB) Pushed[m.BodyB] = true;
+    }
+
+    /// <summary>
+    /// Groups the <paramref name="manifolds"/> noted manifolds into islands; every body must have been cleared
+    /// (<see cref="EnsureBodies"/>, <see cref="ResetBodies"/>).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Build(int manifolds)
+    {
+        if (++_stamp == int.MaxValue)
         {
-            ref readonly var m = ref manifolds[i];
-            var body = m.PushesA ? m.BodyA : m.PushesB ? m.BodyB : -1;
+            Array.Clear(_nodes);
+            _stamp = 1;
+        }
+        var bodyOf = _bodyOf.AsSpan(0, manifolds);
+        var linkOf = _linkOf.AsSpan(0, manifolds);
+        for (var i = 0; i < linkOf.Length; i++)
+            if (linkOf[i] >= 0) Union(bodyOf[i], linkOf[i]);
+
+        // A manifold joins the island of a body it pushes; one that pushes nothing stands alone. Islands are
+        // counted as they are met, for the sort below.
+        Count = 0;
+        var starts = Starts;
+        for (var i = 0; i < bodyOf.Length; i++)
+        {
+            var body = bodyOf[i];
             int island;
-            if (body < 0) island = Count++;
+            if (body < 0) island = NewIsland();
             else
             {
-                var root = Find(body);
-                island = _islandOfRoot[root];
-                if (island < 0) island = _islandOfRoot[root] = Count++;
+                ref var root = ref Entry(Find(body));
+                island = root.Island;
+                if (island < 0) island = root.Island = NewIsland();
             }
             _islandOf[i] = island;
+            starts[island + 1]++;
         }
-        // Counting sort by island, stable in manifold order.
-        Array.Clear(Starts, 0, Count + 1);
-        for (var i = 0; i < manifolds.Length; i++) Starts[_islandOf[i] + 1]++;
-        for (var k = 0; k < Count; k++) Starts[k + 1] += Starts[k];
-        for (var i = 0; i < manifolds.Length; i++) Order[Starts[_islandOf[i]]++] = i;
-        for (var k = Count; k > 0; k--) Starts[k] = Starts[k - 1];
-        Starts[0] = 0;
+        // Counting sort by island, stable in manifold order: Starts[k + 1] ends as the end of island k.
+        starts[0] = 0;
+        for (var k = 0; k < Count; k++) starts[k + 1] += starts[k];
+        for (var i = 0; i < manifolds; i++) Order[starts[_islandOf[i]]++] = i;
+        for (var k = Count; k > 0; k--) starts[k] = starts[k - 1];
+        starts[0] = 0;
+    }
+
+    private int NewIsland()
+    {
+        Starts[Count + 1] = 0;
+        return Count++;
     }
 
     /// <summary>True the first time for a pushed body; called only by the worker solving its island.</summary>
@@ -82,14 +141,23 @@ internal sealed class SolverIslands
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref Node Entry(int body)
+    {
+        ref var n = ref _nodes[body];
+        if (n.Stamp != _stamp) n = new Node { Stamp = _stamp, Parent = body, Island = -1 };
+        return ref n;
+    }
+
     private int Find(int i)
     {
-        while (_parent[i] != i)
+        while (true)
         {
-            _parent[i] = _parent[_parent[i]];
-            i = _parent[i];
+            ref var n = ref Entry(i);
+            if (n.Parent == i) return i;
+            n.Parent = Entry(n.Parent).Parent;
+            i = n.Parent;
         }
-        return i;
     }
 
     private void Union(int a, int b)
@@ -97,7 +165,7 @@ internal sealed class SolverIslands
         a = Find(a);
         b = Find(b);
         if (a == b) return;
-        if (a < b) _parent[b] = a;
-        else _parent[a] = b;
+        if (a < b) Entry(b).Parent = a;
+        else Entry(a).Parent = b;
     }
 }

@@ -10,10 +10,17 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>Per worker: scratch for the chunk it is on.</summary>
     private ContactBatch[] _contactWorkers = [];
-    /// <summary>Every chunk's results, in the order the chunks finished.</summary>
+    /// <summary>Every chunk's results, in the order the chunks finished, in room taken ahead of the step.</summary>
     private readonly ContactBatch _contacts = new();
+    /// <summary>Chunks that found the room of <see cref="_contacts"/> used up (a step with more contacts than the last).</summary>
+    private readonly ContactBatch _overflow = new();
+    /// <summary>Guards the shared triggers and the overflow batch.</summary>
     private readonly Lock _contactsGate = new();
-    /// <summary>Where each chunk's results sit in <see cref="_contacts"/>, and where the join puts them.</summary>
+    /// <summary>Manifolds and points the last step made: the room the next one takes ahead.</summary>
+    private int _lastManifolds, _lastPoints;
+    /// <summary>Chunks of this step's pair search.</summary>
+    private int _contactChunks;
+    /// <summary>Where each chunk's results sit in <see cref="_contacts"/> (or <see cref="_overflow"/>), and where the join puts them.</summary>
     private ChunkContacts[] _chunkContacts = [];
 
     /// <summary>Chunks of the join's copy a worker takes at a time.</summary>
@@ -24,6 +31,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Joins the chunks' manifolds, points and triggers in chunk order.</summary>
     private void JoinContacts(int chunks)
     {
+        _contactChunks = chunks;
+        _lastManifolds = _contacts.ManifoldCount;
+        _lastPoints = _contacts.PointCount;
         int manifolds = 0, points = 0;
         var triggers = CollectionsMarshal.AsSpan(_contacts.Triggers);
         for (var k = 0; k < chunks; k++)
@@ -39,6 +49,7 @@ public sealed partial class PhysicsWorld
         if (_points.Length < points) _points = new SolverPoint[Math.Max(points, _points.Length * 2)];
         _manifoldCount = manifolds;
         _pointCount = points;
+        _islands.EnsureManifolds(manifolds);
         // PERF: a large join copies on all workers, each chunk into the place the offsets give it (0.45 ms on one
         // thread for 11,000 manifolds); a small one is not worth a dispatch.
         var job = new JoinJob { World = this };
@@ -48,12 +59,22 @@ public sealed partial class PhysicsWorld
 
     private void JoinChunk(int chunk)
     {
-        ref readonly var c = ref _chunkContacts[chunk];
+        ref var c = ref _chunkContacts[chunk];
+        var from = c.Overflowed ? _overflow : _contacts;
         var offset = c.PointOffset;
         var target = _manifolds.AsSpan(c.ManifoldOffset, c.ManifoldCount);
-        _contacts.Manifolds.AsSpan(c.FirstManifold, c.ManifoldCount).CopyTo(target);
-        foreach (ref var m in target) m.FirstPoint += offset;   // the chunk's points counted from its own first
-        _contacts.Points.AsSpan(c.FirstPoint, c.PointCount).CopyTo(_points.AsSpan(offset));
+        from.Manifolds.AsSpan(c.FirstManifold, c.ManifoldCount).CopyTo(target);
+        var islands = _islands;
+        var index = c.ManifoldOffset;
+        var raising = false;
+        foreach (ref var m in target)
+        {
+            m.FirstPoint += offset;   // the chunk's points counted from its own first
+            islands.Note(index++, m);
+            raising |= m.RaiseEvents;
+        }
+        c.RaisesEvents = raising;
+        from.Points.AsSpan(c.FirstPoint, c.PointCount).CopyTo(_points.AsSpan(offset));
     }
 
     private struct JoinJob : IJobFor
@@ -74,7 +95,16 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < pairs.Count; i++) Narrow(pairs.Items[i].a, pairs.Items[i].b, _stepSettings.ContactMargin, batch);
         var points = batch.Points.AsSpan(0, batch.PointCount);
         for (var i = 0; i < batch.ManifoldCount; i++) LoadWarmStart(batch.Manifolds[i], points);
-        lock (_contactsGate) _chunkContacts[chunk] = _contacts.Append(batch);
+        var at = new ChunkContacts();
+        if (!_contacts.TryAppendShared(batch, ref at))
+            lock (_contactsGate)
+            {
+                at = _overflow.Append(batch);
+                at.Overflowed = true;
+            }
+        if (batch.Triggers.Count > 0)
+            lock (_contactsGate) _contacts.AppendTriggers(batch, ref at);
+        _chunkContacts[chunk] = at;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -187,8 +217,19 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RaiseCollisionEvents()
     {
+        // PERF: the join notes which chunks raise any, so the manifolds other cores wrote are read only there.
+        for (var k = 0; k < _contactChunks; k++)
+        {
+            ref readonly var c = ref _chunkContacts[k];
+            if (c.RaisesEvents) RaiseCollisionEvents(c.ManifoldOffset, c.ManifoldOffset + c.ManifoldCount);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void RaiseCollisionEvents(int begin, int end)
+    {
         var bodies = CollisionWorld.BodyArray;
-        for (var i = 0; i < _manifoldCount; i++)
+        for (var i = begin; i < end; i++)
         {
             ref readonly var m = ref _manifolds[i];
             if (!m.RaiseEvents) continue;

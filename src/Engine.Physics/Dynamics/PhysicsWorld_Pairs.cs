@@ -29,17 +29,28 @@ public sealed partial class PhysicsWorld
             foreach (var b in _pairWorkers) b.Highs = _scratchHighs;
             foreach (var b in _contactWorkers) b.Highs = _scratchHighs;
         }
-        _contacts.Reset();
+        // Room for a quarter more than the last step made, so a warm step's chunks all copy without a lock.
+        _contacts.Reset(RoomFor(_lastManifolds, _contacts.Manifolds.Length), RoomFor(_lastPoints, _contacts.Points.Length));
+        _overflow.Reset(0, 0);
         if (_chunkContacts.Length < chunks) _chunkContacts = new ChunkContacts[Math.Max(chunks, _chunkContacts.Length * 3 / 2)];
         new ContactJob { World = this }.ScheduleParallel(chunks, 1);
         JoinContacts(chunks);
+    }
+
+    /// <summary>The room to take for a step after one that made <paramref name="last"/>; grows by half at least, so it seldom grows.</summary>
+    private static int RoomFor(int last, int capacity)
+    {
+        var wanted = last + last / 4 + 64;
+        return capacity >= wanted ? capacity : Math.Max(wanted, capacity * 3 / 2);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ContactsOf(int chunk)
     {
         var worker = JobsUtility.WorkerIndex;
-        PrepareMotion(chunk * PairChunk, Math.Min(NumDynamicBodies, (chunk + 1) * PairChunk));
+        int begin = chunk * PairChunk, end = Math.Min(NumDynamicBodies, (chunk + 1) * PairChunk);
+        PrepareMotion(begin, end);
+        _islands.ResetBodies(begin, end);
         FindPairsOf(chunk, _pairWorkers[worker]);
         NarrowChunk(chunk, _pairWorkers[worker], _contactWorkers[worker]);
     }

@@ -62,8 +62,9 @@ public sealed partial class PhysicsWorld
         _stepSettings = settings;
         EnsureMotionArrays(moving);
         SetStaticSlot(moving);
+        _islands.EnsureBodies(moving);
         FindContacts();
-        _islands.Build(_manifolds.AsSpan(0, _manifoldCount), moving);
+        _islands.Build(_manifoldCount);
         EnsureNextCache();
         // One dispatch: islands set up, solved, kept for the next warm start and their bodies integrated, and chunks
         // of the bodies no island pushes.
@@ -106,9 +107,14 @@ public sealed partial class PhysicsWorld
             if (v.InverseMass > 0f) v.LinearVelocity += gravity * (v.GravityFactor * dt);
             v.LinearVelocity *= math.max(0f, 1f - m.LinearDamping * dt);
             v.AngularVelocity *= math.max(0f, 1f - m.AngularDamping * dt);
-            var r = new float3x3(m.WorldFromMotion.rot);
-            var diag = new float3x3(new float3(v.InverseInertia.x, 0, 0), new float3(0, v.InverseInertia.y, 0), new float3(0, 0, v.InverseInertia.z));
-            _invInertia[i] = math.mul(math.mul(r, diag), math.transpose(r));
+            // PERF: units stand upright (no inverse inertia), and their world inertia is zero whatever the rotation.
+            if (v.InverseInertia.Equals(float3.zero)) _invInertia[i] = float3x3.zero;
+            else
+            {
+                var r = new float3x3(m.WorldFromMotion.rot);
+                var diag = new float3x3(new float3(v.InverseInertia.x, 0, 0), new float3(0, v.InverseInertia.y, 0), new float3(0, 0, v.InverseInertia.z));
+                _invInertia[i] = math.mul(math.mul(r, diag), math.transpose(r));
+            }
             _invMass[i] = v.InverseMass;
             _linear[i] = v.LinearVelocity;
             _angular[i] = math.rotate(m.WorldFromMotion.rot, v.AngularVelocity);

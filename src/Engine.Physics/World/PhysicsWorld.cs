@@ -31,7 +31,13 @@ public sealed partial class PhysicsWorld
 {
     private const int KindBad = 0, KindMoving = 1, KindStatic = 2;
     /// <summary>Bodies per work item of the parallel build passes.</summary>
-    private const int Chunk = 1024;
+    // PERF: 1,024 gave 20,000 bodies 20 items for 15 workers, so some workers filled two while others had none.
+    private const int Chunk = 256;
+    /// <summary>Bodies from which the build passes run on the workers.</summary>
+    // PERF: the gather just wrote the descriptions on the workers, and one thread filling from them waits for
+    // each line to come from another core: at 1,000 units the fill took 0.30 ms on the building thread and
+    // 0.13 ms spread over the workers (it was kept to one thread below 4,096 bodies).
+    private const int ParallelBodies = 2 * Chunk;
 
     private MotionVelocity[] _velocities = [];
     private MotionData[] _motions = [];
@@ -133,7 +139,7 @@ public sealed partial class PhysicsWorld
         (_previousEntities, _slotEntities) = (_slotEntities, _previousEntities);
         if (_slotEntities.Length < world.BodyArray.Length) _slotEntities = new Entity[world.BodyArray.Length];
 
-        var parallel = settings.Parallel && n >= 4 * Chunk;
+        var parallel = settings.Parallel && n >= ParallelBodies;
 
         // PERF: a world is mostly rebuilt from the same bodies, so first the last build's layout is assumed (each
         // input keeps its kind, hence its slot) and the bodies are checked as they are filled: one pass over the

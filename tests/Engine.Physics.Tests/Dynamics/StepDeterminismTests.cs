@@ -50,10 +50,10 @@ public class StepDeterminismTests
         return [.. bodies];
     }
 
-    private static (BodyDesc[] bodies, List<CollisionEvent> collisions, List<TriggerEvent> triggers) Run(string scene, int workers)
+    private static (BodyDesc[] bodies, List<CollisionEvent> collisions, List<TriggerEvent> triggers) Run(string scene, int workers, PhysicsWorld? world = null)
     {
         var bodies = Scene(scene);
-        var world = new PhysicsWorld();
+        world ??= new PhysicsWorld();
         var collisions = new List<CollisionEvent>();
         var triggers = new List<TriggerEvent>();
         JobsUtility.SetWorkerCount(workers);
@@ -93,5 +93,31 @@ public class StepDeterminismTests
             Assert.Equal(serial.collisions, parallel.collisions);
             Assert.Equal(serial.triggers, parallel.triggers);
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Step_gives_the_same_bits_whatever_room_its_buffers_had(string scene)
+    {
+        // A fresh world's first steps have more contacts than room for them; a world that stepped a bigger crowd
+        // (other entities, so none of its cached impulses match) has room for all.
+        var fresh = Run(scene, 8);
+        var grown = new PhysicsWorld();
+        var crowd = Scene("piles of boxes").Concat(Scene("capsules on terrain")).ToArray();
+        for (var i = 0; i < crowd.Length; i++) crowd[i].Entity = E(100_000 + i);
+        for (var s = 0; s < 5; s++)
+        {
+            grown.Build(crowd);
+            grown.Step(StepSettings.Default);
+            grown.WriteBack(crowd);
+        }
+        var warm = Run(scene, 8, grown);
+        for (var i = 0; i < fresh.bodies.Length; i++)
+        {
+            Assert.Equal(fresh.bodies[i].Pose, warm.bodies[i].Pose);
+            Assert.Equal(fresh.bodies[i].Velocity.Linear, warm.bodies[i].Velocity.Linear);
+        }
+        Assert.Equal(fresh.collisions, warm.collisions);
+        Assert.Equal(fresh.triggers, warm.triggers);
     }
 }

@@ -26,21 +26,28 @@ public sealed partial class BoundingVolumeHierarchy
     {
         public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
         public Vector128<int> Children;
-        public int ValidMask;     // bit i: slot i is used
-        public int InternalMask;  // bit i: slot i holds an internal node
+        public byte ValidMask;     // bit i: slot i is used
+        public byte InternalMask;  // bit i: slot i holds an internal node
+        public byte GroupMask;     // bit i: some body below slot i has a non-zero group
+        private byte _pad;
         /// <summary>
         /// One past the last node of this node's subtree when the subtree sits in one run of indices (nodes are
         /// laid out depth first), else 0 (the top of a parallel build).
         /// </summary>
         public int SubtreeEnd;
-        private int _pad;         // 128 bytes: two whole cache lines per node (see GrowNodes)
+        // Byte i: packed OR of the masks of the bodies below slot i (see Pack). With the masks
+        // above as bytes these fit the 128 bytes, two whole cache lines per node (see GrowNodes).
+        public uint SlotBelongsTo;
+        public uint SlotCollidesWith;
     }
 
     /// <summary>Subtrees of a parallel build smaller than this go to one worker each.</summary>
     private const int ParallelThreshold = 512;
     /// <summary>Leaves below which a parallel build is not worth its hand-offs.</summary>
     private const int ParallelMinimum = 4096;
-    private const int KeyChunk = 4096;
+    // PERF: the copy pass also gathers the bodies' filters, whose records were just written on other workers; in
+    // five 4,096-leaf chunks that added 0.4–0.5 ms to a 20,000-body build, in twenty 1,024-leaf ones about 0.1.
+    private const int KeyChunk = 1024;
     internal const int StackSize = 256;
     /// <summary>Subtrees of at most this many nodes are prefetched whole when a query enters them.</summary>
     private const int SubtreeFetch = 8;
@@ -69,9 +76,17 @@ public sealed partial class BoundingVolumeHierarchy
     /// <summary>Rebuilds the tree over <paramref name="leaves"/>; leaf i is reported to visitors as element i.</summary>
     // Optimised from the first call, as the world build is (see PhysicsWorld.Build).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Build(ReadOnlySpan<Aabb> leaves, bool parallel)
+    public void Build(ReadOnlySpan<Aabb> leaves, bool parallel) => Build(leaves, null, 0, parallel);
+
+    /// <summary>
+    /// Rebuilds the tree over the bounds of bodies <paramref name="firstBody"/>.. of <paramref name="bodies"/>
+    /// (null: leaves without filters), so filtered queries can skip subtrees their filter meets nothing in.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Build(ReadOnlySpan<Aabb> leaves, BodyProxy[]? bodies, int firstBody, bool parallel)
     {
         var n = leaves.Length;
+        BeginFilters(bodies, firstBody, n);
         Count = n;
         if (Leaves.Length < n) Leaves = new Aabb[Math.Max(n, Leaves.Length * 3 / 2)];
         if (n == 0)
@@ -82,6 +97,7 @@ public sealed partial class BoundingVolumeHierarchy
         }
         if (n == 1)
         {
+            SummariseFilters(n);
             leaves.CopyTo(Leaves);
             Root = ~0;
             Bounds = leaves[0];
@@ -103,13 +119,14 @@ public sealed partial class BoundingVolumeHierarchy
             return;
         }
         leaves.CopyTo(Leaves);
+        SummariseFilters(n);
         var (cmin, cmax) = CentreBounds(0, n);
         ComputeKeys(0, n, cmin, KeyScale(cmin, cmax));
         RadixSort(_keys.AsSpan(0, n), _scratch.AsSpan(0, n));
         GatherSorted(0, n);
         var next = 0;
         Root = 0;
-        Bounds = Collapse(0, n - 1, ref next, -1);
+        Bounds = Collapse(0, n - 1, ref next, -1, out _);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -186,6 +203,7 @@ public sealed partial class BoundingVolumeHierarchy
         var n = leaves.Length;
         var chunks = (n + KeyChunk - 1) / KeyChunk;
         if (_chunkBounds.Length < chunks) _chunkBounds = new (float3, float3)[chunks];
+        if (_filtered) EnsureFilterChunks(chunks);
         // PERF: the entity workers' parallel loop with job structs, not Parallel.For, which allocates per call.
         fixed (Aabb* p = leaves)
             new CopyJob { Tree = this, Source = (nint)p, Count = n }.ScheduleParallel(chunks, 1);
@@ -195,6 +213,7 @@ public sealed partial class BoundingVolumeHierarchy
             cmin = math.min(cmin, _chunkBounds[c].Min);
             cmax = math.max(cmax, _chunkBounds[c].Max);
         }
+        if (_filtered) MergeFilters(chunks);
         new KeysJob { Tree = this, Count = n, Min = cmin, Scale = KeyScale(cmin, cmax) }.ScheduleParallel(chunks, 1);
         RadixSort(_keys.AsSpan(0, n), _scratch.AsSpan(0, n));
     }
@@ -266,7 +285,7 @@ public sealed partial class BoundingVolumeHierarchy
         _taskCount = 0;
         var next = n - 1;
         Root = n - 1;
-        Collapse(0, n - 1, ref next, ParallelThreshold);
+        Collapse(0, n - 1, ref next, ParallelThreshold, out _);
         new SubtreeJob { Tree = this }.ScheduleParallel(_taskCount, 1);
         for (var i = _topCount - 1; i >= 0; i--) RefitInternalLanes(n - 1 + i);
         ref readonly var root = ref NodeAt(Root);
@@ -286,6 +305,7 @@ public sealed partial class BoundingVolumeHierarchy
             var end = Math.Min(Count, first + KeyChunk);
             new ReadOnlySpan<Aabb>((Aabb*)Source + first, end - first).CopyTo(Tree.Leaves.AsSpan(first));
             Tree._chunkBounds[chunk] = Tree.CentreBounds(first, end);
+            if (Tree._filtered) Tree.GatherFilters(first, end, chunk);
         }
     }
 
@@ -296,7 +316,12 @@ public sealed partial class BoundingVolumeHierarchy
         public float3 Min;
         public float Scale;
 
-        public void Execute(int chunk) => Tree.ComputeKeys(chunk * KeyChunk, Math.Min(Count, (chunk + 1) * KeyChunk), Min, Scale);
+        public void Execute(int chunk)
+        {
+            int first = chunk * KeyChunk, end = Math.Min(Count, (chunk + 1) * KeyChunk);
+            Tree.ComputeKeys(first, end, Min, Scale);
+            if (Tree._filtered) Tree.CodeFilters(first, end);
+        }
     }
 
     /// <summary>Gathers and builds one subtree left by the top of the tree, into the node range it owns.</summary>
@@ -309,7 +334,7 @@ public sealed partial class BoundingVolumeHierarchy
             var (first, last) = Tree._tasks[index];
             Tree.GatherSorted(first, last + 1);
             var local = first;
-            Tree.Collapse(first, last, ref local, -1);
+            Tree.Collapse(first, last, ref local, -1, out _);
         }
     }
 }

@@ -31,11 +31,12 @@ public sealed partial class BoundingVolumeHierarchy
     /// node of the subtree, children after their parent) and returns the subtree's bounds. The node stands for
     /// the binary node of the range and its two halves, each split once more unless it is a single leaf: two to
     /// four slots. With a positive <paramref name="taskThreshold"/>, internal slots smaller than it are left to
-    /// <see cref="BuildParallel"/> (their node index is their first leaf).
+    /// <see cref="BuildParallel"/> (their node index is their first leaf). <paramref name="code"/> is the union of
+    /// the subtree's slot codes.
     /// </summary>
     [SkipLocalsInit]
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private Aabb Collapse(int first, int last, ref int next, int taskThreshold)
+    private Aabb Collapse(int first, int last, ref int next, int taskThreshold, out uint code)
     {
         var self = next++;
         if (taskThreshold > 0)
@@ -56,6 +57,7 @@ public sealed partial class BoundingVolumeHierarchy
 
         Unsafe.SkipInit(out Box4 boxes);
         Unsafe.SkipInit(out Int4 children);
+        Unsafe.SkipInit(out Int4 codes);
         var internalMask = 0;
         var bounds = EmptyBox;
         for (var s = 0; s < 4; s++)
@@ -64,6 +66,7 @@ public sealed partial class BoundingVolumeHierarchy
             {
                 boxes[s] = EmptyBox;
                 children[s] = int.MinValue;
+                codes[s] = 0;
                 continue;
             }
             int f = from[s], l = to[s];
@@ -71,6 +74,7 @@ public sealed partial class BoundingVolumeHierarchy
             {
                 var element = (int)(uint)_keys[f];
                 children[s] = ~element;
+                codes[s] = _filtered ? (int)_leafCodes[element] : (int)OpenCode;
                 // The top of a parallel build runs before the workers gather their leaves.
                 boxes[s] = taskThreshold > 0 ? Leaves[element] : _sorted[f];
             }
@@ -81,18 +85,21 @@ public sealed partial class BoundingVolumeHierarchy
                 {
                     children[s] = f;
                     boxes[s] = EmptyBox;
+                    codes[s] = 0;
                     if (_taskCount == _tasks.Length) Array.Resize(ref _tasks, _tasks.Length * 2);
                     _tasks[_taskCount++] = (f, l);
                 }
                 else
                 {
                     children[s] = next;
-                    boxes[s] = Collapse(f, l, ref next, taskThreshold);
+                    boxes[s] = Collapse(f, l, ref next, taskThreshold, out var below);
+                    codes[s] = (int)below;
                 }
             }
             bounds = Aabb.Union(bounds, boxes[s]);
         }
-        NodeAt(self) = new Node
+        ref var node = ref NodeAt(self);
+        node = new Node
         {
             MinX = Vector128.Create(boxes[0].Min.x, boxes[1].Min.x, boxes[2].Min.x, boxes[3].Min.x),
             MinY = Vector128.Create(boxes[0].Min.y, boxes[1].Min.y, boxes[2].Min.y, boxes[3].Min.y),
@@ -101,10 +108,11 @@ public sealed partial class BoundingVolumeHierarchy
             MaxY = Vector128.Create(boxes[0].Max.y, boxes[1].Max.y, boxes[2].Max.y, boxes[3].Max.y),
             MaxZ = Vector128.Create(boxes[0].Max.z, boxes[1].Max.z, boxes[2].Max.z, boxes[3].Max.z),
             Children = Vector128.Create(children[0], children[1], children[2], children[3]),
-            ValidMask = (1 << used) - 1,
-            InternalMask = internalMask,
+            ValidMask = (byte)((1 << used) - 1),
+            InternalMask = (byte)internalMask,
             SubtreeEnd = taskThreshold > 0 ? 0 : next,
         };
+        code = StoreCodes(ref node, (uint)codes[0], (uint)codes[1], (uint)codes[2], (uint)codes[3]);
         return bounds;
     }
 
@@ -127,17 +135,19 @@ public sealed partial class BoundingVolumeHierarchy
         if (!aLeaf) Add(ref from, ref to, ref used, first, split);
     }
 
-    /// <summary>Refreshes the lanes of a node's internal children from the children's own lanes.</summary>
+    /// <summary>Refreshes the lanes and slot codes of a node's internal children from the children's own.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RefitInternalLanes(int index)
     {
         ref var node = ref NodeAt(index);
-        var mask = node.InternalMask;
+        int mask = node.InternalMask;
         while (mask != 0)
         {
             var s = System.Numerics.BitOperations.TrailingZeroCount(mask);
             mask &= mask - 1;
-            var box = LaneUnion(NodeAt(node.Children.GetElement(s)));
+            ref readonly var child = ref NodeAt(node.Children.GetElement(s));
+            var box = LaneUnion(child);
+            SetSlotCode(ref node, s, CodeUnion(child));
             node.MinX = node.MinX.WithElement(s, box.Min.x);
             node.MinY = node.MinY.WithElement(s, box.Min.y);
             node.MinZ = node.MinZ.WithElement(s, box.Min.z);

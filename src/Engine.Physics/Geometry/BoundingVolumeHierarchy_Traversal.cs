@@ -37,7 +37,26 @@ public sealed partial class BoundingVolumeHierarchy
             if (Leaves[0].Overlaps(box)) visitor.Visit(0);
             return;
         }
-        Query(new BoxLanes(box), ref visitor);
+        Query(new BoxLanes(box), default(AnySlot), ref visitor);
+    }
+
+    /// <summary>
+    /// <see cref="QueryAabb"/> for a query with <paramref name="filter"/>: leaves of bodies it cannot meet may be
+    /// left out (whole subtrees at once); the rest come in the same order.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void QueryAabb<T>(in Aabb box, in CollisionFilter filter, ref T visitor) where T : struct, IBvhOverlapVisitor
+    {
+        var root = Root;
+        if (root == int.MinValue) return;
+        if (root < 0)
+        {
+            if (Leaves[0].Overlaps(box)) visitor.Visit(0);
+            return;
+        }
+        var reach = Screen(filter, out var slots);
+        if (reach == FilterReach.All) Query(new BoxLanes(box), default(AnySlot), ref visitor);
+        else if (reach == FilterReach.Some) Query(new BoxLanes(box), slots, ref visitor);
     }
 
     /// <summary>
@@ -56,7 +75,23 @@ public sealed partial class BoundingVolumeHierarchy
             if (DistanceSq(Leaves[0], centre) <= radius * radius) visitor.Visit(0);
             return;
         }
-        Query(new SphereLanes(centre, radius), ref visitor);
+        Query(new SphereLanes(centre, radius), default(AnySlot), ref visitor);
+    }
+
+    /// <summary><see cref="QuerySphere"/> for a query with <paramref name="filter"/>, as <see cref="QueryAabb{T}(in Aabb, in CollisionFilter, ref T)"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void QuerySphere<T>(float3 centre, float radius, in CollisionFilter filter, ref T visitor) where T : struct, IBvhOverlapVisitor
+    {
+        var root = Root;
+        if (root == int.MinValue) return;
+        if (root < 0)
+        {
+            if (DistanceSq(Leaves[0], centre) <= radius * radius) visitor.Visit(0);
+            return;
+        }
+        var reach = Screen(filter, out var slots);
+        if (reach == FilterReach.All) Query(new SphereLanes(centre, radius), default(AnySlot), ref visitor);
+        else if (reach == FilterReach.Some) Query(new SphereLanes(centre, radius), slots, ref visitor);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -108,7 +143,8 @@ public sealed partial class BoundingVolumeHierarchy
 
     [SkipLocalsInit] // the stack is written before it is read; no need to clear 1 KB per query
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Query<TTest, T>(TTest test, ref T visitor) where TTest : struct, ILaneTest where T : struct, IBvhOverlapVisitor
+    private void Query<TTest, TFilter, T>(TTest test, TFilter filter, ref T visitor)
+        where TTest : struct, ILaneTest where TFilter : struct, ISlotFilter where T : struct, IBvhOverlapVisitor
     {
         // PERF: four child boxes per node tested with one compare per bound (Vector128), leaf boxes held in their
         // parent instead of fetched by element. 20 m boxes over 20,000 units, 56 leaves found, counting visitor:
@@ -134,7 +170,7 @@ public sealed partial class BoundingVolumeHierarchy
                 continue;
             }
             ref readonly var node = ref Unsafe.Add(ref nodes, c);
-            var mask = test.Hits(node) & node.ValidMask;
+            var mask = test.Hits(node) & filter.Open(node) & node.ValidMask;
             if (mask == 0) continue;
             // PERF: a small subtree the query enters is fetched whole (its nodes sit in one run), so the misses down
             // its levels overlap instead of waiting one on another. 10 m sphere walk among 20,000 units: 960 → 920 ns.
@@ -195,9 +231,6 @@ public sealed partial class BoundingVolumeHierarchy
     /// Visits leaves met by a box of half size <paramref name="halfExtents"/> (zero for a ray) moving from
     /// <paramref name="origin"/> by <paramref name="displacement"/>, fractions in [0, MaxFraction].
     /// </summary>
-    // PERF: each node is visited once, its four slots tested together and the ones entered pushed far to near,
-    // instead of replaying the binary walk (up to three visits a node, plus a scalar test of a split half's box).
-    [SkipLocalsInit]
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Cast<T>(float3 origin, float3 displacement, float3 halfExtents, ref T visitor) where T : struct, IBvhCastVisitor
     {
@@ -209,7 +242,38 @@ public sealed partial class BoundingVolumeHierarchy
             if (Entry(Leaves[0].Min, Leaves[0].Max, origin, inv, halfExtents) <= visitor.MaxFraction) visitor.Visit(0);
             return;
         }
-        var sweep = new Sweep(origin, inv, halfExtents);
+        Cast(root, new Sweep(origin, inv, halfExtents), default(AnySlot), ref visitor);
+    }
+
+    /// <summary>
+    /// <see cref="Cast{T}(float3, float3, float3, ref T)"/> for a query with <paramref name="filter"/>: leaves of
+    /// bodies it cannot meet may be left out (whole subtrees at once); the rest come in the same order.
+    /// </summary>
+    // PERF: ground rays of the aim system meet no unit, yet walked every unit leaf on their way to reject it.
+    // Battle of 20,000 units, medians of nine interleaved runs on a loaded machine: turret aiming 0.58 → 0.14 ms
+    // a step, unit target searches (own army skipped by subtree) 2.0 → 1.6 ms.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Cast<T>(float3 origin, float3 displacement, float3 halfExtents, in CollisionFilter filter, ref T visitor) where T : struct, IBvhCastVisitor
+    {
+        var root = Root;
+        if (root == int.MinValue) return;
+        var inv = new float3(SafeInverse(displacement.x), SafeInverse(displacement.y), SafeInverse(displacement.z));
+        if (root < 0)
+        {
+            if (Entry(Leaves[0].Min, Leaves[0].Max, origin, inv, halfExtents) <= visitor.MaxFraction) visitor.Visit(0);
+            return;
+        }
+        var reach = Screen(filter, out var slots);
+        if (reach == FilterReach.All) Cast(root, new Sweep(origin, inv, halfExtents), default(AnySlot), ref visitor);
+        else if (reach == FilterReach.Some) Cast(root, new Sweep(origin, inv, halfExtents), slots, ref visitor);
+    }
+
+    // PERF: each node is visited once, its four slots tested together and the ones entered pushed far to near,
+    // instead of replaying the binary walk (up to three visits a node, plus a scalar test of a split half's box).
+    [SkipLocalsInit]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Cast<TFilter, T>(int root, Sweep sweep, TFilter filter, ref T visitor) where TFilter : struct, ISlotFilter where T : struct, IBvhCastVisitor
+    {
         // Every entry keeps the fraction at which the sweep enters it; a child is never entered before its
         // parent, so an entry beyond the current MaxFraction is dropped whole.
         Span<int> stack = stackalloc int[StackSize];
@@ -231,7 +295,7 @@ public sealed partial class BoundingVolumeHierarchy
             }
             ref readonly var node = ref Unsafe.Add(ref nodes, c);
             var t = sweep.Entries(node);
-            var mask = (int)Vector128.LessThanOrEqual(t, Vector128.Create(max)).ExtractMostSignificantBits() & node.ValidMask;
+            var mask = (int)Vector128.LessThanOrEqual(t, Vector128.Create(max)).ExtractMostSignificantBits() & filter.Open(node) & node.ValidMask;
             if (mask == 0) continue;
             if ((mask & (mask - 1)) == 0)
             {

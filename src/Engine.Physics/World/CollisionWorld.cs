@@ -107,8 +107,8 @@ public sealed partial class CollisionWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void BuildTrees(bool staticChanged, bool parallel)
     {
-        DynamicTree.Build(BodyAabbs.AsSpan(0, NumDynamicBodies), parallel);
-        if (staticChanged) StaticTree.Build(BodyAabbs.AsSpan(NumDynamicBodies, NumStaticBodies), parallel);
+        DynamicTree.Build(BodyAabbs.AsSpan(0, NumDynamicBodies), Proxies, 0, parallel);
+        if (staticChanged) StaticTree.Build(BodyAabbs.AsSpan(NumDynamicBodies, NumStaticBodies), Proxies, NumDynamicBodies, parallel);
     }
 
     /// <summary>A body's query record.</summary>

@@ -43,11 +43,11 @@ public sealed partial class CollisionWorld
             Offset = NumDynamicBodies,
         };
         var half = (bounds.Max - bounds.Min) * 0.5f;
-        StaticTree.Cast(bounds.Center, displacement, half, ref visitor);
+        StaticTree.Cast(bounds.Center, displacement, half, filter, ref visitor);
         if (!visitor.Stopped)
         {
             visitor.Offset = 0;
-            DynamicTree.Cast(bounds.Center, displacement, half, ref visitor);
+            DynamicTree.Cast(bounds.Center, displacement, half, filter, ref visitor);
         }
         collector = visitor.Collector;
     }

@@ -22,7 +22,7 @@ public sealed partial class CollisionWorld
         if (!IsFinite(input.Position) || !float.IsFinite(input.MaxDistance) || input.MaxDistance < 0f) return false;
         // The general path's sphere query (ShapeDistanceQuery, PointQuery) without its layers of visitor copies.
         var collector = new AllHitsCollector<DistanceHit>(input.MaxDistance, allHits);
-        var count = GatherSphere(input.Position, input.MaxDistance);
+        var count = GatherSphere(input.Position, input.MaxDistance, input.Filter);
         CollectAll(ref collector, t_batch.AsSpan(0, count), input.Position, 0f, input.MaxDistance, input.Filter, input.QueryInteraction);
         return allHits.Count > before;
     }
@@ -79,11 +79,11 @@ public sealed partial class CollisionWorld
             return;
         }
         var box = shape.Bounds.Expanded(math.max(reach, 0f));
-        StaticTree.QueryAabb(box, ref visitor);
+        StaticTree.QueryAabb(box, filter, ref visitor);
         if (!visitor.Stopped)
         {
             visitor.Offset = 0;
-            DynamicTree.QueryAabb(box, ref visitor);
+            DynamicTree.QueryAabb(box, filter, ref visitor);
         }
         collector = visitor.Collector;
     }

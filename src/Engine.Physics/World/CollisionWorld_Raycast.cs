@@ -40,11 +40,11 @@ public sealed partial class CollisionWorld
         if (!IsFinite(input.Start) || !IsFinite(input.End)) return;
         var visitor = new RayVisitor<T> { World = this, Input = input, Collector = collector };
         visitor.Offset = NumDynamicBodies;
-        StaticTree.Cast(input.Start, input.End - input.Start, float3.zero, ref visitor);
+        StaticTree.Cast(input.Start, input.End - input.Start, float3.zero, input.Filter, ref visitor);
         if (!visitor.Stopped)
         {
             visitor.Offset = 0;
-            DynamicTree.Cast(input.Start, input.End - input.Start, float3.zero, ref visitor);
+            DynamicTree.Cast(input.Start, input.End - input.Start, float3.zero, input.Filter, ref visitor);
         }
         collector = visitor.Collector;
     }

@@ -13,19 +13,20 @@ public sealed partial class CollisionWorld
 
     /// <summary>
     /// Gathers the bodies whose leaves lie within <paramref name="reach"/> of <paramref name="centre"/> into
-    /// <see cref="t_batch"/>, static bodies first, each tree in its walk order, and returns how many.
+    /// <see cref="t_batch"/>, static bodies first, each tree in its walk order, and returns how many. Subtrees of
+    /// bodies <paramref name="filter"/> cannot meet may be left out; the caller still tests each body's filter.
     /// </summary>
     // PERF: bodies are stored in input order, so the bodies a query reaches are scattered in memory and each test
     // waited on a cache miss (~40% of a 10 m overlap among 20,000 units); their records are prefetched as the walk
     // finds them and tested after it, when most have arrived. 10 m sphere, 43 hits, best of 7 × 20,000 queries,
     // four paired runs on a loaded machine: one by one 5.6/16.6/18.3/18.9 µs, batched 4.0/10.5/4.4/11.8 µs.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int GatherSphere(float3 centre, float reach)
+    private int GatherSphere(float3 centre, float reach, in CollisionFilter filter)
     {
         var gather = new LeafGather { Items = t_batch ??= new int[256], Proxies = Proxies, Offset = NumDynamicBodies };
-        StaticTree.QuerySphere(centre, reach, ref gather);
+        StaticTree.QuerySphere(centre, reach, filter, ref gather);
         gather.Offset = 0;
-        DynamicTree.QuerySphere(centre, reach, ref gather);
+        DynamicTree.QuerySphere(centre, reach, filter, ref gather);
         t_batch = gather.Items;
         return gather.Count;
     }
@@ -38,7 +39,7 @@ public sealed partial class CollisionWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PointQuery<T>(in ConvexShape shape, float reach, ref DistanceVisitor<T> visitor) where T : struct, ICollector<DistanceHit>
     {
-        var count = GatherSphere(shape.V0, reach);
+        var count = GatherSphere(shape.V0, reach, visitor.Filter);
         var items = t_batch.AsSpan(0, count);
         if (typeof(T) == typeof(AllHitsCollector<DistanceHit>))
         {

@@ -8,7 +8,9 @@ internal sealed unsafe class PlaybackScratch
     [ThreadStatic] private static PlaybackScratch? t_free;
 
     public StreamCursor[] Cursors = new StreamCursor[8];
-    public SortEntry[] Entries = new SortEntry[64];
+    // PERF: room for a battle step's parallel commands from the start (16 KB a thread): from 64, a new high of
+    // commands in one playback regrew it mid-battle.
+    public SortEntry[] Entries = new SortEntry[1024];
 
     /// <summary>This thread's set; a playback nested in another (or after one that threw) gets a set of its own.</summary>
     public static PlaybackScratch Take()

@@ -30,8 +30,8 @@ public sealed partial class PhysicsWorld
             foreach (var b in _contactWorkers) b.Highs = _scratchHighs;
         }
         // Room for a quarter more than the last step made, so a warm step's chunks all copy without a lock.
-        _contacts.Reset(RoomFor(_lastManifolds, _contacts.Manifolds.Length), RoomFor(_lastPoints, _contacts.Points.Length));
-        _overflow.Reset(0, 0);
+        _contacts.Reset(RoomFor(_lastManifolds, _contacts.Manifolds.Length), RoomFor(_lastPoints, _contacts.Points.Length), EventsRoomFor(NumBodies));
+        _overflow.Reset(0, 0, 0);
         if (_chunkContacts.Length < chunks) _chunkContacts = new ChunkContacts[Math.Max(chunks, _chunkContacts.Length * 3 / 2)];
         new ContactJob { World = this }.ScheduleParallel(chunks, 1);
         JoinContacts(chunks);

@@ -40,9 +40,13 @@ public sealed partial class PhysicsWorld
     public List<TriggerEvent> TriggerEvents { get; } = new(EventsRoom);
 
     /// <summary>Events a step holds before its lists grow.</summary>
-    // PERF: a battle's trigger count creeps up for minutes (13, then 16, ... at 300 units), and each new power of
-    // two regrew the lists mid-battle; a few hundred from the start cover the usual counts.
+    // PERF: a battle's trigger count creeps up for minutes (13, then 16, ... at 300 units; 512, then 1,024 at
+    // 20,000), and each new power of two regrew the lists mid-battle; a few hundred from the start, and room for
+    // an event per eight bodies in a large world, cover the usual counts.
     internal const int EventsRoom = 256;
+
+    /// <summary>The room the step's event lists take in a world of <paramref name="bodies"/> bodies.</summary>
+    internal static int EventsRoomFor(int bodies) => Math.Max(EventsRoom, bodies / 8);
 
     /// <summary>
     /// Advances the moving bodies by one step: gravity and damping, contacts against everything they touch solved
@@ -58,6 +62,8 @@ public sealed partial class PhysicsWorld
         CollisionEvents.Clear();
         TriggerEvents.Clear();
         if (!(dt > 0f)) return;
+        CollisionEvents.EnsureCapacity(EventsRoomFor(NumBodies));
+        TriggerEvents.EnsureCapacity(EventsRoomFor(NumBodies));
         var moving = NumDynamicBodies;
         _stepSettings = settings;
         EnsureMotionArrays(moving);

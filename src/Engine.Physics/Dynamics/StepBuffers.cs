@@ -42,12 +42,12 @@ internal sealed class ContactBatch
         if (Triggers.Capacity < Highs.Trigger) Triggers.Capacity = Highs.Trigger;
     }
 
-    /// <summary>Empties the shared batch, with room for <paramref name="manifolds"/> and <paramref name="points"/>.</summary>
-    public void Reset(int manifolds, int points)
+    /// <summary>Empties the shared batch, with room for <paramref name="manifolds"/>, <paramref name="points"/> and <paramref name="triggers"/>.</summary>
+    public void Reset(int manifolds, int points, int triggers)
     {
         ManifoldCount = PointCount = 0;
         Triggers.Clear();
-        if (Triggers.Capacity < PhysicsWorld.EventsRoom) Triggers.Capacity = PhysicsWorld.EventsRoom;
+        Triggers.EnsureCapacity(triggers);
         if (Manifolds.Length < manifolds) Manifolds = new Manifold[manifolds];
         if (Points.Length < points) Points = new SolverPoint[points];
     }
@@ -130,9 +130,13 @@ internal struct ChunkContacts
 /// </remarks>
 internal sealed class ScratchHighs
 {
-    public int Pair, Manifold, Point;
-    /// <summary>Trigger lists start with room for a few, so a chunk's first triggers do not regrow them one by one.</summary>
-    public int Trigger = 16;
+    // PERF: a worker's scratch starts with room for eight pairs a body of a chunk (a unit pressed in a crowd has
+    // four to six): each new high is paid by every worker as it catches up, and at 20,000 units the highs of 128
+    // manifolds a chunk cost about 700 B a step once spread over fifteen workers.
+    public int Pair = 256, Manifold = 256, Point = 512;
+    /// <summary>Trigger lists start with room for a few per body of a chunk, so a chunk's first triggers do not regrow them one by one.</summary>
+    // PERF: with room for 16, a chunk of 64 triggers mid-battle regrew every worker's list (35 KB in one step at 20,000 units).
+    public int Trigger = 256;
 }
 
 internal static class StepBuffer

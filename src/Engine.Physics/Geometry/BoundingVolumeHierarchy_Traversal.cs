@@ -231,19 +231,8 @@ public sealed partial class BoundingVolumeHierarchy
     /// Visits leaves met by a box of half size <paramref name="halfExtents"/> (zero for a ray) moving from
     /// <paramref name="origin"/> by <paramref name="displacement"/>, fractions in [0, MaxFraction].
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Cast<T>(float3 origin, float3 displacement, float3 halfExtents, ref T visitor) where T : struct, IBvhCastVisitor
-    {
-        var root = Root;
-        if (root == int.MinValue) return;
-        var inv = new float3(SafeInverse(displacement.x), SafeInverse(displacement.y), SafeInverse(displacement.z));
-        if (root < 0)
-        {
-            if (Entry(Leaves[0].Min, Leaves[0].Max, origin, inv, halfExtents) <= visitor.MaxFraction) visitor.Visit(0);
-            return;
-        }
-        Cast(root, new Sweep(origin, inv, halfExtents), default(AnySlot), ref visitor);
-    }
+        => Cast(origin, displacement, halfExtents, default(AnySlot), ref visitor);
 
     /// <summary>
     /// <see cref="Cast{T}(float3, float3, float3, ref T)"/> for a query with <paramref name="filter"/>: leaves of
@@ -255,6 +244,16 @@ public sealed partial class BoundingVolumeHierarchy
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Cast<T>(float3 origin, float3 displacement, float3 halfExtents, in CollisionFilter filter, ref T visitor) where T : struct, IBvhCastVisitor
     {
+        if (Root == int.MinValue) return;
+        var reach = Screen(filter, out var slots);
+        if (reach == FilterReach.All) Cast(origin, displacement, halfExtents, default(AnySlot), ref visitor);
+        else if (reach == FilterReach.Some) Cast(origin, displacement, halfExtents, slots, ref visitor);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Cast<TFilter, T>(float3 origin, float3 displacement, float3 halfExtents, TFilter filter, ref T visitor)
+        where TFilter : struct, ISlotFilter where T : struct, IBvhCastVisitor
+    {
         var root = Root;
         if (root == int.MinValue) return;
         var inv = new float3(SafeInverse(displacement.x), SafeInverse(displacement.y), SafeInverse(displacement.z));
@@ -263,9 +262,7 @@ public sealed partial class BoundingVolumeHierarchy
             if (Entry(Leaves[0].Min, Leaves[0].Max, origin, inv, halfExtents) <= visitor.MaxFraction) visitor.Visit(0);
             return;
         }
-        var reach = Screen(filter, out var slots);
-        if (reach == FilterReach.All) Cast(root, new Sweep(origin, inv, halfExtents), default(AnySlot), ref visitor);
-        else if (reach == FilterReach.Some) Cast(root, new Sweep(origin, inv, halfExtents), slots, ref visitor);
+        Cast(root, new Sweep(origin, inv, halfExtents), filter, ref visitor);
     }
 
     // PERF: each node is visited once, its four slots tested together and the ones entered pushed far to near,

@@ -37,16 +37,10 @@ public sealed class armies_steady_allocation_tests
         JobsUtility.SetWorkerCount(1);
         try
         {
-            using var game = new GameHarness(sessionsBefore: 1);
-            game.Boot();
-            var armies = new armies_scenario(1000, seed: 3);
-            armies.run(quit_when_done: false).Forget();
-            game.FramesUntil(() => armies.watch is not null, maxFrames: 3000);
-            Assert.NotNull(armies.watch);
-            armies.watch!.max_steps = int.MaxValue;
-            // In contact and past every list's growth; timings on, so their own tables are grown before measuring.
+            // Timings on, so their own tables are grown before measuring.
             SystemTimings.Enabled = true;
-            game.Frame(300);
+            using var game = new GameHarness(sessionsBefore: 1);
+            var armies = warm_battle(game);
 
             var per_unit = new long[per_unit_systems.Length];
             var allocating_steps = new List<string>();
@@ -64,7 +58,7 @@ public sealed class armies_steady_allocation_tests
             }
             SystemTimings.Enabled = false;
 
-            Assert.True(armies.watch.alive_by_team.Count == 2, "the armies were no longer both fighting");
+            Assert.True(armies.watch!.alive_by_team.Count == 2, "the armies were no longer both fighting");
             var allocating = per_unit_systems.Select((s, i) => (s.Name, bytes: per_unit[i])).Where(p => p.bytes != 0).ToList();
             Assert.True(allocating.Count == 0, "allocated in 120 warm steps: " + string.Join(", ", allocating.Select(p => $"{p.Name} {p.bytes} B")));
             Assert.True(counted <= max_allocating_steps,
@@ -89,13 +83,7 @@ public sealed class armies_steady_allocation_tests
         try
         {
             using var game = new GameHarness(sessionsBefore: 1);
-            game.Boot();
-            var armies = new armies_scenario(1000, seed: 3);
-            armies.run(quit_when_done: false).Forget();
-            game.FramesUntil(() => armies.watch is not null, maxFrames: 3000);
-            Assert.NotNull(armies.watch);
-            armies.watch!.max_steps = int.MaxValue;
-            game.Frame(300);
+            var armies = warm_battle(game);
 
             var allocated = new long[12];
             for (var window = 0; window < allocated.Length; window++)
@@ -105,7 +93,7 @@ public sealed class armies_steady_allocation_tests
                 allocated[window] = GC.GetTotalAllocatedBytes(precise: true) - before;
             }
 
-            Assert.True(armies.watch.alive_by_team.Count == 2, "the armies were no longer both fighting");
+            Assert.True(armies.watch!.alive_by_team.Count == 2, "the armies were no longer both fighting");
             Assert.True(allocated.Min() == 0, $"allocated per window of 10 warm steps: {string.Join(", ", allocated)} B");
         }
         finally
@@ -113,6 +101,19 @@ public sealed class armies_steady_allocation_tests
             JobsUtility.SetWorkerCount(Environment.ProcessorCount);
             battle_config.seed_ticks_source = static () => DateTime.Now.Ticks;
         }
+    }
+
+    /// <summary>Boots the game and runs two armies of 1,000 units until they are in contact and past every list's growth.</summary>
+    private static armies_scenario warm_battle(GameHarness game)
+    {
+        game.Boot();
+        var armies = new armies_scenario(1000, seed: 3);
+        armies.run(quit_when_done: false).Forget();
+        game.FramesUntil(() => armies.watch is not null, maxFrames: 3000);
+        Assert.NotNull(armies.watch);
+        armies.watch!.max_steps = int.MaxValue;
+        game.Frame(300);
+        return armies;
     }
 
     [Fact]

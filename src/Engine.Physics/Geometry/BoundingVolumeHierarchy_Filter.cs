@@ -223,6 +223,9 @@ public sealed partial class BoundingVolumeHierarchy
     {
         slots = default;
         if (!_filtered) return FilterReach.All;
+        // Without a group the masks alone decide, and the bits every body has settle it for all of them at once.
+        if (filter.GroupIndex == 0 && (filter.BelongsTo & _collidesCommon) != 0 && (_belongsCommon & filter.CollidesWith) != 0)
+            return FilterReach.All;
         if (_distinctCount >= 0)
         {
             var passing = 0;

@@ -245,12 +245,7 @@ public sealed class follower_system_tests
     {
         using var w = new follower_world();
         var target = w.Unit(new float3(10, 0, 0));
-        w.EM.AddComponent(target, new Game.presentation.skin_anchor_ltw
-        {
-            center_e = target,
-            skin_anchor_ltw_data = new Game.presentation.skin_anchor_ltw_data { center_ltw = float4x4.Translate(new float3(10, 1, 0)) },
-            data_copied_from_animation = copied,
-        });
+        w.CenterAnchor(target, new float3(10, 1, 0), copied);
         var f = follower_world.Shot();
         f.anchor_type_target = Game.battle.combat.anchor_type.center;
         var e = w.Follower(f, float3.zero, target);
@@ -352,12 +347,7 @@ public sealed class follower_system_tests
     {
         using var w = new follower_world();
         var unit = w.Unit(new float3(10, 0, 0));
-        w.EM.AddComponent(unit, new Game.presentation.skin_anchor_ltw
-        {
-            center_e = unit,
-            skin_anchor_ltw_data = new Game.presentation.skin_anchor_ltw_data { center_ltw = float4x4.Translate(new float3(10, 1, 0)) },
-            data_copied_from_animation = true,
-        });
+        w.CenterAnchor(unit, new float3(10, 1, 0));
         var f = follower_world.Shot();
         f.follow_type = follow;
         f.end_position_type = end;

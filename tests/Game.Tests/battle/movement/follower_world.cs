@@ -87,6 +87,14 @@ internal sealed class follower_world : IDisposable
     public LocalTransform Pose(Entity e) => EM.GetComponent<LocalTransform>(e);
     public bool Marked(Entity e) => EM.HasComponent<destroy_component>(e);
 
+    /// <summary>Gives <paramref name="e"/> a centre anchor at <paramref name="center"/>, its copy from the animation made or not.</summary>
+    public void CenterAnchor(Entity e, float3 center, bool copied = true) => EM.AddComponent(e, new Game.presentation.skin_anchor_ltw
+    {
+        center_e = e,
+        skin_anchor_ltw_data = new Game.presentation.skin_anchor_ltw_data { center_ltw = float4x4.Translate(center) },
+        data_copied_from_animation = copied,
+    });
+
     /// <summary>Moves a followed entity; its world matrix follows at once, as after a frame's transform update.</summary>
     public void Move(Entity e, float3 position)
     {

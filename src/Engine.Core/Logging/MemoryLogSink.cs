@@ -6,11 +6,14 @@ public sealed class MemoryLogSink : ILogSink, IDisposable
     private readonly Lock _gate = new();
     private readonly List<LogEntry> _entries = [];
 
-    /// <summary>Creates the sink and registers it with <see cref="Log"/>.</summary>
-    public static MemoryLogSink Attach()
+    /// <summary>
+    /// Creates the sink and registers it with <see cref="Log"/>. It keeps every entry as written unless given
+    /// <paramref name="repeats"/>, which makes it see what the hosts' sinks see.
+    /// </summary>
+    public static MemoryLogSink Attach(LogRepeats? repeats = null)
     {
         var sink = new MemoryLogSink();
-        Log.AddSink(sink);
+        Log.AddSink(sink, repeats);
         return sink;
     }
 

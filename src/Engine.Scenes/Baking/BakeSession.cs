@@ -2,6 +2,7 @@ using System.Reflection;
 using Engine.Core.Logging;
 using Engine.Entities;
 using Engine.Scenes.Authoring;
+using Engine.Scenes.Content.Validation;
 
 namespace Engine.Scenes.Baking;
 
@@ -96,14 +97,14 @@ public sealed partial class BakeSession
         {
             var template = BakeTemplate(reference.Path!);
             if (template == Entity.Null)
-                Content.Report.Error(from.File, from.JsonPath, $"'{from.Name}' refers to template '{reference.Path}', which did not load");
+                Content.Report.Error(from.File, from.JsonPath, $"'{from.Name}' refers to template '{ContentLimits.Quote(reference.Path)}', which did not load");
             else RequestUsage(Content.Templates.Get(reference.Path!)!, usage);
             return template;
         }
         var target = FindLocal(from.Root, reference.LocalPath);
         if (target is null)
         {
-            Content.Report.Error(from.File, from.JsonPath, $"'{from.Name}' refers to '{reference.Path}', which is not in the file");
+            Content.Report.Error(from.File, from.JsonPath, $"'{from.Name}' refers to '{ContentLimits.Quote(reference.Path)}', which is not in the file");
             return Entity.Null;
         }
         return GetEntity(target, usage);

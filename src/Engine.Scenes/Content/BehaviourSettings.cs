@@ -14,11 +14,16 @@ public sealed class BehaviourSettings(Type type, JsonElement settings, bool enab
     public string File { get; } = file;
     public string JsonPath { get; } = jsonPath;
 
-    /// <summary>A new behaviour with the file's settings; null (and a logged error) when they no longer convert.</summary>
+    /// <summary>
+    /// A new behaviour with the file's settings. They were checked when the file was read, so <paramref name="report"/>
+    /// hears only of what differs now (nothing, as the settings are kept as read); the fallbacks are applied again.
+    /// </summary>
     public Behaviour? Create(ContentReport report)
     {
-        var behaviour = (Behaviour?)ContentComponentReader.Deserialize(Type, settings, File, JsonPath, report);
+        var again = new ContentReport(log: false);
+        var behaviour = (Behaviour?)ContentComponentReader.Deserialize(Type, settings, File, JsonPath, again);
         if (behaviour is not null) behaviour.Enabled = Enabled;
+        else foreach (var problem in again.Problems) report.Error(problem.File, problem.JsonPath, problem.Message);
         return behaviour;
     }
 }

@@ -1,13 +1,15 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using Engine.Scenes.Content.Json;
+using Engine.Scenes.Content.Validation;
 
 namespace Engine.Scenes.Content;
 
 /// <summary>
 /// Turns the JSON of one component into an instance of its C# type. Keys that start with '$' belong to the loader
 /// ("$type", "$enabled"); every other key must be a member of the type: unknown keys are reported as warnings
-/// (usually typos) and ignored, values that do not convert are errors and the component is skipped.
+/// (usually typos) and ignored, values that do not convert are errors and the component is skipped, and the
+/// type's own rules (<see cref="ContentRules"/>) then check what was read.
 /// </summary>
 internal static class ContentComponentReader
 {
@@ -21,21 +23,23 @@ internal static class ContentComponentReader
         foreach (var property in element.EnumerateObject())
         {
             if (property.Name.StartsWith('$') || members.Contains(property.Name)) continue;
-            report.Warning(file, $"{jsonPath}.{property.Name}", $"{ContentTypes.NameOf(kind)} has no member '{property.Name}'; ignored");
+            var name = ContentLimits.Quote(property.Name);
+            report.Warning(file, $"{jsonPath}.{name}", $"{ContentTypes.NameOf(kind)} has no member '{name}'; ignored");
         }
+        var skipped = ContentCheck.SkippedNote(type);
         try
         {
-            return element.Deserialize(type, ContentJson.Options)
-                   ?? throw new JsonException("the component is null");
+            var value = element.Deserialize(type, ContentJson.Options) ?? throw new JsonException("the component is null");
+            return ContentRules.Apply(value, file, jsonPath, report) ? value : null;
         }
         catch (JsonException e)
         {
             var path = e.Path is { Length: > 1 } inner ? jsonPath + inner[1..] : jsonPath;
-            report.Error(file, path, $"{ContentTypes.NameOf(type)}: {FirstSentence(e.Message)}; component skipped");
+            report.Error(file, path, $"{ContentTypes.NameOf(type)}: {FirstSentence(e.Message)}; {skipped}");
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException or FormatException)
         {
-            report.Error(file, jsonPath, $"{ContentTypes.NameOf(type)} cannot be read from content: {e.Message}; component skipped");
+            report.Error(file, jsonPath, $"{ContentTypes.NameOf(type)} cannot be read from content: {e.Message}; {skipped}");
         }
         return null;
     }

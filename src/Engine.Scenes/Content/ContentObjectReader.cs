@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Engine.Core.Mathematics;
-using Engine.Core.Resources;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Content.Json;
+using Engine.Scenes.Content.Validation;
 
 namespace Engine.Scenes.Content;
 
@@ -19,24 +19,8 @@ public sealed class ContentObjectReader(ContentTypes types, ContentReport report
 
     public ContentReport Report { get; } = report;
 
-    /// <summary>Parses a content file; null (reported) when it is missing or not valid JSON. Dispose the document.</summary>
-    public JsonDocument? ParseFile(string contentPath)
-    {
-        if (!ContentResources.TryLoadText(contentPath, out var text))
-        {
-            Report.Error(contentPath, "$", "file missing");
-            return null;
-        }
-        try
-        {
-            return JsonDocument.Parse(text, ContentJson.DocumentOptions);
-        }
-        catch (JsonException e)
-        {
-            Report.Error(contentPath, "$", $"not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})");
-            return null;
-        }
-    }
+    /// <summary>Parses a content file; null (reported) when it is missing, too large or not valid JSON. Dispose the document.</summary>
+    public JsonDocument? ParseFile(string contentPath) => ContentJsonFile.Parse(contentPath, Report);
 
     /// <summary>
     /// Reads one object and its subtree. Components must derive from <paramref name="componentBase"/>:
@@ -56,11 +40,20 @@ public sealed class ContentObjectReader(ContentTypes types, ContentReport report
             Report.Error(file, $"{path}.name", "an object needs a non-empty \"name\"; skipped with its children");
             return null;
         }
+        if (nameElement.GetString()!.Length > ContentLimits.MaxNameLength)
+        {
+            Report.Error(file, $"{path}.name", $"the name '{ContentLimits.Quote(nameElement.GetString())}' is longer than "
+                + $"{ContentLimits.MaxNameLength} characters; skipped with its children");
+            return null;
+        }
         var result = new ContentObject(nameElement.GetString()!, file, path);
         foreach (var property in element.EnumerateObject())
         {
             if (!ObjectKeys.Contains(property.Name))
-                Report.Warning(file, $"{path}.{property.Name}", $"unknown key '{property.Name}' on an object; ignored");
+            {
+                var key = ContentLimits.Quote(property.Name);
+                Report.Warning(file, $"{path}.{key}", $"unknown key '{key}' on an object; ignored");
+            }
         }
         if (!ReadPose(element, result, file, path)) return null;
         if (element.TryGetProperty("active", out var active))
@@ -114,7 +107,7 @@ public sealed class ContentObjectReader(ContentTypes types, ContentReport report
         var typeName = typeElement.GetString()!;
         if (!types.TryGet(typeName, out var type) || !componentBase.IsAssignableFrom(type))
         {
-            Report.Error(file, $"{path}.$type", $"unknown component type '{typeName}' here; skipped");
+            Report.Error(file, $"{path}.$type", $"unknown component type '{ContentLimits.Quote(typeName)}' here; skipped");
             return;
         }
         var enabled = true;

@@ -4,9 +4,10 @@ namespace Engine.Scenes.Content;
 
 /// <summary>
 /// Collects the problems found while loading content and logs each one as it is found, so a broken file is
-/// visible in the log even when the caller goes on with what loaded.
+/// visible in the log even when the caller goes on with what loaded (unless made with <c>log: false</c>, for a
+/// second reading of what was checked and reported once already).
 /// </summary>
-public sealed class ContentReport
+public sealed class ContentReport(bool log = true)
 {
     private readonly List<ContentProblem> _problems = [];
 
@@ -21,6 +22,7 @@ public sealed class ContentReport
     private void Add(ContentProblem problem)
     {
         _problems.Add(problem);
+        if (!log) return;
         if (problem.Severity == ContentSeverity.Error) Log.Error(problem.ToString());
         else Log.Warning(problem.ToString());
     }

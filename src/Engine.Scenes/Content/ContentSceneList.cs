@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.Scenes.Content.Validation;
 
 namespace Engine.Scenes.Content;
 
@@ -41,7 +42,7 @@ public static class ContentSceneList
             }
             if (catalog.TryGet(name, out _))
             {
-                reader.Report.Error(listPath, path, $"a scene named '{name}' is already listed; skipped");
+                reader.Report.Error(listPath, path, $"a scene named '{ContentLimits.Quote(name)}' is already listed; skipped");
                 continue;
             }
             catalog.Register(buildIndex, name, new ContentSceneBuilder(reader, contentPath));

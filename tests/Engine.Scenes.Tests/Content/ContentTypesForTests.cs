@@ -42,6 +42,8 @@ internal static class TestContentTypes
         types.Register(typeof(UnitAuthoring));
         types.Register(typeof(TagAuthoring));
         types.Register(typeof(SpawnerBehaviour));
+        types.Register(typeof(SquadAuthoring));
+        types.Register(typeof(SquadTableHolder));
         return types;
     }
 }

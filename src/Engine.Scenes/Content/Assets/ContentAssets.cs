@@ -1,5 +1,3 @@
-using System.Text.Json;
-using Engine.Core.Resources;
 using Engine.Scenes.Content.Json;
 
 namespace Engine.Scenes.Content.Assets;
@@ -55,23 +53,11 @@ public static class ContentAssets
 
     private static ContentAsset? Read(Type type, string contentPath)
     {
-        if (!ContentResources.TryLoadText(contentPath, out var text))
-        {
-            Report.Error(contentPath, "$", $"asset file missing ({type.Name})");
+        using var document = ContentJsonFile.Parse(contentPath, Report, $"asset file missing ({type.Name})");
+        if (document is null
+            || ContentComponentReader.Deserialize(type, document.RootElement, contentPath, "$", Report) is not ContentAsset asset)
             return null;
-        }
-        try
-        {
-            using var document = JsonDocument.Parse(text, ContentJson.DocumentOptions);
-            if (ContentComponentReader.Deserialize(type, document.RootElement, contentPath, "$", Report) is not ContentAsset asset)
-                return null;
-            asset.AssetPath = contentPath;
-            return asset;
-        }
-        catch (JsonException e)
-        {
-            Report.Error(contentPath, "$", $"not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})");
-            return null;
-        }
+        asset.AssetPath = contentPath;
+        return asset;
     }
 }

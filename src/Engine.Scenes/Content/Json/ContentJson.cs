@@ -7,7 +7,7 @@ namespace Engine.Scenes.Content.Json;
 
 /// <summary>
 /// The one set of JSON rules for content: member names exactly as in the C# types (fields included), comments and
-/// trailing commas allowed, enums by name or number, vectors as arrays,
+/// trailing commas allowed, enums by name or number (members only), vectors as arrays,
 /// fields of asset types by content path or inline (see <see cref="ContentAsset"/>).
 /// </summary>
 public static class ContentJson
@@ -33,7 +33,7 @@ public static class ContentJson
             AllowOutOfOrderMetadataProperties = true,
             TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { AssetJson.AttachToMembers } },
         };
-        options.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: true));
+        options.Converters.Add(new ContentEnumConverterFactory());
         options.Converters.Add(new Float2Converter());
         options.Converters.Add(new Float3Converter());
         options.Converters.Add(new Float4Converter());

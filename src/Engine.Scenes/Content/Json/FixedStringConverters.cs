@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine.Core.Text;
+using Engine.Scenes.Content.Validation;
 
 namespace Engine.Scenes.Content.Json;
 
@@ -11,7 +12,7 @@ internal sealed class FixedString64Converter : JsonConverter<FixedString64>
     {
         var text = reader.GetString() ?? "";
         if (!FixedString64.TryCreate(text, out var value))
-            throw new JsonException($"text '{text}' is longer than {FixedString64.Capacity} UTF-8 bytes");
+            throw new JsonException($"text '{ContentLimits.Quote(text)}' is longer than {FixedString64.Capacity} UTF-8 bytes");
         return value;
     }
 
@@ -25,7 +26,7 @@ internal sealed class FixedString128Converter : JsonConverter<FixedString128>
     {
         var text = reader.GetString() ?? "";
         if (!FixedString128.TryCreate(text, out var value))
-            throw new JsonException($"text '{text}' is longer than {FixedString128.Capacity} UTF-8 bytes");
+            throw new JsonException($"text '{ContentLimits.Quote(text)}' is longer than {FixedString128.Capacity} UTF-8 bytes");
         return value;
     }
 

@@ -1,6 +1,7 @@
 using Engine.Core.Mathematics;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
+using Engine.Scenes.Content.Validation;
 
 namespace Engine.Physics.Authoring;
 
@@ -21,8 +22,14 @@ public enum PhysicsShapeType
 /// shape. Bakes a <see cref="PhysicsCollider"/> and <see cref="PhysicsCustomTags"/>.
 /// </summary>
 [DisallowMultiple]
-public sealed class PhysicsShapeAuthoring : AuthoringComponent
+public sealed class PhysicsShapeAuthoring : AuthoringComponent, IContentChecked
 {
+    /// <summary>Vertices, indices or height samples one shape may hold: a 1024 × 1024 terrain, a few megabytes.</summary>
+    public const int MaxSamples = 1 << 20;
+
+    /// <summary>Height-field samples along one axis at most.</summary>
+    public const int MaxSamplesPerAxis = 4096;
+
     public PhysicsShapeType shape = PhysicsShapeType.Box;
 
     /// <summary>Centre of a box, sphere or capsule; origin of a mesh or height field.</summary>
@@ -40,14 +47,19 @@ public sealed class PhysicsShapeAuthoring : AuthoringComponent
     /// <summary>Capsule length from cap to cap.</summary>
     public float height = 2f;
 
+    [ContentCount(MaxSamples)]
     public float3[] vertices = [];
 
     /// <summary>Three vertex indices per triangle.</summary>
+    [ContentCount(MaxSamples)]
     public int[] triangles = [];
 
     /// <summary>Height-field samples along x and z; <see cref="heights"/> holds them row by row, x fastest.</summary>
+    [ContentRange(Min = 0, Max = MaxSamplesPerAxis)]
     public int samplesX;
+    [ContentRange(Min = 0, Max = MaxSamplesPerAxis)]
     public int samplesZ;
+    [ContentCount(MaxSamples)]
     public float[] heights = [];
 
     /// <summary>Sample spacing along x and z, and the factor on each height.</summary>
@@ -63,6 +75,13 @@ public sealed class PhysicsShapeAuthoring : AuthoringComponent
 
     /// <summary>The body's tag byte, read back from query hits.</summary>
     public byte customTags;
+
+    /// <summary>A height field's samples must fill its grid: the bakers read the grid from them row by row.</summary>
+    public void Check(ContentCheck check)
+    {
+        if (shape == PhysicsShapeType.HeightField && (long)samplesX * samplesZ != heights.Length)
+            check.Refuse(nameof(heights), $"{heights.Length} heights for a {samplesX} × {samplesZ} grid");
+    }
 
     public CollisionFilter Filter => new(belongsTo, collidesWith, groupIndex);
 

@@ -1,5 +1,6 @@
 using Engine.Scenes.Content.Assets;
 using Game.battle.lifecycle;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.core;
 
@@ -9,6 +10,7 @@ public sealed class battle_config : ContentAsset
     public const int MAX_TEAM_COUNT = 4;
 
     /// <summary>Lower bound of a team's detection range, metres.</summary>
+    [ContentRange(Min = 0, Fallback = 16)]
     public float team_min_range = 16;
 
     /// <summary>Authored seed value; entity seeding uses <see cref="get_random_seed"/> instead.</summary>

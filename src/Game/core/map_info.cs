@@ -2,6 +2,7 @@ using Engine.Core.Mathematics;
 using Engine.Entities;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.core;
 
@@ -13,6 +14,7 @@ public struct map_info_component : IComponentData
     public float3 gravity;
 
     /// <summary>Radius of the playable area around <see cref="center"/>.</summary>
+    [ContentRange(Min = 0, Max = 10_000, Clamp = true, Note = "a radius in metres; 0 has no edge")]
     public float map_size;
     public float map_height_min;
 

@@ -1,6 +1,7 @@
 using Engine.Core.Mathematics;
 using Engine.Entities;
 using Game.battle.lifecycle;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.core;
 
@@ -54,20 +55,25 @@ public struct role_state_component : IComponentData, IEquatable<role_state_compo
     public int role_id;
     public int order;
     /// <summary>Metres; the baker turns an authored 0 into 40.</summary>
+    [ContentRange(Min = 0, Max = 10_000, Fallback = 0, Note = "0 searches 40 m")]
     public float search_target_radius;
     public bool is_team_leader;
     public role_type role_type;
     public role_quality_type role_quality_type;
     public float damage_to_hero_ratio_offset;
+    [ContentRange(Min = 1)]
     public int max_hp;
+    [ContentRange(Min = 1)]
     public int hp;
     public int damage;
     public float armor_resistance;
     public resistance resistance;
     /// <summary>Metres per second, as set by stats and buffs.</summary>
+    [ContentRange(Min = 0, Fallback = 0)]
     public float translate_speed;
     /// <summary>Metres per second actually applied in the current step.</summary>
     public float translate_speed_actually;
+    [ContentRange(Min = 0, Fallback = 0)]
     public float rotate_speed;
     public move_type move_type;
     public float crit_potential;
@@ -85,7 +91,9 @@ public struct role_state_component : IComponentData, IEquatable<role_state_compo
     public float main_skill_range_ratio_offset;
     /// <summary>Metres.</summary>
     public float main_skill_range_offset;
+    [ContentRange(Min = 0, Fallback = 0)]
     public int energy_max;
+    [ContentRange(Min = 0, Fallback = 0)]
     public int energy;
     public bool cannot_attack;
     public bool cannot_translate;

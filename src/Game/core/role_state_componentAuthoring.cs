@@ -4,6 +4,7 @@ using Engine.Scenes.Baking;
 using Game.battle.combat;
 using Game.battle.lifecycle;
 using Game.battle.movement;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.core;
 
@@ -12,7 +13,9 @@ namespace Game.core;
 public sealed class role_state_componentAuthoring : AuthoringComponent
 {
     public role_state_component role_state;
+    [ContentRange(Min = 0, Fallback = 0)]
     public float shape;
+    [ContentRange(Min = 0, Fallback = 0, Note = "0 lives until killed")]
     public float life_time;
 }
 

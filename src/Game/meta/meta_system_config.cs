@@ -1,4 +1,5 @@
 using Engine.Scenes.Content.Assets;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.meta;
 
@@ -6,5 +7,6 @@ namespace Game.meta;
 public sealed class meta_system_config : ContentAsset
 {
     /// <summary>Refreshes of the command-center choice cards per battle.</summary>
+    [ContentRange(Min = 0, Fallback = 1)]
     public int choose_refresh_count = 1;
 }

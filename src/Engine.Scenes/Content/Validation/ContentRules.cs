@@ -36,7 +36,8 @@ internal static class ContentRules
             else if (member.Field.GetValue(value) is { } inner && WalkInto(inner, at, check) && inner.GetType().IsValueType)
                 member.Field.SetValue(value, inner);
         }
-        if (value is IContentChecked self)
+        // A value already refused is not looked at further: its other rules would only restate the fault.
+        if (value is IContentChecked self && !check.Refused)
         {
             check.Path = path;
             self.Check(check);

@@ -2,6 +2,7 @@ using Engine.Core.Mathematics;
 using Engine.Entities;
 using Game.battle.lifecycle;
 using Game.core;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.combat;
 
@@ -71,9 +72,13 @@ public enum anchor_type
 /// <summary>Stacking rule of a buff or reaction; range (0, 0) never stacks.</summary>
 public struct overlay_data
 {
+    /// <summary>Layers of one buff or reaction at most: every layer is an entry in the unit's list, walked each step.</summary>
+    public const int max_layers = 100;
+
     public int2 overlay_range;
     public buff_overlay_style overlay_style;
     public life_time_set_style life_time_set_style;
+    [ContentRange(Min = 0, Max = max_layers)]
     public int max_layer;
 }
 
@@ -94,7 +99,9 @@ public struct buff_component : IBufferElementData, has_order
     public overlay_data overlay_data;
     public int order;
     /// <summary>Seconds left; 0 acts in one step and ends in it.</summary>
+    [ContentRange(Min = 0, Fallback = 0)]
     public float life_time;
+    [ContentRange(Min = 0, Fallback = 0)]
     public float modify_interval;
     public float modify_time_ratio;
     public property_enum buff_property_target;

@@ -2,6 +2,7 @@ using Engine.Entities;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
 using Game.core;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.combat;
 
@@ -38,8 +39,12 @@ public struct buff_config_list : IBufferElementData
 /// <summary>The buff list of a carrier template, in authored order; a missing list bakes an empty buffer.</summary>
 public sealed class buff_config_listAuthoring : AuthoringComponent
 {
+    /// <summary>Buffs one carrier gives at most; each is added to every target.</summary>
+    public const int max_entries = 64;
+
     /// <summary>Authoring note; not converted.</summary>
     public string description = "";
+    [ContentCount(max_entries)]
     public List<buff_config_list>? buff_config_list;
 
     /// <summary>Gives the entries consecutive ids from the hash of the owning object's name.</summary>

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Engine.Entities;
 using Game.battle.lifecycle;
 using Game.core;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.combat;
 
@@ -75,6 +76,7 @@ public struct pre_buff_reaction_components : IBufferElementData, has_order
     /// <summary>Nominal chance 0..1 that a reaction whose conditions hold fires.</summary>
     public float invoke_potential;
     /// <summary>Seconds.</summary>
+    [ContentRange(Min = 0, Fallback = 0)]
     public float cooltime;
     /// <summary>Seconds of cooldown left; authored value = delay before the first evaluation.</summary>
     public float timer;
@@ -85,6 +87,7 @@ public struct pre_buff_reaction_components : IBufferElementData, has_order
     public bool inherit_from_buff_damage;
     public created_targets_type created_targets_type;
     /// <summary>0 = no limit.</summary>
+    [ContentRange(Min = 0, Fallback = 0, Note = "0 takes every target")]
     public int target_count_limit;
     public int create_objects_index_on_reaction;
     public random_generator random;

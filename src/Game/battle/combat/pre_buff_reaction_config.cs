@@ -2,6 +2,7 @@ using Engine.Entities;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
 using Game.core;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.combat;
 
@@ -16,6 +17,7 @@ public sealed class pre_buff_reactionAuthoring : AuthoringComponent
 {
     /// <summary>Authoring note; not converted.</summary>
     public string description = "";
+    [ContentCount(reaction_condition_list.capacity)]
     public reaction_condition[] conditions = [];
     public pre_buff_reaction_config pre_buff_reaction_config;
 

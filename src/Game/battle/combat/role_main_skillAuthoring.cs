@@ -1,5 +1,6 @@
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.combat;
 
@@ -7,6 +8,9 @@ namespace Game.battle.combat;
 [DisallowMultiple]
 public sealed class role_main_skillAuthoring : AuthoringComponent
 {
+    /// <summary>Skills of one unit at most; every step of the unit walks them all.</summary>
+    public const int max_skills = 32;
+
     /// <summary>One authored skill.</summary>
     public sealed class role_main_skill_config
     {
@@ -17,12 +21,15 @@ public sealed class role_main_skillAuthoring : AuthoringComponent
 
     /// <summary>Editor note; not converted.</summary>
     public string eidtor_description = "";
+    [ContentRange(Min = 0, Fallback = 1)]
     public float select_cast_skill_interval = 1;
+    [ContentRange(Min = 0, Fallback = 1)]
     public float skill_list_clear_cd = 1;
     public skill_loop_type atk_loop_type;
     public skill_loop_type cast_loop_type;
     public bool only_chosen_atk;
     public search_ratio search_ratio;
+    [ContentCount(max_skills)]
     public role_main_skill_config[]? role_main_skill_configs;
 }
 

@@ -4,6 +4,7 @@ using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
 using Game.battle.lifecycle;
 using Game.core;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.combat;
 
@@ -45,8 +46,10 @@ public struct selector_component : IComponentData
     /// <summary>Query from the world transform instead of the local one.</summary>
     public bool selector_use_world;
     /// <summary>Nothing happens until this much step time has accumulated.</summary>
+    [ContentRange(Min = 0, Fallback = 0)]
     public float delay;
     /// <summary>Length of one query cycle; 0 fires every step.</summary>
+    [ContentRange(Min = 0, Fallback = 0)]
     public float time_interval;
     /// <summary>The cycle fires when its timer reaches this share of <see cref="time_interval"/>.</summary>
     public float invoke_time_ratio;
@@ -63,6 +66,7 @@ public struct selector_component : IComponentData
     public layer_mask mask;
     public exclude_target exclude_target_on_select;
     /// <summary>0 = no limit; else at most this many targets per detection.</summary>
+    [ContentRange(Min = 0, Fallback = 0, Note = "0 takes every target")]
     public int max_count_on_selected;
     /// <summary>Drop hits hidden behind the environment.</summary>
     public bool consider_obstacle_between;

@@ -3,6 +3,7 @@ using Engine.Scenes.Content.Assets;
 using Game.battle.movement;
 using Game.core;
 using Game.modes.story;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.combat;
 
@@ -27,8 +28,10 @@ public abstract class spell_config_base : ContentAsset
     public int spell_name_id;
     /// <summary>Content path of the button icon.</summary>
     public string spell_icon = "";
+    [ContentRange(Min = 0, Fallback = 60)]
     public float cd_time = 60;
     /// <summary>Seconds a released spell counts as active.</summary>
+    [ContentRange(Min = 0, Fallback = 5)]
     public float spell_release_duration = 5;
     public string release_key = "";
     public bool build_mode_avaliable;

@@ -2,6 +2,7 @@ using Engine.Entities;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
 using Game.battle.combat;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.lifecycle;
 
@@ -9,6 +10,7 @@ namespace Game.battle.lifecycle;
 public struct auto_modify_role_state : IComponentData
 {
     /// <summary>Seconds between two additions.</summary>
+    [ContentRange(Min = 0, Fallback = 0)]
     public float modify_cooldown;
     public float modify_value;
     public property_enum property_enum;

@@ -5,6 +5,7 @@ using Engine.Entities.Transforms;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
 using Game.core;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.lifecycle;
 
@@ -14,6 +15,7 @@ public struct clone_role_config : IComponentData
     /// <summary>Seconds; 0 or less keeps the template's timed life.</summary>
     public float life_time;
     /// <summary>Clones per target.</summary>
+    [ContentRange(Min = 0, Max = create_object_config.max_count)]
     public int count;
     /// <summary>Clones over all targets; 0 or less means no limit.</summary>
     public int max_count_limit;

@@ -5,6 +5,7 @@ using Engine.Entities.Transforms;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
 using Game.core;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.lifecycle;
 
@@ -21,7 +22,9 @@ public enum timer_state
 /// </summary>
 public struct create_object_on_time_base_component : IComponentData
 {
+    [ContentRange(Min = 0, Fallback = 0)]
     public float delay;
+    [ContentRange(Min = 0, Fallback = 0)]
     public float time_interval;
     public float invoke_time_ratio;
     public float time_change_speed;

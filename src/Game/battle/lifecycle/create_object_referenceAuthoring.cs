@@ -2,15 +2,23 @@ using Engine.Core.Mathematics;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
 using Game.core;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.lifecycle;
 
 /// <summary>One authored create entry; unnamed defaults are 0.</summary>
 public sealed class create_object_config
 {
+    /// <summary>
+    /// Objects one entry may make per firing (per target for some kinds): enough for any volley, and a bound on what
+    /// one authored number can cost, since every unit of an army may fire the entry each step.
+    /// </summary>
+    public const int max_count = 100;
+
     /// <summary>Authoring note; not converted.</summary>
     public string description = "";
     public int index;
+    [ContentRange(Min = 0, Max = max_count)]
     public int count = 1;
     public ContentRef prefab;
     public float create_potential = 1;
@@ -27,6 +35,10 @@ public sealed class create_object_config
 /// <summary>The create list of a template, in authored order. A missing list bakes no buffer; an empty one an empty buffer.</summary>
 public sealed class create_object_referenceAuthoring : AuthoringComponent
 {
+    /// <summary>Entries of one create list at most; each firing walks the whole list.</summary>
+    public const int max_entries = 256;
+
+    [ContentCount(max_entries)]
     public List<create_object_config>? create_object_config;
 }
 

@@ -6,6 +6,7 @@ using Engine.Entities.Transforms;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
 using Game.core;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.lifecycle;
 
@@ -17,6 +18,7 @@ public struct create_role_config : IComponentData
     public float hp_inherit_type;
     /// <summary>Factor on the carrier's inherited damage value.</summary>
     public float dmg_inherit_type;
+    [ContentRange(Min = 0, Max = create_object_config.max_count)]
     public int count;
     /// <summary>Seconds; 0 or less keeps the template's timed life.</summary>
     public float life_time;

@@ -3,6 +3,7 @@ using Engine.Entities;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
 using Game.core;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.lifecycle;
 
@@ -13,6 +14,7 @@ namespace Game.battle.lifecycle;
 /// </summary>
 public struct life_time_component : IComponentData
 {
+    [ContentRange(Min = 0, Fallback = 0)]
     public float life_time;
     public float2 random_range;
     public random_generator random;

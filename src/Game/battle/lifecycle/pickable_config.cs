@@ -2,6 +2,7 @@ using Engine.Entities;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
 using Game.core;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.lifecycle;
 
@@ -9,6 +10,7 @@ namespace Game.battle.lifecycle;
 public struct pickable_config : IComponentData
 {
     /// <summary>Claim radius around the commander, metres.</summary>
+    [ContentRange(Min = 0, Max = 10_000, Fallback = 0, Note = "0 reaches 3 m")]
     public float pick_distance;
     /// <summary>The entries of the pickup's create list spawned on collection.</summary>
     public int create_objects_index;

@@ -2,6 +2,7 @@ using Engine.Entities;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
 using Game.meta;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.lifecycle;
 
@@ -9,6 +10,7 @@ namespace Game.battle.lifecycle;
 public struct reward_in_battle : IComponentData
 {
     public economy_unit_type economy_unit_type;
+    [ContentRange(Min = 0, Max = 1_000_000)]
     public int count;
 }
 

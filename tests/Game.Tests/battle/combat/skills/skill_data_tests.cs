@@ -33,7 +33,7 @@ public sealed class skill_data_tests : IDisposable
         var e = Bake("""
             , "select_cast_skill_interval": 3, "atk_loop_type": "weight_random", "only_chosen_atk": true,
             "role_main_skill_configs": [
-              { "eidtor_description": "jab", "data": { "skill_id": 4, "release_weights": 2, "atk_range": 1.5 } },
+              { "eidtor_description": "jab", "data": { "skill_id": 4, "release_weights": 2, "atk_range": 1.5, "base_atk_time": 1 } },
               { "data": { "skill_id": 9, "skill_type": "cast_pre_channeling", "skill_state_break_check_foreswing": "die, on_hurt" } }
             ]
             """);

@@ -9,7 +9,8 @@ namespace ContentBuild;
 /// <summary>
 /// The content build: derives the baked files (navigation meshes) from the authored content.
 /// <c>dotnet run --project tools/ContentBuild [-- --check] [--content DIR]</c>; --check writes nothing and fails
-/// when a baked file is missing or out of date, which is what CI runs.
+/// when a baked file is missing or out of date, or when loading any content file the way the game does logs a
+/// warning or an error, which is what CI runs.
 /// </summary>
 public static class Program
 {
@@ -51,6 +52,14 @@ public static class Program
         }
         failed |= ContentBaking.Main.Report.HasErrors;
         if (stale > 0) Console.Error.WriteLine($"{stale} baked file(s) out of date: run dotnet run --project tools/ContentBuild");
+        if (check)
+        {
+            // Every file loaded as the game loads it; each problem has been printed as it was logged.
+            var audit = ContentAudit.Run();
+            Console.WriteLine($"content check: {audit.Files} files loaded, {audit.Problems.Count} problem(s)");
+            if (!audit.Clean) Console.Error.WriteLine($"content check failed: {audit.Problems.Count} warning(s) or error(s) above");
+            failed |= !audit.Clean;
+        }
         return stale > 0 || failed ? 1 : 0;
     }
 

@@ -45,6 +45,12 @@ public static class ContentAssets
         }
     }
 
+    /// <summary>True when the asset file has been read (whether or not it loaded).</summary>
+    public static bool IsLoaded(string contentPath)
+    {
+        lock (Gate) return Loaded.ContainsKey(contentPath);
+    }
+
     /// <summary>Forgets every loaded asset (tests switch content roots).</summary>
     public static void Clear()
     {

@@ -1,0 +1,127 @@
+using Engine.Core.Logging;
+using Engine.Core.Resources;
+using Engine.Entities;
+using Engine.Navigation;
+using Engine.Scenes;
+using Engine.Scenes.Baking;
+using Engine.Scenes.Content;
+using Engine.Scenes.Content.Assets;
+using Engine.Scenes.Content.Json;
+using Game.core.localisation;
+
+namespace Game.Boot.ContentBuild;
+
+/// <summary>
+/// Loads every content file the way the game does and collects every warning and error that loading logs: the
+/// scene list and its scenes (with the assets their managers name), every sub-scene and template baked into a
+/// scratch world (with the navigation meshes their bakers read), the localisation table, and any other JSON or
+/// mesh file on its own. Shipped content must come out of it with nothing to say; the content build's check
+/// (what CI runs) fails on anything it finds.
+/// </summary>
+public static class ContentAudit
+{
+    public sealed record Result(int Files, IReadOnlyList<string> Problems)
+    {
+        public bool Clean => Problems.Count == 0;
+    }
+
+    /// <summary>Checks the content under <paramref name="contentRoot"/> (the current root when null).</summary>
+    public static Result Run(string? contentRoot = null)
+    {
+        GameBoot.RegisterCode();
+        var previousRoot = ContentResources.Root;
+        if (contentRoot is not null) ContentResources.Root = contentRoot;
+        var root = ContentResources.Root;
+        using var log = MemoryLogSink.Attach();
+        ContentAssets.Clear();
+        var files = 0;
+        try
+        {
+            var content = new ContentBaking(ContentTypes.Main, BakerRegistry.Main);
+            var covered = new HashSet<string>(StringComparer.Ordinal);
+            files += ReadScenes(content.Reader, covered);
+            files += Bake(content, root, "SubScenes", covered, (session, path) => BakeSubScene(session, content.SubSceneObjects(path)));
+            files += Bake(content, root, "Templates", covered, (session, path) => session.BakeTemplate(path));
+            var texts = new LanguageConfig();
+            texts.Init();
+            covered.Add(texts.ExcelName());
+            files++;
+            files += CheckTheRest(content.Report, root, covered);
+        }
+        finally
+        {
+            ContentAssets.Clear();
+            ContentResources.Root = previousRoot;
+        }
+        var problems = log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.ToString()).ToList();
+        return new Result(files, problems);
+    }
+
+    private static int ReadScenes(ContentObjectReader reader, HashSet<string> covered)
+    {
+        covered.Add(ContentSceneList.DefaultPath);
+        var catalog = new SceneCatalog();
+        ContentSceneList.Register(catalog, reader);
+        foreach (var entry in catalog.Entries)
+            if (entry.Builder is ContentSceneBuilder scene) covered.Add(scene.ContentPath);
+        return covered.Count;
+    }
+
+    private static int Bake(ContentBaking content, string root, string folder, HashSet<string> covered, Action<BakeSession, string> bake)
+    {
+        var paths = ContentPaths(root, folder, "*.json");
+        foreach (var path in paths)
+        {
+            if (!covered.Add(path)) continue;
+            using var world = new World($"content check {path}");
+            var session = new BakeSession(world, content);
+            try
+            {
+                bake(session, path);
+                session.Finish();
+            }
+            catch (Exception e)
+            {
+                // Baking is meant to report, not throw; if it does, that is the fault this check exists to find.
+                Log.Exception($"{path}: baking failed", e);
+            }
+        }
+        return paths.Count;
+    }
+
+    // As the streaming system does it: every object gets its entity first, so references between roots resolve.
+    private static void BakeSubScene(BakeSession session, IReadOnlyList<Engine.Scenes.Authoring.ContentObject> roots)
+    {
+        session.Prepare(roots);
+        foreach (var root in roots) session.BakeTree(root);
+    }
+
+    // Files no scene, sub-scene or template reached: assets no scene names and anything else are read on their own.
+    private static int CheckTheRest(ContentReport report, string root, HashSet<string> covered)
+    {
+        var files = 0;
+        foreach (var path in ContentPaths(root, "", "*.json"))
+        {
+            if (covered.Contains(path)) continue;
+            files++;
+            if (ContentAssets.IsLoaded(path)) continue;
+            using var document = ContentJsonFile.Parse(path, report);
+        }
+        foreach (var path in ContentPaths(root, "", "*.navmesh"))
+        {
+            files++;
+            if (ContentResources.TryLoadBytes(path + ".navmesh", out var bytes)) NavMeshData.Deserialize(bytes, path + ".navmesh");
+        }
+        return files;
+    }
+
+    // Content paths ("Templates/arrow") of the files under a folder of the root, in a stable order.
+    private static List<string> ContentPaths(string root, string folder, string pattern)
+    {
+        var directory = Path.Combine(root, folder);
+        if (!Directory.Exists(directory)) return [];
+        return [.. Directory.EnumerateFiles(directory, pattern, SearchOption.AllDirectories)
+            .Select(f => Path.ChangeExtension(Path.GetRelativePath(root, f), null).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)];
+    }
+}

@@ -87,7 +87,7 @@ public struct pre_buff_reaction_components : IBufferElementData, has_order
     public bool inherit_from_buff_damage;
     public created_targets_type created_targets_type;
     /// <summary>0 = no limit.</summary>
-    [ContentRange(Min = 0, Fallback = 0, Note = "0 takes every target")]
+    [ContentRange(Min = 0, Note = "0 takes every target")]
     public int target_count_limit;
     public int create_objects_index_on_reaction;
     public random_generator random;

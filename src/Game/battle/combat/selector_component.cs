@@ -66,7 +66,7 @@ public struct selector_component : IComponentData
     public layer_mask mask;
     public exclude_target exclude_target_on_select;
     /// <summary>0 = no limit; else at most this many targets per detection.</summary>
-    [ContentRange(Min = 0, Fallback = 0, Note = "0 takes every target")]
+    [ContentRange(Min = 0, Note = "0 takes every target")]
     public int max_count_on_selected;
     /// <summary>Drop hits hidden behind the environment.</summary>
     public bool consider_obstacle_between;

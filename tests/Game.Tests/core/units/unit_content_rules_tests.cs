@@ -31,6 +31,7 @@ public sealed class unit_content_rules_tests
     [InlineData("""{ "$type": "create_roleAuthoring", "create_role_config": { "count": -1 } }""", "create_role_config.count", "count is -1, outside 0 to 100")]
     [InlineData("""{ "$type": "buff_config_listAuthoring", "buff_config_list": [ { "buff_component": { "overlay_data": { "max_layer": 1000000 } } } ] }""", "buff_config_list[0].buff_component.overlay_data.max_layer", "outside 0 to 100")]
     [InlineData("""{ "$type": "pre_buff_reactionAuthoring", "conditions": [ {}, {}, {}, {}, {}, {}, {}, {}, {}, {}, {}, {}, {}, {}, {} ] }""", "conditions", "15 entries, more than the 14 allowed")]
+    [InlineData("""{ "$type": "pre_buff_reactionAuthoring", "pre_buff_reaction_config": { "pbrc": { "target_count_limit": -3 } } }""", "pre_buff_reaction_config.pbrc.target_count_limit", "less than 0 (0 takes every target)")]
     [InlineData("""{ "$type": "PhysicsShapeAuthoring", "shape": 99 }""", "shape", "99 is not a PhysicsShapeType")]
     [InlineData("""{ "$type": "PhysicsShapeAuthoring", "shape": "HeightField", "samplesX": 65536, "samplesZ": 2 }""", "samplesX", "outside 0 to 4096")]
     [InlineData("""{ "$type": "PhysicsShapeAuthoring", "shape": "HeightField", "samplesX": 3, "samplesZ": 3, "heights": [0, 0, 0] }""", "heights", "3 heights for a 3 × 3 grid")]

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine.Scenes.Authoring;
+using Engine.Scenes.Content.Validation;
 
 namespace Engine.Scenes.Content;
 
@@ -30,7 +31,7 @@ public static class ContentObjectFiles
             return objects;
         }
         var i = 0;
-        foreach (var item in list.EnumerateArray())
+        foreach (var item in ContentLimits.Entries(list, reader.Report, contentPath, "$.objects"))
         {
             if (reader.ReadObject(item, contentPath, $"$.objects[{i++}]", componentBase) is { } o) objects.Add(o);
         }

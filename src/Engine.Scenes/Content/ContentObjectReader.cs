@@ -77,7 +77,7 @@ public sealed class ContentObjectReader(ContentTypes types, ContentReport report
             yield break;
         }
         var i = 0;
-        foreach (var item in list.EnumerateArray()) yield return (item, $"{path}.{key}[{i++}]");
+        foreach (var item in ContentLimits.Entries(list, Report, file, $"{path}.{key}")) yield return (item, $"{path}.{key}[{i++}]");
     }
 
     private bool ReadPose(JsonElement element, ContentObject target, string file, string path)

@@ -118,18 +118,23 @@ public sealed class ContentRulesTests : IDisposable
     }
 
     [Fact]
-    public void Oversized_files_and_names_are_refused_before_they_cost_anything()
+    public void Oversized_files_names_and_object_lists_are_refused_or_cut_before_they_cost_anything()
     {
+        var children = string.Join(", ", Enumerable.Range(0, ContentLimits.MaxEntries + 1).Select(i => $$"""{ "name": "c{{i}}" }"""));
         _content.With("Templates/big", "{ \"name\": \"big\", \"pad\": \"" + new string(' ', (int)ContentLimits.MaxFileBytes) + "\" }")
-            .With("Templates/long", $$"""{ "name": "{{new string('n', 100_000)}}" }""");
+            .With("Templates/long", $$"""{ "name": "{{new string('n', 100_000)}}" }""")
+            .With("Templates/wide", $$"""{ "name": "wide", "children": [ {{children}} ] }""");
 
         Assert.Null(ContentObjectFiles.ReadTemplate(_reader, "Templates/big"));
         Assert.Null(ContentObjectFiles.ReadTemplate(_reader, "Templates/long"));
+        Assert.Equal(ContentLimits.MaxEntries, ContentObjectFiles.ReadTemplate(_reader, "Templates/wide")?.Children.Count);
 
-        Assert.Equal(["Templates/big $", "Templates/long $.name"], _report.Problems.Select(p => $"{p.File} {p.JsonPath}"));
+        Assert.Equal(["Templates/big $", "Templates/long $.name", "Templates/wide $.children"], _report.Problems.Select(p => $"{p.File} {p.JsonPath}"));
+        Assert.All(_report.Problems, p => Assert.Equal(ContentSeverity.Error, p.Severity));
         Assert.Contains("more than the 16777216 a content file may have", _report.Problems[0].Message);
         Assert.Contains("longer than 256 characters", _report.Problems[1].Message);
         Assert.True(_report.Problems[1].Message.Length < 300, "the name is quoted in full");
+        Assert.Contains("4097 entries, more than the 4096 allowed", _report.Problems[2].Message);
     }
 
     public void Dispose()

@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Engine.Scenes.Content.Validation;
 
 /// <summary>
@@ -17,6 +19,17 @@ public static class ContentLimits
 
     /// <summary>Characters of content text (a name, a key, a path) quoted in a message at most.</summary>
     public const int QuotedText = 120;
+
+    /// <summary>
+    /// The first <see cref="MaxEntries"/> items of a JSON array the loader walks itself (objects, components,
+    /// children), with an error for the rest.
+    /// </summary>
+    public static IEnumerable<JsonElement> Entries(JsonElement array, ContentReport report, string file, string path)
+    {
+        var count = array.GetArrayLength();
+        if (count > MaxEntries) report.Error(file, path, $"{count} entries, more than the {MaxEntries} allowed; only the first {MaxEntries} are read");
+        return array.EnumerateArray().Take(MaxEntries);
+    }
 
     /// <summary><paramref name="text"/> ready to quote in a message: cut to <see cref="QuotedText"/> characters.</summary>
     public static string Quote(string? text) => Engine.Core.Logging.Log.Shorten(text ?? "", QuotedText);

@@ -1,6 +1,6 @@
 using Engine.Scenes.Content.Assets;
-using Game.battle.lifecycle;
 using Engine.Scenes.Content.Validation;
+using Game.battle.lifecycle;
 
 namespace Game.core;
 

@@ -1,7 +1,7 @@
 using Engine.Core.Mathematics;
 using Engine.Entities;
-using Game.battle.lifecycle;
 using Engine.Scenes.Content.Validation;
+using Game.battle.lifecycle;
 
 namespace Game.core;
 

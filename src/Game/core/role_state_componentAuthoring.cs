@@ -1,10 +1,10 @@
 using Engine.Entities.Transforms;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
+using Engine.Scenes.Content.Validation;
 using Game.battle.combat;
 using Game.battle.lifecycle;
 using Game.battle.movement;
-using Engine.Scenes.Content.Validation;
 
 namespace Game.core;
 

@@ -1,8 +1,8 @@
 using Engine.Core.Mathematics;
 using Engine.Entities;
+using Engine.Scenes.Content.Validation;
 using Game.battle.lifecycle;
 using Game.core;
-using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.combat;
 

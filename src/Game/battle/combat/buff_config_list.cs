@@ -1,8 +1,8 @@
 using Engine.Entities;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
-using Game.core;
 using Engine.Scenes.Content.Validation;
+using Game.core;
 
 namespace Game.battle.combat;
 

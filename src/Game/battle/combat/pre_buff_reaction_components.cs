@@ -1,9 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Engine.Entities;
+using Engine.Scenes.Content.Validation;
 using Game.battle.lifecycle;
 using Game.core;
-using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.combat;
 

@@ -2,9 +2,9 @@ using Engine.Core.Mathematics;
 using Engine.Entities;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
+using Engine.Scenes.Content.Validation;
 using Game.battle.lifecycle;
 using Game.core;
-using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.combat;
 

@@ -1,9 +1,9 @@
 using System.Text.Json.Serialization;
 using Engine.Scenes.Content.Assets;
+using Engine.Scenes.Content.Validation;
 using Game.battle.movement;
 using Game.core;
 using Game.modes.story;
-using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.combat;
 

@@ -1,8 +1,8 @@
 using Engine.Entities;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
-using Game.battle.combat;
 using Engine.Scenes.Content.Validation;
+using Game.battle.combat;
 
 namespace Game.battle.lifecycle;
 

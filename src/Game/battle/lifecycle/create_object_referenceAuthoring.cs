@@ -1,8 +1,8 @@
 using Engine.Core.Mathematics;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
-using Game.core;
 using Engine.Scenes.Content.Validation;
+using Game.core;
 
 namespace Game.battle.lifecycle;
 

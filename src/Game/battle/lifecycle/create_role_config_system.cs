@@ -5,8 +5,8 @@ using Engine.Entities.Collections;
 using Engine.Entities.Transforms;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
-using Game.core;
 using Engine.Scenes.Content.Validation;
+using Game.core;
 
 namespace Game.battle.lifecycle;
 

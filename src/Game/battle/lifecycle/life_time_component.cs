@@ -2,8 +2,8 @@ using Engine.Core.Mathematics;
 using Engine.Entities;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
-using Game.core;
 using Engine.Scenes.Content.Validation;
+using Game.core;
 
 namespace Game.battle.lifecycle;
 

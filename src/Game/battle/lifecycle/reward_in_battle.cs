@@ -1,8 +1,8 @@
 using Engine.Entities;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
-using Game.meta;
 using Engine.Scenes.Content.Validation;
+using Game.meta;
 
 namespace Game.battle.lifecycle;
 

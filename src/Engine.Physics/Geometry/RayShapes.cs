@@ -28,9 +28,9 @@ internal static class RayShapes
         var a = math.dot(d, d);
         var b = math.dot(m, d);
         if (b >= 0f || a < 1e-20f) return false;
-        var disc = b * b - a * cc;
+        var disc = StableDiscriminant(m, d, a, b, r);
         if (disc < 0f) return false;
-        t = (-b - math.sqrt(disc)) / a;
+        t = NearRoot(b, cc, disc);
         if (t > maxFraction) return false;
         // The fallback only for a ray that starts on the surface; normalising d eagerly cost every hit a root.
         var outward = m + d * t;
@@ -63,13 +63,13 @@ internal static class RayShapes
         if (a > 1e-20f)
         {
             var b = math.dot(mp, dp);
-            var disc = b * b - a * c;
+            var disc = StableDiscriminant(mp, dp, a, b, r);
             // The capsule lies inside the infinite cylinder around its axis: a line missing that misses it all.
             // Most rays a tree hands over only pass the capsule's box, so they end here without a root.
             if (disc < 0f) return false;
             if (b < 0f)
             {
-                var tc = (-b - math.sqrt(disc)) / a;
+                var tc = NearRoot(b, c, disc);
                 var along = md + dd * tc;
                 if (tc >= 0f && along >= 0f && along <= 1f)
                 {
@@ -89,6 +89,25 @@ internal static class RayShapes
         n = bestN;
         return true;
     }
+
+    /// <summary>
+    /// b² − a·c of |m + d·t|² = r², with b = m·d, a = d·d, c = m·m − r², worked as a·(r² − |l|²), where l = m − d·b/a
+    /// is the line's closest point to the centre. The textbook form subtracts two near-equal squares of the ray's
+    /// length: a grazing 400 m ray lost the whole difference, missing or landing centimetres off.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float StableDiscriminant(float3 m, float3 d, float a, float b, float r)
+    {
+        var l = m - d * (b / a);
+        return a * (r * r - math.dot(l, l));
+    }
+
+    /// <summary>
+    /// The smaller root (−b − √disc)/a of a start outside (c > 0, b < 0), as c / (−b + √disc): a sum of two
+    /// positive terms instead of a difference that cancels when the start is close to the surface.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float NearRoot(float b, float c, float disc) => c / (math.sqrt(disc) - b);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Triangle(float3 a, float3 b, float3 c, float3 o, float3 d, float maxFraction, out float t, out float3 n)

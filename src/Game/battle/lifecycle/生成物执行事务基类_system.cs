@@ -14,7 +14,7 @@ namespace Game.battle.lifecycle;
 /// <summary>
 /// Performs each transaction entity once, the step it is first seen: shortens the spell cooldowns or summons a
 /// random roster unit of the player's faction beside the commander. Summons go through the begin-of-step buffer.
-/// A done transaction without a timed life of its own is marked for removal, so used ones do not pile up.
+/// A done transaction without a timed life of its own is marked for silent removal, so used ones do not pile up.
 /// Main thread: it reads managers and templates directly.
 /// </summary>
 [UpdateInGroup(typeof(FixedStepSimulationSystemGroup))]
@@ -59,7 +59,8 @@ public sealed partial class 生成物执行事务基类_system : SystemBase
                 default:
                     continue;
             }
-            if (!em.HasComponent<life_time_component>(entity)) ecb.AddComponent(entity, default(destroy_component));
+            // Silent: the transaction has done its work, so a template that also creates on destroy must not fire again.
+            if (!em.HasComponent<life_time_component>(entity)) ecb.AddComponent(entity, new destroy_component { system_destroy = true });
         }
     }
 

@@ -32,7 +32,8 @@ internal sealed class spell_world : lifecycle_world
     private Entity _registry;
 
     public spell_world() : base("spell test", Dt,
-        [typeof(spell_system), typeof(local_move_input_system), typeof(生成物执行事务基类_system), typeof(prefab_pool_system), typeof(destroy_system)])
+        [typeof(spell_system), typeof(local_move_input_system), typeof(生成物执行事务基类_system), typeof(prefab_pool_system), typeof(destroy_system),
+            typeof(on_destroy_create_system)])
     {
         World.Default = World;
         Game_Mgr.EM = EM;

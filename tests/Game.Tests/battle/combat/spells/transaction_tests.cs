@@ -86,6 +86,24 @@ public sealed class transaction_tests : IDisposable
         Assert.Equal(timed, _w.EM.Exists(t));
     }
 
+    [Fact]
+    public void A_used_transaction_goes_silently_so_its_own_on_destroy_entries_create_nothing()
+    {
+        var leftover = _w.Template();
+        _w.EM.AddComponent(leftover, new made_from { id = 5 });
+        var t = Transaction(生成物执行事务基类_type_enum.减少手动技能cd, -1);
+        _w.EM.AddComponent(t, LocalTransform.Identity);
+        _w.EM.AddComponent(t, new create_object_on_destroy_component());
+        _w.EM.AddBuffer<targets_component>(t);
+        _w.EM.AddBuffer<targets_exclude_component>(t);
+        _w.EM.AddBuffer<create_object_reference_component>(t).Add(new create_object_reference_component { create_object = creation_world.Entry(leftover) });
+
+        _w.Step(4);
+
+        Assert.False(_w.EM.Exists(t));
+        Assert.Empty(_w.With<made_from>());
+    }
+
     public static TheoryData<int, int, string> Summons => new()
     {
         // saved level, saved enhance level, template used

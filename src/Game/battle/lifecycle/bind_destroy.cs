@@ -21,6 +21,16 @@ public struct bind_destroy : IComponentData
     public bine_target_type bine_target_type;
 }
 
+/// <summary>
+/// The unit that summoned this one. A unit becomes its own <c>source_creator</c> when it starts (so what it creates is
+/// credited to it), which would bind a summon to itself; bindings by <see cref="bine_target_type.source_creator"/>
+/// follow this entity instead.
+/// </summary>
+public struct summoner_component : IComponentData
+{
+    public Entity value;
+}
+
 /// <summary>The entity's team follows the team of the entity it is bound to.</summary>
 public struct bind_team_info : IComponentData
 {

@@ -48,14 +48,16 @@ internal static class bind_target
 {
     /// <summary>
     /// The bound entity of <paramref name="entity"/> for <paramref name="type"/>; null for an empty targets buffer.
-    /// False for a value outside the enumeration.
+    /// A summon's source creator is its summoner. False for a value outside the enumeration.
     /// </summary>
     public static bool find(EntityManager em, Entity entity, bine_target_type type, out Entity target)
     {
         switch (type)
         {
             case bine_target_type.source_creator:
-                target = em.GetComponent<common_state_component>(entity).source_creator;
+                target = em.HasComponent<summoner_component>(entity)
+                    ? em.GetComponent<summoner_component>(entity).value
+                    : em.GetComponent<common_state_component>(entity).source_creator;
                 return true;
             case bine_target_type.source:
                 target = em.GetComponent<common_state_component>(entity).source;

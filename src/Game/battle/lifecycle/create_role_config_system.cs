@@ -26,6 +26,7 @@ public struct create_role_config : IComponentData
     public float scale;
     /// <summary>Metres between the carrier and the first unit, and between units.</summary>
     public float3 offset_pos;
+    /// <summary>The summoned units go with the unit that summoned them (the carrier's source creator).</summary>
     public bool link_creator_death;
 }
 
@@ -121,7 +122,12 @@ public sealed partial class create_role_config_system : SystemBase
             if (config.life_time > 0)
                 begin.AddComponent(unit, new role_life_time_component { enable = true, lifetime = config.life_time, lifetime_max = config.life_time });
             if (config.link_creator_death)
+            {
                 begin.AddComponent(unit, new bind_destroy { bine_target_type = bine_target_type.source_creator });
+                // The carrier's source creator is the summoner; the unit's own is reset to itself when it starts.
+                // A carrier without one leaves the summon to its own life rather than removing it at once.
+                if (common.source_creator != Entity.Null) begin.AddComponent(unit, new summoner_component { value = common.source_creator });
+            }
         }
     }
 }

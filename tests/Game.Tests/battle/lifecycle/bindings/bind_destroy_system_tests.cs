@@ -133,36 +133,55 @@ public sealed class bind_destroy_system_tests : IDisposable
         Assert.False(_w.EM.HasComponent<destroy_component>(obj));
     }
 
-    public static TheoryData<bool, bool> Summons => new()
+    public static TheoryData<bool, string, string> Summons => new()
     {
-        // the carrier links the summon to its creator's death, the summon carries a destroy binding
-        { true, true },
-        { false, false },
+        // the carrier links the summon to its summoner's death, how the summoner goes, the mark the summon receives
+        { true, "killed", "copy" },
+        { true, "removed", "default" },
+        { true, "stays", "none" },
+        { false, "killed", "none" },
+        { false, "removed", "none" },
     };
 
     [Theory]
     [MemberData(nameof(Summons))]
-    public void A_summon_linked_to_its_creator_is_bound_to_its_source_creator(bool link, bool bound)
+    public void A_summon_linked_to_its_summoner_goes_with_the_summoner(bool link, string how, string mark)
     {
         var template = _w.Template(2);
+        // Unit templates carry a target list, which the destroy binding reads.
+        _w.EM.AddBuffer<targets_component>(template);
         _w.EM.AddBuffer<prefab_pool_data>(_w.EM.CreateEntity()).Add(new prefab_pool_data { name = "bindings_test_summon", prefab = template });
         _w.Step();
+        var enemy = _w.Team(2, 2);
+        var killer = _w.Thing(enemy);
         var summoner = _w.Thing(_w.Team(1, 1));
         var carrier = _w.EM.CreateEntity();
         _w.EM.AddComponent(carrier, new create_role_config { role_prefab_name = "bindings_test_summon", count = 1, link_creator_death = link });
         _w.EM.AddComponent(carrier, new common_state_component { source_creator = summoner, source = summoner });
         _w.EM.AddComponent(carrier, Engine.Entities.Transforms.LocalTransform.Identity);
         _w.EM.AddComponent(carrier, _w.EM.GetComponent<team_info>(summoner));
-
         _w.Step(3);
 
         var summon = Assert.Single(_w.Made(2));
-        Assert.Equal(bound, _w.EM.HasComponent<bind_destroy>(summon));
-        if (bound) Assert.Equal(bine_target_type.source_creator, _w.EM.GetComponent<bind_destroy>(summon).bine_target_type);
-        // A unit is its own source creator once initialised, so the binding names the summon itself and it outlives its summoner.
+        Assert.Equal(link, _w.EM.HasComponent<bind_destroy>(summon));
+        // Still its own source creator once initialised: what the summon creates is credited to the summon.
         Assert.Equal(summon, _w.EM.GetComponent<common_state_component>(summon).source_creator);
-        _w.EM.DestroyEntity(summoner);
-        _w.Step(3);
-        Assert.True(_w.EM.Exists(summon));
+        if (how == "killed") _w.Carrier(killer, enemy, 4, silent: false, summoner);
+        if (how == "removed") _w.EM.DestroyEntity(summoner);
+        var first_mark = default(destroy_component?);
+        for (var step = 0; step < 4; step++)
+        {
+            _w.Step();
+            if (first_mark is null && _w.EM.Exists(summon) && _w.EM.HasComponent<destroy_component>(summon)) first_mark = _w.EM.GetComponent<destroy_component>(summon);
+        }
+
+        destroy_component? expected = mark switch
+        {
+            "copy" => new destroy_component { source_creator = killer, source_team = enemy, source_creator_uniqe_id = 4 },
+            "default" => default(destroy_component),
+            _ => null,
+        };
+        Assert.Equal(expected, first_mark);
+        Assert.Equal(mark == "none", _w.EM.Exists(summon));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core.Logging;
+using Engine.Core.Storage;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -52,31 +53,38 @@ public sealed class RaylibWindow : IDisposable
 
     public void EndDrawing() => RL.EndDrawing();
 
-    /// <summary>Writes what has been drawn so far this frame as a PNG. Call between <see cref="BeginDrawing"/> and <see cref="EndDrawing"/>.</summary>
-    public bool SaveScreenshot(string path)
+    /// <summary>
+    /// Writes what has been drawn so far this frame as a PNG, whole or not at all (a full disk keeps an earlier file
+    /// and leaves no partial one). Call between <see cref="BeginDrawing"/> and <see cref="EndDrawing"/>.
+    /// </summary>
+    public unsafe bool SaveScreenshot(string path)
     {
+        // Flush the batched draw calls so the back buffer holds the whole frame before it is read.
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
         try
         {
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            // Flush the batched draw calls so the back buffer holds the whole frame before it is read.
-            Rlgl.DrawRenderBatchActive();
-            var image = RL.LoadImageFromScreen();
+            var size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = RL.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png == null || size <= 0)
+            {
+                Log.Error($"screenshot {path}: the frame could not be encoded");
+                return false;
+            }
             try
             {
-                if (RL.ExportImage(image, full)) return true;
-                Log.Error($"screenshot could not be written to {full}");
-                return false;
+                var bytes = new ReadOnlySpan<byte>(png, size).ToArray();
+                return AtomicFile.TryWrite(path, "screenshot", stream => stream.Write(bytes));
             }
             finally
             {
-                RL.UnloadImage(image);
+                RL.MemFree(png);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        finally
         {
-            Log.Exception($"screenshot {path} failed", e);
-            return false;
+            RL.UnloadImage(image);
         }
     }
 

@@ -7,7 +7,7 @@ public sealed record HostOptions
 {
     public const string Usage =
         "usage: Game.Desktop [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR]\n" +
-        "                    [--scenario armies [--units N] [--seed S] [--workers W]]\n" +
+        "                    [--scenario armies [--units N] [--seed S] [--workers W]] [--help]\n" +
         "  --headless        run the frame without a window, at a fixed 1/60 s per frame\n" +
         "  --frames N        stop after N frames\n" +
         "  --screenshot FILE save the last frame as PNG (windowed only)\n" +
@@ -15,9 +15,13 @@ public sealed record HostOptions
         "  --scenario armies two armies fight until one side is gone, then the game quits\n" +
         "  --units N         units of both armies together (default 200)\n" +
         "  --seed S          seed of every random stream (default 1)\n" +
-        "  --workers W       worker threads of the entity jobs (default: one per core)";
+        "  --workers W       worker threads of the entity jobs (default: one per core)\n" +
+        "  --help, -h        print this and exit";
 
     public const string ArmiesScenario = "armies";
+
+    /// <summary>Print the usage and exit; set by --help or -h anywhere on the line.</summary>
+    public bool Help { get; init; }
 
     public bool Headless { get; init; }
 
@@ -41,10 +45,14 @@ public sealed record HostOptions
     /// <summary>Reads the arguments; on a mistake returns null and says what was wrong.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        var options = new HostOptions();
         error = null;
+        if (args.Contains("--help") || args.Contains("-h")) return new HostOptions { Help = true };
+        var options = new HostOptions();
+        // The first scenario-only option given, so it can be refused when no scenario is.
+        string? scenarioOption = null;
         for (var i = 0; i < args.Count; i++)
         {
+            if (args[i] is "--units" or "--seed" or "--workers") scenarioOption ??= args[i];
             switch (args[i])
             {
                 case "--headless":
@@ -97,6 +105,11 @@ public sealed record HostOptions
                     error = $"unknown argument '{args[i]}'";
                     return null;
             }
+        }
+        if (scenarioOption is not null && options.Scenario is null)
+        {
+            error = $"{scenarioOption} only applies to a scenario; add --scenario {ArmiesScenario}";
+            return null;
         }
         if (options is { Headless: true, ScreenshotPath: not null })
         {

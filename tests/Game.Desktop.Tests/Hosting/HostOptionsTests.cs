@@ -14,6 +14,18 @@ public sealed class HostOptionsTests
         Assert.Equal(new HostOptions(), HostOptions.Parse([], out _));
         Assert.Equal(new HostOptions { Headless = true, Scenario = "armies", Units = 50, Seed = 7, Workers = 8 },
             HostOptions.Parse(["--headless", "--scenario", "armies", "--units", "50", "--seed", "7", "--workers", "8"], out _));
+        Assert.Equal(new HostOptions { Scenario = "armies", Seed = 3 }, HostOptions.Parse(["--seed", "3", "--scenario", "armies"], out _));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless -h")]
+    [InlineData("--frames nonsense --help")]
+    public void Help_anywhere_asks_for_the_usage_alone(string line)
+    {
+        Assert.Equal(new HostOptions { Help = true }, HostOptions.Parse(line.Split(' '), out var error));
+        Assert.Null(error);
     }
 
     [Theory]
@@ -25,10 +37,13 @@ public sealed class HostOptionsTests
     [InlineData("--fullscreen", "unknown argument '--fullscreen'")]
     [InlineData("--headless --screenshot a.png", "needs a window")]
     [InlineData("--scenario siege", "unknown scenario 'siege'")]
-    [InlineData("--units 1", "from 2 to")]
-    [InlineData("--workers 0", "from 1 to 128")]
-    [InlineData("--workers 129", "from 1 to 128")]
-    [InlineData("--seed -1", "--seed needs a whole number")]
+    [InlineData("--scenario armies --units 1", "from 2 to")]
+    [InlineData("--scenario armies --workers 0", "from 1 to 128")]
+    [InlineData("--scenario armies --workers 129", "from 1 to 128")]
+    [InlineData("--scenario armies --seed -1", "--seed needs a whole number")]
+    [InlineData("--units 50", "--units only applies to a scenario")]
+    [InlineData("--headless --seed 4 --workers 2", "--seed only applies to a scenario")]
+    [InlineData("--workers 2", "--workers only applies to a scenario")]
     public void Refuses_mistakes_with_a_reason(string line, string reason)
     {
         Assert.Null(HostOptions.Parse(line.Split(' '), out var error));

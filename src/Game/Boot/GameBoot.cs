@@ -36,13 +36,13 @@ public static class GameBoot
         ContentBaking.Main = new ContentBaking(ContentTypes.Main, BakerRegistry.Main);
     }
 
-    /// <summary>Registers the listed scenes with <paramref name="scenes"/> and starts loading the boot scene.</summary>
+    /// <summary>Registers the listed scenes with <paramref name="scenes"/> and starts loading the boot scene; null (logged) when there is none.</summary>
     public static Task<Scene>? Start(SceneRuntime scenes)
     {
         RegisterCode();
         if (ContentSceneList.Register(scenes.Catalog, ContentBaking.Main.Reader) == 0 || !scenes.Catalog.TryGet(0, out _))
         {
-            Log.Error("no boot scene: the scene list is missing or empty; the game runs without scenes");
+            Log.Error("no boot scene: the scene list is missing or empty");
             return null;
         }
         return scenes.LoadSceneAdditiveAsync(0);

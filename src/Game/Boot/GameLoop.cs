@@ -35,6 +35,19 @@ public sealed class GameLoop
     /// <summary>Creates the default world (the one every frame updates; level changes replace it) with every registered system when there is none yet.</summary>
     public static World EnsureWorld() => World.Default ?? DefaultWorldInitialization.Initialize("Default World");
 
+    /// <summary>
+    /// Ends the game: every scene unloads (its objects get OnDisable and OnDestroy, so managers let go of what they
+    /// hold and the next start finds no stale singletons), then the default world is disposed.
+    /// </summary>
+    public void Shutdown()
+    {
+        foreach (var scene in Scenes.Scenes.ToArray())
+            if (!scene.IsPersistent && scene.IsLoaded) _ = Scenes.UnloadSceneAsync(scene);
+        // Unloads run at the flow update point.
+        Flows.Update();
+        World.Default?.Dispose();
+    }
+
     /// <summary>Runs the frame that the clock has just begun.</summary>
     public void RunFrame()
     {

@@ -43,6 +43,32 @@ public sealed class armies_scenario_tests
     }
 
     [Fact]
+    public void A_fight_stopped_by_the_step_limit_is_reported_unfinished_without_a_winner()
+    {
+        try
+        {
+            using var game = new GameHarness(sessionsBefore: 1);
+            game.Boot();
+            var armies = new armies_scenario(40, seed: 3);
+            var run = armies.run(quit_when_done: false);
+            game.FramesUntil(() => armies.watch is not null, maxFrames: 3000);
+            // While it goes on the line says so too.
+            Assert.Matches(@"^armies unfinished steps=\d+ alive=40$", armies.result_line);
+            armies.watch!.max_steps = 30;
+            game.FramesUntil(() => run.IsCompleted, maxFrames: 100);
+
+            Assert.True(run.IsCompletedSuccessfully);
+            Assert.Null(armies.failure);
+            Assert.True(armies.stopped_by_step_limit);
+            Assert.Equal("armies unfinished steps=30 alive=40", armies.result_line);
+        }
+        finally
+        {
+            battle_config.seed_ticks_source = static () => DateTime.Now.Ticks;
+        }
+    }
+
+    [Fact]
     public void The_same_seed_gives_the_same_fight_with_one_worker_and_with_eight()
     {
         try
@@ -52,6 +78,7 @@ public sealed class armies_scenario_tests
             Assert.Equal(one, eight);
             // The fight ended with one side gone, not by the step limit.
             Assert.True(watch.steps < watch.max_steps, one);
+            Assert.False(watch.stopped_by_step_limit);
             Assert.NotEqual(0, watch.winner_team_id);
             Assert.Single(watch.alive_by_team);
         }

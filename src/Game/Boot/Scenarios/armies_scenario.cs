@@ -50,33 +50,84 @@ public sealed class armies_scenario
     /// <summary>Set once the armies are on the map; its counters tell how the fight goes.</summary>
     public armies_watch_system? watch { get; private set; }
 
-    /// <summary>The result line, once the fight is over.</summary>
-    public string? result_line => watch is { finished: true } w
-        ? string.Create(CultureInfo.InvariantCulture, $"armies winner={w.winner_team_id} steps={w.steps} alive={w.alive}")
-        : null;
+    /// <summary>Why the fight could not be held (the map never got ready, a unit template is missing or unusable); null otherwise.</summary>
+    public string? failure { get; private set; }
+
+    /// <summary>True when the fight was stopped by the watch's step limit with both sides still standing.</summary>
+    public bool stopped_by_step_limit => watch is { finished: true, stopped_by_step_limit: true };
+
+    /// <summary>
+    /// "armies winner=… steps=… alive=…" once one side (or both) is gone; "armies unfinished steps=… alive=…" while
+    /// the fight goes on or after the step limit stopped it; null when the scenario failed.
+    /// </summary>
+    public string? result_line => failure is not null ? null
+        : watch is { finished: true, stopped_by_step_limit: false } w
+            ? string.Create(CultureInfo.InvariantCulture, $"armies winner={w.winner_team_id} steps={w.steps} alive={w.alive}")
+            : string.Create(CultureInfo.InvariantCulture, $"armies unfinished steps={watch?.steps ?? 0} alive={watch?.alive ?? 0}");
 
     /// <summary>
     /// Fixes the seed source, waits for the booted map and its teams, starts a battle, spawns the armies and, when
-    /// <paramref name="quit_when_done"/>, asks the application to quit once the fight is over.
+    /// <paramref name="quit_when_done"/>, asks the application to quit once the fight is over or cannot be held.
     /// </summary>
     public async Task run(bool quit_when_done)
     {
         // Entities take the step's seed when they start; a constant makes the run repeatable.
         battle_config.seed_ticks_source = () => seed;
-        await Flow.WaitUntil(() => Game_Mgr.Instance is { } m && m.all_team_es.Count >= 2 && Game_Mgr.pool?.is_done() == true);
+        using (var boot = new BootWatch()) failure = await boot.WaitForMap();
+        if (failure is null)
+        {
+            var prefabs = unit_templates(out var why);
+            if (prefabs is null) failure = why;
+            else await fight(prefabs);
+        }
+        if (failure is not null) Log.Error($"armies: {failure}");
+        else Log.Info(result_line!);
+        if (quit_when_done) AppInfo.Quit();
+    }
+
+    private async Task fight(Entity[][] prefabs)
+    {
         var mgr = Game_Mgr.Instance!;
         mgr.start_battle(battle_mode.story);
-
         var world = World.Default ?? throw new InvalidOperationException("no entity world");
-        watch = world.GetOrCreateSystem<armies_watch_system>();
-        world.GetExistingSystem<FixedStepSimulationSystemGroup>()!.AddSystemToUpdateList(watch);
-        spawn(mgr);
+        var watching = watch = world.GetOrCreateSystem<armies_watch_system>();
+        world.GetExistingSystem<FixedStepSimulationSystemGroup>()!.AddSystemToUpdateList(watching);
+        spawn(mgr, prefabs);
         if (with_commanders) spawn_commanders(mgr);
         Log.Info($"armies: {units} units, seed {seed}");
 
-        await Flow.WaitUntil(() => watch.finished);
-        Log.Info(result_line!);
-        if (quit_when_done) AppInfo.Quit();
+        // Units that exist but are never counted (a template that lost a component) would end the watch at once,
+        // with "no winner" read as a result.
+        await Flow.WaitUntil(() => watching.steps > 0);
+        if (watching.alive_by_team.Count < 2)
+        {
+            failure = $"the armies did not take the field: {watching.alive_by_team.Values.Sum()} of {units} units counted in the first step";
+            return;
+        }
+        await Flow.WaitUntil(() => watching.finished);
+    }
+
+    /// <summary>Each side's templates by row (front, back); null with the reason when one is missing or cannot fight.</summary>
+    private static Entity[][]? unit_templates(out string? why)
+    {
+        var em = Game_Mgr.EM;
+        var prefabs = new Entity[kinds.Length][];
+        for (var side = 0; side < kinds.Length; side++)
+        {
+            prefabs[side] = new Entity[kinds[side].Length];
+            for (var row = 0; row < kinds[side].Length; row++)
+            {
+                var kind = kinds[side][row];
+                var prefab = Game_Mgr.pool.get_prefab(kind);
+                why = prefab == Entity.Null ? $"unit template '{kind}' is not registered (see the content errors above)"
+                    : !em.HasComponent<role_state_component>(prefab) ? $"unit template '{kind}' has no role_state_component, so its units cannot fight"
+                    : null;
+                if (why is not null) return null;
+                prefabs[side][row] = prefab;
+            }
+        }
+        why = null;
+        return prefabs;
     }
 
     /// <summary>Wide fronts for big armies, so every army stays roughly twice as wide as deep.</summary>
@@ -121,7 +172,7 @@ public sealed class armies_scenario
         }
     }
 
-    private void spawn(Game_Mgr mgr)
+    private void spawn(Game_Mgr mgr, Entity[][] prefabs)
     {
         var em = Game_Mgr.EM;
         var ecb = Game_Mgr.BFSSECB.CreateCommandBuffer();
@@ -137,9 +188,7 @@ public sealed class armies_scenario
             {
                 var row = i / columns;
                 var column = i % columns;
-                var kind = kinds[side][row == 0 ? 0 : 1];
-                var prefab = Game_Mgr.pool.get_prefab(kind);
-                if (prefab == Entity.Null) throw new InvalidOperationException($"unit template '{kind}' is not registered");
+                var prefab = prefabs[side][row == 0 ? 0 : 1];
                 var x = (column - (columns - 1) * 0.5f) * spacing;
                 var z = -facing * (front_gap * 0.5f + row * spacing);
                 var unit = ecb.Instantiate(prefab);

@@ -10,7 +10,8 @@ namespace Game.Boot.Scenarios;
 
 /// <summary>
 /// Counts, after every fixed step, the units of each team that are not marked for removal, and stops the watch in
-/// the first step in which at most one team has units left. Added to a world only by <see cref="armies_scenario"/>.
+/// the first step in which at most one team has units left, or at the step limit. Added to a world only by
+/// <see cref="armies_scenario"/>.
 /// </summary>
 [DisableAutoCreation]
 [UpdateInGroup(typeof(FixedStepSimulationSystemGroup), OrderLast = true)]
@@ -26,13 +27,17 @@ public sealed partial class armies_watch_system : SystemBase
     /// <summary>The team with units left when the watch stopped; 0 when none or several are left.</summary>
     public int winner_team_id { get; private set; }
 
+    /// <summary>Units alive in the last counted step.</summary>
     public int alive { get; private set; }
 
     /// <summary>Units alive per team id in the last counted step.</summary>
     public readonly Dictionary<int, int> alive_by_team = [];
 
-    /// <summary>A fight that has not ended after this many steps stops with the stronger side as winner.</summary>
+    /// <summary>A fight that has not ended after this many steps (5 minutes) is stopped without a winner.</summary>
     public int max_steps { get; set; } = 60 * 60 * 5;
+
+    /// <summary>True when <see cref="max_steps"/> ended the watch with several teams still standing.</summary>
+    public bool stopped_by_step_limit { get; private set; }
 
     protected override void OnCreate()
     {
@@ -94,21 +99,12 @@ public sealed partial class armies_watch_system : SystemBase
             single.Dispose();
         }
 
+        alive = 0;
+        foreach (var count in alive_by_team.Values) alive += count;
         if (alive_by_team.Count > 1 && steps < max_steps) return;
         finished = true;
-        alive = alive_by_team.Values.Sum();
-        winner_team_id = alive_by_team.Count switch
-        {
-            0 => 0,
-            1 => alive_by_team.Keys.Single(),
-            _ => strongest_or_none(),
-        };
-    }
-
-    private int strongest_or_none()
-    {
-        var ranked = alive_by_team.OrderByDescending(p => p.Value).ToArray();
-        return ranked[0].Value > ranked[1].Value ? ranked[0].Key : 0;
+        stopped_by_step_limit = alive_by_team.Count > 1;
+        winner_team_id = alive_by_team.Count == 1 ? alive_by_team.Keys.Single() : 0;
     }
 
     /// <summary>Per chunk: its team id and unit count when all its units are of one team, else a count of 0.</summary>

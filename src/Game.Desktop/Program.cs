@@ -5,6 +5,7 @@ using Engine.Core.Flows;
 using Engine.Core.Logging;
 using Engine.Entities;
 using Engine.Entities.Jobs;
+using Engine.Raylib;
 using Game.Boot;
 using Game.Boot.Scenarios;
 using Game.core;
@@ -21,29 +22,45 @@ public static class Program
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine(HostOptions.Usage);
-            return 2;
+            return ExitCodes.BadCommandLine;
         }
-        return Run(options, Console.Out);
+        if (options.Help)
+        {
+            Console.Out.WriteLine(HostOptions.Usage);
+            return ExitCodes.Ok;
+        }
+        return Run(options, Console.Out, Console.Error);
     }
 
-    /// <summary>Runs the game with the given options and writes the one summary line to <paramref name="output"/>.</summary>
-    public static int Run(HostOptions options, TextWriter output)
+    /// <summary>
+    /// Runs the game with the given options, writes the summary lines to <paramref name="output"/> and, for a run
+    /// that fails, the one line saying why to <paramref name="errors"/>; returns one of <see cref="ExitCodes"/>.
+    /// </summary>
+    public static int Run(HostOptions options, TextWriter output, TextWriter errors)
     {
+        // Checked before the window library is touched: without a display it crashes instead of failing.
+        if (!options.Headless && DisplayProbe.Problem() is { } noDisplay)
+            return Fail(errors, ExitCodes.NoDisplay, $"no display: use --headless ({noDisplay})");
         if (options.DataDirectory is { } dir) AppInfo.SetUserDataFolder(dir);
         var console = new ConsoleLogSink(LogLevel.Warning);
         using var file = new FileLogSink(Path.Combine(AppInfo.UserDataFolder, "game.log"));
         Log.AddSink(console);
         Log.AddSink(file);
         Console.CancelKeyPress += OnCancel;
+        AppInfo.CancelQuit();
+        GameLoop? loop = null;
         try
         {
             IHost host = options.Headless ? new HeadlessHost() : new WindowedHost();
-            var loop = new GameLoop(options.Headless ? HeadlessHost.CreateClock() : WindowedHost.CreateClock());
+            loop = new GameLoop(options.Headless ? HeadlessHost.CreateClock() : WindowedHost.CreateClock(options));
             loop.InstallAsMain();
             GameBoot.RegisterCode();
             GameLoop.EnsureWorld();
             if (options.Workers is { } workers) JobsUtility.SetWorkerCount(workers);
-            GameBoot.Start(loop.Scenes)?.Forget();
+            using var watch = new BootWatch();
+            var bootScene = GameBoot.Start(loop.Scenes);
+            if (bootScene is null) return Fail(errors, ExitCodes.CannotStart, "cannot start: no boot scene (the scene list is missing, empty or unreadable)");
+            var boot = watch.QuitUnlessReady(bootScene);
             var armies = options.Scenario == HostOptions.ArmiesScenario ? new armies_scenario(options.Units, options.Seed) : null;
             armies?.run(quit_when_done: true).Forget();
             Log.Info($"game {AppInfo.Version} starting ({(options.Headless ? "headless" : "windowed")}), data in {AppInfo.UserDataFolder}");
@@ -57,22 +74,37 @@ public static class Program
                 var state = mgr.battle_state;
                 output.WriteLine($"battle mode={state.battle_mode} progress={state.battle_progress} map={mgr.current_map_index} teams={mgr.all_team_es.Count}");
             }
-            if (armies is not null) output.WriteLine(armies.result_line ?? "armies unfinished");
-            return 0;
+            if (boot is { IsCompletedSuccessfully: true, Result: { } why }) return Fail(errors, ExitCodes.CannotStart, $"cannot start: {why}");
+            if (armies is null) return ExitCodes.Ok;
+            if (armies.failure is { } failure) return Fail(errors, ExitCodes.ScenarioFailed, $"armies: {failure}");
+            output.WriteLine(armies.result_line);
+            return armies.stopped_by_step_limit
+                ? Fail(errors, ExitCodes.ScenarioFailed, $"armies: the fight did not end within {armies.watch!.max_steps} steps")
+                : ExitCodes.Ok;
         }
         catch (Exception e)
         {
             Log.Exception("the game stopped on an unhandled error", e);
-            Console.Error.WriteLine(e);
-            return 1;
+            return Fail(errors, ExitCodes.UnhandledError, $"the game stopped on an unhandled error: {e.GetType().Name}: {e.Message}");
         }
         finally
         {
-            World.Default?.Dispose();
+            if (loop is not null) loop.Shutdown();
+            else World.Default?.Dispose();
             Console.CancelKeyPress -= OnCancel;
             Log.RemoveSink(file);
             Log.RemoveSink(console);
         }
+    }
+
+    /// <summary>The one line on standard error of a failed run (the log file gets it too), and its code.</summary>
+    private static int Fail(TextWriter errors, int code, string line)
+    {
+        // Info level: the console sink would print the line a second time.
+        Log.Info($"exit code {code}: {line}");
+        try { errors.WriteLine(line); }
+        catch (IOException) { }
+        return code;
     }
 
     private static void OnCancel(object? sender, ConsoleCancelEventArgs e)

@@ -7,10 +7,15 @@ using Engine.Raylib;
 
 namespace Game.Desktop.Hosting;
 
-/// <summary>The desktop window: real time, paced to the clock's target frame rate, drawn with the debug view for now.</summary>
+/// <summary>
+/// The desktop window: real time, paced to the clock's target frame rate, drawn with the debug view for now. A
+/// scenario steps the headless host's fixed 1/60 s instead, as many steps as real time covers, drawn as fast as
+/// the window allows, so the window shows the fight a headless run reports.
+/// </summary>
 public sealed class WindowedHost : IHost
 {
-    public static Clock CreateClock() => new(new SystemTimeSource());
+    public static Clock CreateClock(HostOptions options) =>
+        options.Scenario is null ? new Clock(new SystemTimeSource()) : HeadlessHost.CreateClock();
 
     public long Run(GameLoop loop, HostOptions options)
     {
@@ -18,19 +23,34 @@ public sealed class WindowedHost : IHost
         var view = new DebugView();
         var worldView = new WorldDebugDraw();
         Game_Mgr.screen_size = () => (window.Width, window.Height);
+        var fixedStep = loop.Clock as ManualClock;
+        var pacer = fixedStep is null ? null : new FixedStepPacer(fixedStep.StepSeconds);
         long frames = 0;
         var first = true;
         while (!window.CloseRequested && !AppInfo.QuitRequested)
         {
-            window.SetTargetFrameRate(loop.Clock.TargetFrameRate);
-            // The first frame has no predecessor to measure; give it one nominal step.
-            loop.Clock.BeginFrame(first ? 1.0 / Math.Max(1, loop.Clock.TargetFrameRate) : window.FrameSeconds);
+            var last = false;
+            if (fixedStep is null || pacer is null)
+            {
+                window.SetTargetFrameRate(loop.Clock.TargetFrameRate);
+                // The first frame has no predecessor to measure; give it one nominal step.
+                loop.Clock.BeginFrame(first ? 1.0 / Math.Max(1, loop.Clock.TargetFrameRate) : window.FrameSeconds);
+                loop.RunFrame();
+                last = IsLast(++frames, options);
+            }
+            else
+            {
+                window.SetTargetFrameRate(0);
+                for (var steps = pacer.StepsFor(window.FrameSeconds); steps > 0 && !last; steps--)
+                {
+                    fixedStep.Step();
+                    loop.RunFrame();
+                    last = IsLast(++frames, options);
+                }
+            }
             first = false;
-            loop.RunFrame();
-            frames++;
 
-            var last = options.Frames is { } limit && frames >= limit;
-            view.Draw(window, loop.Clock.UnscaledDeltaTime, $"frame {frames}", worldView.Draw);
+            view.Draw(window, pacer is null ? loop.Clock.UnscaledDeltaTime : window.FrameSeconds, $"frame {frames}", worldView.Draw);
             if (last && options.ScreenshotPath is { } path && window.SaveScreenshot(path))
                 Log.Info($"screenshot saved to {Path.GetFullPath(path)}");
             window.EndDrawing();
@@ -38,4 +58,8 @@ public sealed class WindowedHost : IHost
         }
         return frames;
     }
+
+    /// <summary>The frame limit is reached or the game asked to quit: this frame is drawn (and saved) as the last.</summary>
+    private static bool IsLast(long frames, HostOptions options) =>
+        options.Frames is { } limit && frames >= limit || AppInfo.QuitRequested;
 }

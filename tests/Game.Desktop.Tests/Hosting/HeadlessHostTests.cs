@@ -15,15 +15,16 @@ public sealed class HeadlessHostTests : IDisposable
     public void Runs_the_requested_frames_and_prints_the_summary_lines()
     {
         var output = new StringWriter();
-        var code = Program.Run(new HostOptions { Headless = true, Frames = 120, DataDirectory = _dataDir }, output);
+        var code = Program.Run(new HostOptions { Headless = true, Frames = 120, DataDirectory = _dataDir }, output, TextWriter.Null);
 
         Assert.Equal(0, code);
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
         Assert.Equal(2, lines.Length);
         Assert.Matches(@"^frames=120 seconds=\d+(\.\d+)?$", lines[0]);
         Assert.Matches(@"^battle mode=(none|story) progress=(ready|start) map=0 teams=[02]$", lines[1]);
-        Assert.True(File.Exists(Path.Combine(_dataDir, "game.log")));
-        Assert.Contains(Engine.Scenes.SceneRuntime.Main.Scenes, s => s is { Name: "boot", BuildIndex: 0, IsLoaded: true });
+        // The boot scene's manager started, and the end of the run unloaded every scene again.
+        Assert.Contains("Game_Mgr init", File.ReadAllText(Path.Combine(_dataDir, "game.log")));
+        Assert.DoesNotContain(Engine.Scenes.SceneRuntime.Main.Scenes, s => !s.IsPersistent);
     }
 
     [Fact]

@@ -15,7 +15,7 @@ namespace Game.Boot;
 /// </summary>
 public sealed class BootWatch : IDisposable
 {
-    /// <summary>Frame time a healthy boot needs a small share of (about 2 s in a headless run).</summary>
+    /// <summary>Frame time, far past what a healthy boot needs (about 1.1 s, some 65 frames).</summary>
     public const double DeadlineSeconds = 30;
 
     private readonly FirstErrorSink _errors = new();

@@ -17,10 +17,10 @@ public sealed partial class TweenManager
     private Tween[] _active = new Tween[64];
     private int _count;
 
-    internal TweenRandom Random;
+    internal RandomStream Random;
 
     /// <param name="seed">Seed of the stream that shakes draw their swings from.</param>
-    public TweenManager(uint seed = 1) => Random = new TweenRandom(seed);
+    public TweenManager(uint seed = 1) => Random = new RandomStream(seed);
 
     /// <summary>The manager of the running game; hosts update it once a frame.</summary>
     public static TweenManager Main { get; set; } = new();

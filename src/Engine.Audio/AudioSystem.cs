@@ -110,6 +110,17 @@ public sealed partial class AudioSystem : IDisposable
         }
     }
 
+    /// <summary>
+    /// When the output is audible, starts rendering every music loop on worker threads, so the first playlist
+    /// starts without a pause; on a silent output nothing is ever rendered.
+    /// </summary>
+    public void PrepareMusic()
+    {
+        if (!Output.IsAudible) return;
+        foreach (var name in Bank.SoundNames)
+            if (Bank.FindSound(name) is { IsMusic: true } music) music.Prepare();
+    }
+
     public void Dispose()
     {
         for (var i = _voices.Count - 1; i >= 0; i--) Remove(i);

@@ -125,7 +125,7 @@ public sealed partial class InputSystem
 
     private void Raise(InputDeviceChange change)
     {
-        Log.Info($"input: {change.Kind} {(change.Kind == InputDeviceKind.Gamepad ? change.Index + " " : "")}{(change.Added ? "connected" : "disconnected")}{(change.Name.Length > 0 ? $" ({change.Name})" : "")}");
+        Log.Info($"input: {change.Kind.ToString().ToLowerInvariant()} {(change.Kind == InputDeviceKind.Gamepad ? change.Index + " " : "")}{(change.Added ? "connected" : "disconnected")}{(change.Name.Length > 0 ? $" ({change.Name})" : "")}");
         try
         {
             DeviceChanged?.Invoke(change);

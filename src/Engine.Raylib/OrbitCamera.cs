@@ -1,6 +1,6 @@
 using System.Numerics;
+using Engine.Input;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
@@ -26,28 +26,31 @@ public sealed class OrbitCamera
         Projection = CameraProjection.Perspective,
     };
 
-    /// <summary>Reads this frame's mouse and keys. <paramref name="seconds"/> scales key-driven motion.</summary>
+    /// <summary>Actions the camera reads; bound in the running game's input system unless set.</summary>
+    public OrbitCameraControls? Controls { get; set; }
+
+    /// <summary>Reads this frame's camera actions. <paramref name="seconds"/> scales key-driven motion.</summary>
     public void UpdateFromInput(float seconds)
     {
-        var delta = RL.GetMouseDelta();
-        if (RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonDown(MouseButton.Right))
+        var actions = InputSystem.Main.Actions;
+        if (Controls is null || !ReferenceEquals(Controls.Actions, actions)) Controls = OrbitCameraControls.In(actions);
+        var controls = Controls;
+
+        // Pointer motion is in pixels with y up: dragging down raises the camera, as it did with y down before.
+        var pointer = controls.PointerAction.ReadVector2();
+        if (controls.DragAction.IsPressed)
         {
-            Yaw -= delta.X * 0.005f;
-            Pitch += delta.Y * 0.005f;
+            Yaw -= pointer.x * 0.005f;
+            Pitch -= pointer.y * 0.005f;
         }
-        if (RL.IsMouseButtonDown(MouseButton.Middle)) Pan(-delta.X * Distance * 0.002f, -delta.Y * Distance * 0.002f);
+        if (controls.PanDragAction.IsPressed) Pan(-pointer.x * Distance * 0.002f, pointer.y * Distance * 0.002f);
 
-        var turn = 1.5f * seconds;
-        if (RL.IsKeyDown(KeyboardKey.Left) || RL.IsKeyDown(KeyboardKey.Q)) Yaw += turn;
-        if (RL.IsKeyDown(KeyboardKey.Right) || RL.IsKeyDown(KeyboardKey.E)) Yaw -= turn;
-        if (RL.IsKeyDown(KeyboardKey.Up)) Pitch += turn;
-        if (RL.IsKeyDown(KeyboardKey.Down)) Pitch -= turn;
-        if (RL.IsKeyDown(KeyboardKey.A)) Pan(-Distance * seconds, 0);
-        if (RL.IsKeyDown(KeyboardKey.D)) Pan(Distance * seconds, 0);
+        var turn = controls.TurnAction.ReadVector2() * (1.5f * seconds);
+        Yaw -= turn.x;
+        Pitch += turn.y;
+        Pan(controls.PanAction.ReadAxis() * Distance * seconds, 0);
 
-        var zoom = RL.GetMouseWheelMove() * 0.1f;
-        if (RL.IsKeyDown(KeyboardKey.W)) zoom += seconds;
-        if (RL.IsKeyDown(KeyboardKey.S)) zoom -= seconds;
+        var zoom = controls.ZoomWheelAction.ReadAxis() * 0.1f + controls.ZoomAction.ReadAxis() * seconds;
         Distance *= 1f - Math.Clamp(zoom, -0.5f, 0.5f);
 
         Pitch = Math.Clamp(Pitch, MinPitch, MaxPitch);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Engine.Audio.Content;
 using Engine.Core.Application;
 using Engine.Core.Flows;
 using Engine.Core.Logging;
@@ -10,6 +11,7 @@ using Game.Boot;
 using Game.Boot.Scenarios;
 using Game.core;
 using Game.Desktop.Hosting;
+using Game.presentation;
 
 namespace Game.Desktop;
 
@@ -52,8 +54,10 @@ public static class Program
         try
         {
             IHost host = options.Headless ? new HeadlessHost() : new WindowedHost();
-            loop = new GameLoop(options.Headless ? HeadlessHost.CreateClock() : WindowedHost.CreateClock(options));
+            var sounds = SoundBankReader.LoadContent().Bank;
+            loop = new GameLoop(options.Headless ? HeadlessHost.CreateClock() : WindowedHost.CreateClock(options), sounds, options.Seed);
             loop.InstallAsMain();
+            sound_library.output = new AudioSoundOutput();
             GameBoot.RegisterCode();
             GameLoop.EnsureWorld();
             if (options.Workers is { } workers) JobsUtility.SetWorkerCount(workers);
@@ -89,6 +93,7 @@ public static class Program
         }
         finally
         {
+            sound_library.output = null;
             if (loop is not null) loop.Shutdown();
             else World.Default?.Dispose();
             Console.CancelKeyPress -= OnCancel;

@@ -50,9 +50,10 @@ public sealed class InputAction
     public bool WasPressedThisFrame => IsPressed && !_wasPressed;
     public bool WasReleasedThisFrame => !IsPressed && _wasPressed;
 
+    /// <summary>Adds a binding; one equal to a binding the action has already is not added twice.</summary>
     public InputAction AddBinding(InputBinding binding)
     {
-        _bindings.Add(binding);
+        if (!_bindings.Contains(binding)) _bindings.Add(binding);
         return this;
     }
 

@@ -20,6 +20,7 @@ public sealed class WindowedHost : IHost
     public long Run(GameLoop loop, HostOptions options)
     {
         using var window = new RaylibWindow(1280, 720, "Battle");
+        using var devices = DesktopDevices.Attach(loop);
         var view = new DebugView();
         var worldView = new WorldDebugDraw();
         Game_Mgr.screen_size = () => (window.Width, window.Height);

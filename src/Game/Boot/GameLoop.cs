@@ -1,27 +1,80 @@
+using Engine.Audio;
 using Engine.Core.Flows;
 using Engine.Core.Time;
+using Engine.Core.Tweening;
 using Engine.Entities;
+using Engine.Input;
 using Engine.Scenes;
 
 namespace Game.Boot;
 
 /// <summary>
-/// One frame of the game, the same in every host: scene-object updates, due flow continuations, the entity
-/// world (initialisation, then simulation with the fixed step inside it), late updates, then the world's
-/// presentation group. Input before and drawing after belong to the host.
+/// One frame of the game, the same in every host: input, scene-object updates, due flow continuations, tweens,
+/// the entity world (initialisation, then simulation with the fixed step inside it), late updates, the world's
+/// presentation group, then sound. Drawing after belongs to the host. Input and sound start headless (a scripted
+/// device, a silent output); a windowed host plugs in real devices with <see cref="UseDevices"/>.
 /// </summary>
 public sealed class GameLoop
 {
-    public GameLoop(Clock clock)
+    private readonly uint _seed;
+    private bool _installed;
+
+    /// <param name="sounds">The sound bank; empty when not given (tests that do not listen).</param>
+    /// <param name="seed">Seed of the streams that pick sound variants and shake directions.</param>
+    public GameLoop(Clock clock, SoundBank? sounds = null, uint seed = 1)
     {
         Clock = clock;
         Flows = new FlowScheduler(clock);
         Scenes = new SceneRuntime(clock, Flows);
+        Tweens = new TweenManager(seed);
+        Input = CreateInput(new ScriptedInput());
+        Audio = new AudioSystem(new SilentAudioOutput(), sounds ?? new SoundBank(), seed);
+        _seed = seed;
     }
 
     public Clock Clock { get; }
     public FlowScheduler Flows { get; }
     public SceneRuntime Scenes { get; }
+    public TweenManager Tweens { get; }
+    public InputSystem Input { get; private set; }
+    public AudioSystem Audio { get; private set; }
+
+    /// <summary>
+    /// Reads input from <paramref name="input"/> and plays sound on <paramref name="audio"/> from the next frame on,
+    /// keeping the bank and the master volumes. Returns the systems replaced, for the host to put back.
+    /// </summary>
+    public (InputSystem Input, AudioSystem Audio) UseDevices(IInputBackend input, IAudioOutput audio)
+    {
+        var previous = (Input, Audio);
+        Input = CreateInput(input);
+        Audio = new AudioSystem(audio, previous.Audio.Bank, _seed)
+        {
+            EffectsVolume = previous.Audio.EffectsVolume,
+            MusicVolume = previous.Audio.MusicVolume,
+        };
+        if (_installed) InstallDevices();
+        return previous;
+    }
+
+    /// <summary>Puts back systems that <see cref="UseDevices"/> replaced.</summary>
+    public void RestoreDevices((InputSystem Input, AudioSystem Audio) previous)
+    {
+        (Input, Audio) = previous;
+        if (_installed) InstallDevices();
+    }
+
+    private static InputSystem CreateInput(IInputBackend backend)
+    {
+        var input = new InputSystem(backend);
+        InputBindings.Install(input.Actions);
+        return input;
+    }
+
+    private void InstallDevices()
+    {
+        InputSystem.Main = Input;
+        AudioSystem.Main = Audio;
+    }
 
     /// <summary>Makes this loop the one that static game code reaches (clock, flows, scenes, main-thread context).</summary>
     public void InstallAsMain()
@@ -29,6 +82,9 @@ public sealed class GameLoop
         Clock.Main = Clock;
         FlowScheduler.Main = Flows;
         SceneRuntime.Main = Scenes;
+        TweenManager.Main = Tweens;
+        _installed = true;
+        InstallDevices();
         SynchronizationContext.SetSynchronizationContext(Flows.Context);
     }
 
@@ -51,8 +107,10 @@ public sealed class GameLoop
     /// <summary>Runs the frame that the clock has just begun.</summary>
     public void RunFrame()
     {
+        Input.Update(Clock.UnscaledDeltaTime);
         Scenes.Update();
         Flows.Update();
+        Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         // Read the world after the flows: a level exit inside them may have replaced it.
         var world = World.Default;
         if (world is { IsCreated: true })
@@ -63,5 +121,6 @@ public sealed class GameLoop
         }
         Scenes.LateUpdate();
         if (world is { IsCreated: true } && ReferenceEquals(world, World.Default)) world.PresentationGroup?.Update();
+        Audio.Update(Clock.UnscaledDeltaTime);
     }
 }

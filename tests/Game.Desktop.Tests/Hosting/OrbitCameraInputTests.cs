@@ -1,0 +1,78 @@
+using Engine.Core.Mathematics;
+using Engine.Input;
+using Engine.Raylib;
+
+namespace Game.Desktop.Tests.Hosting;
+
+/// <summary>The window's debug camera reads its keys and mouse as actions of the running input system.</summary>
+[Collection(StaticStateCollection.Name)]
+public sealed class OrbitCameraInputTests : IDisposable
+{
+    private readonly InputSystem _before = InputSystem.Main;
+    private readonly ScriptedInput _device = new();
+    private readonly OrbitCamera _camera = new();
+
+    public OrbitCameraInputTests() => InputSystem.Main = new InputSystem(_device);
+
+    public void Dispose() => InputSystem.Main = _before;
+
+    private void Frame(float seconds = 0.1f)
+    {
+        InputSystem.Main.Update(seconds);
+        _camera.UpdateFromInput(seconds);
+    }
+
+    [Theory]
+    // key held for one 0.1 s frame: which of yaw, pitch, distance moves and which way (+1 / -1)
+    [InlineData(Key.LeftArrow, 1, 0, 0)]
+    [InlineData(Key.Q, 1, 0, 0)]
+    [InlineData(Key.E, -1, 0, 0)]
+    [InlineData(Key.UpArrow, 0, 1, 0)]
+    [InlineData(Key.DownArrow, 0, -1, 0)]
+    [InlineData(Key.W, 0, 0, -1)]
+    [InlineData(Key.S, 0, 0, 1)]
+    public void Keys_turn_tilt_and_zoom(Key key, int yaw, int pitch, int distance)
+    {
+        Frame();
+        var (y, p, d) = (_camera.Yaw, _camera.Pitch, _camera.Distance);
+        _device.Press(key);
+        Frame();
+        Assert.Equal(yaw, Math.Sign(_camera.Yaw - y));
+        Assert.Equal(pitch, Math.Sign(_camera.Pitch - p));
+        Assert.Equal(distance, Math.Sign(_camera.Distance - d));
+    }
+
+    [Fact]
+    public void Dragging_with_a_button_turns_and_panning_moves_the_target()
+    {
+        _device.MoveMouse(new float2(100f, 100f));
+        Frame();
+        var yaw = _camera.Yaw;
+        _device.MoveMouse(new float2(140f, 100f));
+        Frame();
+        Assert.Equal(yaw, _camera.Yaw); // moving without a button does nothing
+
+        _device.Press(MouseButton.Right);
+        _device.MoveMouse(new float2(180f, 100f));
+        Frame();
+        Assert.Equal(yaw - 40f * 0.005f, _camera.Yaw, 5);
+
+        _device.Release(MouseButton.Right);
+        var target = _camera.Target;
+        _device.Press(Key.D);
+        Frame();
+        Assert.NotEqual(target, _camera.Target);
+    }
+
+    [Fact]
+    public void Keys_typed_into_another_window_do_not_move_the_camera()
+    {
+        Frame();
+        var distance = _camera.Distance;
+        _device.Focused = false;
+        _device.Press(Key.W);
+        _device.Scroll(new float2(0f, 240f));
+        Frame();
+        Assert.Equal(distance, _camera.Distance);
+    }
+}

@@ -120,15 +120,7 @@ public sealed partial class SoundBankReader
             return;
         }
         if (!NewName(name, path)) return;
-        var variants = new List<string>();
-        var index = 0;
-        foreach (var item in element.EnumerateArray())
-        {
-            var itemPath = $"{path}[{index++}]";
-            var variant = item.ValueKind == JsonValueKind.String ? item.GetString() : null;
-            if (variant is not null && Bank.FindSound(variant) is { IsMusic: false }) variants.Add(variant);
-            else Error(itemPath, $"{JsonFields.Describe(item)} is not a sound of this bank; left out of the group");
-        }
+        var variants = ReadSoundNames(element, path, music: false, "a sound of this bank; left out of the group");
         if (!Bank.AddGroup(name, variants)) Error(path, "the group has no playable variant; left out");
     }
 
@@ -137,20 +129,26 @@ public sealed partial class SoundBankReader
         if (!IsObject(element, path)) return;
         var fields = new JsonFields(element, path, this);
         fields.WarnUnknown("tracks", "loop", "crossfade");
-        var tracks = new List<string>();
-        if (fields.TryChild("tracks", JsonValueKind.Array, out var array))
-        {
-            var index = 0;
-            foreach (var item in array.EnumerateArray())
-            {
-                var itemPath = $"{path}.tracks[{index++}]";
-                var track = item.ValueKind == JsonValueKind.String ? item.GetString() : null;
-                if (track is not null && Bank.FindSound(track) is { IsMusic: true }) tracks.Add(track);
-                else Error(itemPath, $"{JsonFields.Describe(item)} is not a music loop of this bank; left out of the playlist");
-            }
-        }
+        var tracks = fields.TryChild("tracks", JsonValueKind.Array, out var array)
+            ? ReadSoundNames(array, $"{path}.tracks", music: true, "a music loop of this bank; left out of the playlist")
+            : [];
         var playlist = new Playlist(name, tracks, fields.Boolean("loop", true), fields.Number("crossfade", 1.5f, 0f, 10f));
         if (!Bank.AddPlaylist(playlist)) Error(path, "the playlist has no playable track; left out");
+    }
+
+    /// <summary>The names in <paramref name="array"/> that are sounds of the bank of the right kind; the others are reported.</summary>
+    private List<string> ReadSoundNames(JsonElement array, string path, bool music, string notWhat)
+    {
+        var names = new List<string>();
+        var index = 0;
+        foreach (var item in array.EnumerateArray())
+        {
+            var itemPath = $"{path}[{index++}]";
+            var name = item.ValueKind == JsonValueKind.String ? item.GetString() : null;
+            if (name is not null && Bank.FindSound(name) is { } sound && sound.IsMusic == music) names.Add(name);
+            else Error(itemPath, $"{JsonFields.Describe(item)} is not {notWhat}");
+        }
+        return names;
     }
 
     private bool IsObject(JsonElement element, string path)

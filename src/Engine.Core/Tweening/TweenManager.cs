@@ -182,10 +182,9 @@ public sealed partial class TweenManager
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        var tween = Rent<ShakeTween>(duration, Ease.Linear);
+        var tween = RentShake(duration, settings);
         tween.VectorGetter = getter;
         tween.VectorSetter = setter;
-        tween.Settings = settings;
         return new TweenHandle(tween);
     }
 
@@ -194,11 +193,17 @@ public sealed partial class TweenManager
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        var tween = Rent<ShakeTween>(duration, Ease.Linear);
+        var tween = RentShake(duration, settings);
         tween.RotationGetter = getter;
         tween.RotationSetter = setter;
-        tween.Settings = settings;
         return new TweenHandle(tween);
+    }
+
+    private ShakeTween RentShake(float duration, in ShakeSettings settings)
+    {
+        var tween = Rent<ShakeTween>(duration, Ease.Linear);
+        tween.Settings = settings;
+        return tween;
     }
 
     /// <summary>An empty sequence; fill it with <see cref="SequenceHandle.Append"/> and friends in the same frame.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core.Mathematics;
 using Engine.Input;
 using Raylib_cs;
 
@@ -26,18 +27,25 @@ public sealed class OrbitCamera
         Projection = CameraProjection.Perspective,
     };
 
-    /// <summary>Actions the camera reads; bound in the running game's input system unless set.</summary>
-    public OrbitCameraControls? Controls { get; set; }
+    /// <summary>The actions the camera reads, bound in the running game's input system at the first update.</summary>
+    public OrbitCameraControls? Controls { get; private set; }
 
     /// <summary>Reads this frame's camera actions. <paramref name="seconds"/> scales key-driven motion.</summary>
     public void UpdateFromInput(float seconds)
     {
         var actions = InputSystem.Main.Actions;
-        if (Controls is null || !ReferenceEquals(Controls.Actions, actions)) Controls = OrbitCameraControls.In(actions);
+        if (Controls is null || !ReferenceEquals(Controls.Actions, actions))
+        {
+            Controls = OrbitCameraControls.In(actions);
+            _pointerSeen = Controls.PointerAction.Total;
+            _wheelSeen = Controls.ZoomWheelAction.Total;
+        }
         var controls = Controls;
 
-        // Pointer motion is in pixels with y up: dragging down raises the camera, as it did with y down before.
-        var pointer = controls.PointerAction.ReadVector2();
+        // The window may draw after several game frames or after none: pointer and wheel are taken as the change
+        // of their totals since the last draw. Pointer motion is in pixels with y up: dragging down raises the camera.
+        var pointer = SinceLastDraw(controls.PointerAction, ref _pointerSeen);
+        var wheel = SinceLastDraw(controls.ZoomWheelAction, ref _wheelSeen).x;
         if (controls.DragAction.IsPressed)
         {
             Yaw -= pointer.x * 0.005f;
@@ -50,11 +58,22 @@ public sealed class OrbitCamera
         Pitch += turn.y;
         Pan(controls.PanAction.ReadAxis() * Distance * seconds, 0);
 
-        var zoom = controls.ZoomWheelAction.ReadAxis() * 0.1f + controls.ZoomAction.ReadAxis() * seconds;
+        var zoom = wheel * 0.1f + controls.ZoomAction.ReadAxis() * seconds;
         Distance *= 1f - Math.Clamp(zoom, -0.5f, 0.5f);
 
         Pitch = Math.Clamp(Pitch, MinPitch, MaxPitch);
         Distance = Math.Clamp(Distance, MinDistance, MaxDistance);
+    }
+
+    private (double X, double Y) _pointerSeen;
+    private (double X, double Y) _wheelSeen;
+
+    private static float2 SinceLastDraw(InputAction action, ref (double X, double Y) seen)
+    {
+        var total = action.Total;
+        var change = new float2((float)(total.X - seen.X), (float)(total.Y - seen.Y));
+        seen = total;
+        return change;
     }
 
     private void Pan(float right, float forward)

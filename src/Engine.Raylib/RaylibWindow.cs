@@ -51,7 +51,15 @@ public sealed class RaylibWindow : IDisposable
         RL.ClearBackground(clear);
     }
 
-    public void EndDrawing() => RL.EndDrawing();
+    /// <summary>Presents the frame; the window library reads the devices' events for the next frame here.</summary>
+    public void EndDrawing()
+    {
+        RL.EndDrawing();
+        DrawnFrames++;
+    }
+
+    /// <summary>Frames presented so far: input readers tell a new window frame from another read within the same one.</summary>
+    internal static long DrawnFrames { get; private set; }
 
     /// <summary>
     /// Writes what has been drawn so far this frame as a PNG, whole or not at all (a full disk keeps an earlier file

@@ -47,6 +47,13 @@ public sealed class InputAction
     /// <summary>Buttons: actuated past <see cref="PressPoint"/>. Other types: the value is not zero.</summary>
     public bool IsPressed { get; private set; }
 
+    /// <summary>
+    /// The sum of <see cref="Value"/> over every update so far. A reader that looks less often than once an update
+    /// (a window drawing at its own pace while the game steps several frames, or none) takes the difference from
+    /// the total it saw last, so no wheel notch or pointer movement is lost or counted twice.
+    /// </summary>
+    public (double X, double Y) Total { get; private set; }
+
     public bool WasPressedThisFrame => IsPressed && !_wasPressed;
     public bool WasReleasedThisFrame => !IsPressed && _wasPressed;
 
@@ -80,6 +87,7 @@ public sealed class InputAction
             InputActionType.Axis => new float2(best.x, 0f),
             _ => best,
         };
+        Total = (Total.X + Value.x, Total.Y + Value.y);
     }
 
     internal void Reset()

@@ -31,6 +31,7 @@ public sealed class RaylibInput : IInputBackend
 
     // PERF: a pad's name is read once when it connects; reading it every frame would allocate a string per frame.
     private readonly string?[] _padNames = new string?[PadSlots];
+    private long _wheelFrame = -1;
 
     public void Poll(InputFrame frame)
     {
@@ -45,9 +46,14 @@ public sealed class RaylibInput : IInputBackend
         frame.SetMouseButton(Engine.Input.MouseButton.Left, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         frame.SetMouseButton(Engine.Input.MouseButton.Right, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         frame.SetMouseButton(Engine.Input.MouseButton.Middle, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
-        // One wheel notch is 1 here; the input layer counts 120 per notch.
-        var wheel = RL.GetMouseWheelMoveV();
-        frame.Scroll = new float2(wheel.X, wheel.Y) * 120f;
+        // The wheel is what moved during the last window frame; when the game steps more than once in a window
+        // frame, only the first step gets it. One notch is 1 here; the input layer counts 120 per notch.
+        if (_wheelFrame != RaylibWindow.DrawnFrames)
+        {
+            _wheelFrame = RaylibWindow.DrawnFrames;
+            var wheel = RL.GetMouseWheelMoveV();
+            frame.Scroll = new float2(wheel.X, wheel.Y) * 120f;
+        }
 
         for (var slot = 0; slot < PadSlots; slot++) PollPad(frame, slot);
     }

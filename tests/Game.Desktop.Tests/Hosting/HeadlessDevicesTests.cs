@@ -13,7 +13,7 @@ public sealed class HeadlessDevicesTests : IDisposable
     [Fact]
     public void A_headless_run_reads_the_scripted_device_and_plays_the_shipped_bank_silently()
     {
-        var code = Program.Run(new HostOptions { Headless = true, Frames = 30, DataDirectory = _dataDir }, new StringWriter());
+        var code = Program.Run(new HostOptions { Headless = true, Frames = 30, DataDirectory = _dataDir }, new StringWriter(), new StringWriter());
 
         Assert.Equal(0, code);
         Assert.IsType<ScriptedInput>(InputSystem.Main.Backend);

@@ -64,6 +64,26 @@ public sealed class OrbitCameraInputTests : IDisposable
         Assert.NotEqual(target, _camera.Target);
     }
 
+    [Theory]
+    // game frames run between two draws of the window
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Wheel_and_drag_count_once_however_many_game_frames_run_between_draws(int gameFrames)
+    {
+        Frame();
+        var (yaw, distance) = (_camera.Yaw, _camera.Distance);
+        _device.Press(MouseButton.Left);
+        _device.MoveMouse(new float2(30f, 0f));
+        _device.Scroll(new float2(0f, 120f));
+        for (var i = 0; i < gameFrames; i++) InputSystem.Main.Update(1f / 60f);
+        _camera.UpdateFromInput(0.05f);
+        _camera.UpdateFromInput(0.05f); // a second draw with no game frame in between adds nothing more
+        var moved = gameFrames > 0;
+        Assert.Equal(moved ? yaw - 30f * 0.005f : yaw, _camera.Yaw, 5);
+        Assert.Equal(moved ? distance * 0.9f : distance, _camera.Distance, 3);
+    }
+
     [Fact]
     public void Keys_typed_into_another_window_do_not_move_the_camera()
     {

@@ -1,3 +1,4 @@
+using Engine.Audio.Content;
 using Engine.Core.Logging;
 using Engine.Core.Resources;
 using Engine.Entities;
@@ -14,7 +15,7 @@ namespace Game.Boot.ContentBuild;
 /// <summary>
 /// Loads every content file the way the game does and collects every warning and error that loading logs: the
 /// scene list and its scenes (with the assets their managers name), every sub-scene and template baked into a
-/// scratch world (with the navigation meshes their bakers read), the localisation table, and any other JSON or
+/// scratch world (with the navigation meshes their bakers read), the localisation table, the sound bank, and any other JSON or
 /// mesh file on its own. Shipped content must come out of it with nothing to say; the content build's check
 /// (what CI runs) fails on anything it finds.
 /// </summary>
@@ -45,6 +46,9 @@ public static class ContentAudit
             var texts = new LanguageConfig();
             texts.Init();
             covered.Add(texts.ExcelName());
+            files++;
+            SoundBankReader.LoadContent();
+            covered.Add(SoundBankReader.ContentPath);
             files++;
             files += CheckTheRest(content.Report, root, covered);
         }

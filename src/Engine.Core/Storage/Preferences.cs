@@ -10,8 +10,10 @@ namespace Engine.Core.Storage;
 /// Every Set and Delete writes through to the file at once, atomically (temporary file, then rename), so a crash
 /// never loses a change already made nor leaves a half-written file. Keys share one namespace: setting a key with
 /// another type replaces it, and a Get of the wrong type returns the default.
-/// A corrupt file is logged as an error, moved aside as "&lt;name&gt;.corrupt-&lt;utc time&gt;" and read as empty; a file
-/// that cannot be read or moved aside is left untouched and nothing is saved over it this session.
+/// A file that is not JSON is logged as an error, moved aside as "&lt;name&gt;.corrupt-&lt;utc time&gt;" and read as empty;
+/// a key that cannot be read is logged and dropped while every other key loads, a copy of the original file kept
+/// aside under the same name. A file that cannot be read, moved or copied aside is left untouched and nothing is
+/// saved over it this session. Temporary files that interrupted writes left are deleted when the store opens.
 /// Write failures are logged, never thrown. Meant for the main thread; a lock makes other threads safe anyway.
 /// </remarks>
 public sealed class Preferences
@@ -30,7 +32,11 @@ public sealed class Preferences
     public Preferences(string filePath)
     {
         FilePath = Path.GetFullPath(filePath);
-        _saveBlocked = PreferencesFile.Load(FilePath, _values) == PreferencesFile.LoadResult.Unprotected;
+        AtomicFile.DeleteStaleTemps(Path.GetDirectoryName(FilePath)!, Path.GetFileName(FilePath));
+        var loaded = PreferencesFile.Load(FilePath, _values);
+        _saveBlocked = loaded == PreferencesFile.LoadResult.Unprotected;
+        // The dropped keys would otherwise be found, logged and copied aside again at every start.
+        if (loaded == PreferencesFile.LoadResult.Repaired) SaveLocked();
     }
 
     /// <summary>

@@ -20,6 +20,11 @@ internal static class PreferencesFile
     {
         Loaded,
         Missing,
+        /// <summary>
+        /// Some keys could not be read: they were dropped (each logged) and the rest loaded; a copy of the original file
+        /// is kept aside, so the caller should save the repaired values at once.
+        /// </summary>
+        Repaired,
         /// <summary>The file was unusable and has been moved aside; the caller starts empty.</summary>
         SetAside,
         /// <summary>The file was unusable and could not be moved aside; writing would destroy it.</summary>
@@ -40,64 +45,85 @@ internal static class PreferencesFile
             return LoadResult.Unprotected;
         }
 
+        List<(string Key, string Reason)> dropped;
         try
         {
             using var document = JsonDocument.Parse(bytes, ReadOptions);
-            Parse(document.RootElement, into);
-            return LoadResult.Loaded;
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                return SetAside(path, $"top level is {document.RootElement.ValueKind}, not an object");
+            dropped = Parse(document.RootElement, into);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (JsonException e)
         {
             into.Clear();
             return SetAside(path, e.Message);
         }
+        return dropped.Count == 0 ? LoadResult.Loaded : KeepCopy(path, dropped);
     }
 
-    /// <summary>Writes all values atomically: a temporary file in the same folder, flushed, then moved over the old one.</summary>
+    /// <summary>Writes all values atomically (see <see cref="AtomicFile"/>); a failure, a full disk included, is logged and returns false.</summary>
     public static bool Save(string path, Dictionary<string, PreferenceValue> values)
     {
-        string full = Path.GetFullPath(path);
-        string temp = $"{full}.{Guid.NewGuid():N}.tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            AtomicFile.Write(path, stream =>
             {
-                using (var writer = new Utf8JsonWriter(stream, WriteOptions)) Write(writer, values);
-                // Without this the rename can reach the disk before the data, and a crash leaves an empty file.
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
+                using var writer = new Utf8JsonWriter(stream, WriteOptions);
+                Write(writer, values);
+            });
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Exception($"cannot save preferences to {full}", e);
-            TryDelete(temp);
+            Log.Exception($"cannot save preferences to {path}", e);
             return false;
         }
     }
 
-    private static void Parse(JsonElement root, Dictionary<string, PreferenceValue> into)
+    /// <summary>Reads every key it can; a key of unknown shape, type or value is left out and returned with the reason.</summary>
+    private static List<(string Key, string Reason)> Parse(JsonElement root, Dictionary<string, PreferenceValue> into)
     {
-        if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"top level is {root.ValueKind}, not an object");
+        var dropped = new List<(string, string)>();
         foreach (var property in root.EnumerateObject())
         {
-            var entry = property.Value;
-            if (entry.ValueKind != JsonValueKind.Object
-                || !entry.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
-                || !entry.TryGetProperty("value", out var value))
+            string name;
+            try
             {
-                throw new FormatException($"key \"{property.Name}\" is not {{\"type\", \"value\"}}");
+                name = property.Name;
             }
-            into[property.Name] = type.GetString() switch
+            catch (InvalidOperationException e)
             {
-                "int" => PreferenceValue.Of(value.GetInt32()),
-                "float" => PreferenceValue.Of(ReadFloat(value)),
-                "string" when value.ValueKind == JsonValueKind.String => PreferenceValue.Of(value.GetString()!),
-                var other => throw new FormatException($"key \"{property.Name}\" has unusable type \"{other}\" or value"),
-            };
+                dropped.Add(("(unreadable name)", e.Message));
+                continue;
+            }
+            try
+            {
+                into[name] = ParseEntry(property.Value);
+            }
+            catch (Exception e) when (e is FormatException or InvalidOperationException)
+            {
+                into.Remove(name);
+                dropped.Add((name, e.Message));
+            }
         }
+        return dropped;
+    }
+
+    private static PreferenceValue ParseEntry(JsonElement entry)
+    {
+        if (entry.ValueKind != JsonValueKind.Object
+            || !entry.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
+            || !entry.TryGetProperty("value", out var value))
+        {
+            throw new FormatException("not {\"type\", \"value\"}");
+        }
+        return type.GetString() switch
+        {
+            "int" => PreferenceValue.Of(value.GetInt32()),
+            "float" => PreferenceValue.Of(ReadFloat(value)),
+            "string" when value.ValueKind == JsonValueKind.String => PreferenceValue.Of(value.GetString()!),
+            var other => throw new FormatException($"unusable type \"{other}\" or value"),
+        };
     }
 
     private static float ReadFloat(JsonElement value) => value.ValueKind == JsonValueKind.String
@@ -142,8 +168,7 @@ internal static class PreferencesFile
 
     private static LoadResult SetAside(string path, string reason)
     {
-        string backup = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
-        for (int n = 1; File.Exists(backup); n++) backup = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}-{n}";
+        string backup = BackupPath(path);
         try
         {
             File.Move(path, backup);
@@ -157,9 +182,29 @@ internal static class PreferencesFile
         }
     }
 
-    private static void TryDelete(string path)
+    /// <summary>Keeps the original of a partly readable file beside it before the repaired values replace it.</summary>
+    private static LoadResult KeepCopy(string path, List<(string Key, string Reason)> dropped)
     {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        string backup = BackupPath(path);
+        try
+        {
+            File.Copy(path, backup);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            foreach (var (key, reason) in dropped)
+                Log.Error($"preferences file {path} is corrupt at key \"{key}\" ({reason}); the file cannot be copied aside ({e.Message}), so nothing is saved over it");
+            return LoadResult.Unprotected;
+        }
+        foreach (var (key, reason) in dropped)
+            Log.Error($"preferences file {path} is corrupt at key \"{key}\" ({reason}); dropped that key, kept the others, original kept as {backup}");
+        return LoadResult.Repaired;
+    }
+
+    private static string BackupPath(string path)
+    {
+        string backup = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
+        for (int n = 1; File.Exists(backup); n++) backup = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}-{n}";
+        return backup;
     }
 }

@@ -71,4 +71,56 @@ public sealed class PreferencesCorruptionTests : IDisposable
         Assert.Equal(9, new Preferences(path).GetInt("level"));
         Assert.Empty(Directory.GetFiles(_folder.Path, "prefs.json.corrupt-*"));
     }
+
+    [Fact]
+    public void One_unreadable_key_is_dropped_while_every_readable_key_survives()
+    {
+        string original = """
+            {
+              "userLanguage": { "type": "int", "value": 10 },
+              "session_count": { "type": "int", "value": "many" },
+              "volume": { "type": "float", "value": 0.25 },
+              "odd": 3,
+              "name": { "type": "string", "value": "Zoë" }
+            }
+            """;
+        string path = _folder.Write("prefs.json", original);
+        using var log = MemoryLogSink.Attach();
+
+        var prefs = new Preferences(path);
+
+        Assert.Equal(10, prefs.GetInt("userLanguage"));
+        Assert.Equal(0.25f, prefs.GetFloat("volume"));
+        Assert.Equal("Zoë", prefs.GetString("name"));
+        Assert.False(prefs.HasKey("session_count"));
+        Assert.False(prefs.HasKey("odd"));
+        Assert.True(log.Contains(LogLevel.Error, "at key \"session_count\""));
+        Assert.True(log.Contains(LogLevel.Error, "at key \"odd\""));
+        Assert.Equal(original, File.ReadAllText(Assert.Single(Directory.GetFiles(_folder.Path, "prefs.json.corrupt-*"))));
+
+        // Repaired on disk at once, so the next start neither complains nor makes another copy.
+        log.Clear();
+        var reloaded = new Preferences(path);
+        Assert.Equal(10, reloaded.GetInt("userLanguage"));
+        Assert.Empty(log.Messages(LogLevel.Error));
+        Assert.Single(Directory.GetFiles(_folder.Path, "prefs.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void Temporary_files_that_interrupted_writes_left_are_deleted_at_start()
+    {
+        string path = _folder.Write("prefs.json", "{\"k\": {\"type\": \"int\", \"value\": 4}}");
+        string[] stale = [.. Enumerable.Range(0, 3).Select(_ => _folder.Write($"prefs.json.{Guid.NewGuid():N}.tmp", "{\"k\""))];
+        string[] others =
+        [
+            _folder.Write($"SaveFile.es3.{Guid.NewGuid():N}.tmp", "not ours to judge"),
+            _folder.Write("prefs.json.notes.tmp", "no guid"),
+            _folder.Write("prefs.json.bak", "kept"),
+        ];
+
+        Assert.Equal(4, new Preferences(path).GetInt("k"));
+
+        Assert.All(stale, file => Assert.False(File.Exists(file)));
+        Assert.All(others, file => Assert.True(File.Exists(file)));
+    }
 }

@@ -115,6 +115,18 @@ public static partial class AtomicFile
         return deleted;
     }
 
+    /// <summary>
+    /// A free name beside <paramref name="path"/> for keeping a damaged file aside:
+    /// "&lt;name&gt;.&lt;tag&gt;-&lt;utc time&gt;", with "-1", "-2"... when that is taken, so earlier copies are never overwritten.
+    /// </summary>
+    public static string AsidePath(string path, string tag)
+    {
+        string stamp = $"{path}.{tag}-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
+        string aside = stamp;
+        for (int n = 1; File.Exists(aside); n++) aside = $"{stamp}-{n}";
+        return aside;
+    }
+
     private static string CreateTemp(string path, out FileStream stream)
     {
         string full = Path.GetFullPath(path);

@@ -201,10 +201,5 @@ internal static class PreferencesFile
         return LoadResult.Repaired;
     }
 
-    private static string BackupPath(string path)
-    {
-        string backup = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
-        for (int n = 1; File.Exists(backup); n++) backup = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}-{n}";
-        return backup;
-    }
+    private static string BackupPath(string path) => AtomicFile.AsidePath(path, "corrupt");
 }

@@ -21,6 +21,9 @@ public sealed record SaveStoreOptions
     /// </summary>
     public TimeSpan CoalesceLimit { get; init; } = TimeSpan.FromMilliseconds(50);
 
+    /// <summary>How often the writer looks for ended frames: the most a change waits after its frame ended.</summary>
+    public TimeSpan PollInterval { get; init; } = TimeSpan.FromMilliseconds(4);
+
     /// <summary>First wait before a failed write (a full disk, a vanished folder) is tried again; doubled up to <see cref="MaxRetryDelay"/>.</summary>
     public TimeSpan RetryDelay { get; init; } = TimeSpan.FromMilliseconds(250);
 

@@ -21,15 +21,14 @@ public sealed partial class SaveStore
     private bool _stopping;
     private bool _disposed;
 
-    /// <summary>Marks the end of a frame: the changes queued so far are written now, together.</summary>
+    /// <summary>
+    /// Marks the end of a frame: the changes queued so far are written together, within a few milliseconds.
+    /// PERF: the writer is not woken from here: waking a sleeping thread costs the caller tens of microseconds on
+    /// some machines, so the writer looks for ended frames every <see cref="SaveStoreOptions.PollInterval"/> instead.
+    /// </summary>
     public void EndFrame()
     {
-        lock (_gate)
-        {
-            if (_queue.Count == _frameMark) return;
-            _frameMark = _queue.Count;
-            Monitor.PulseAll(_gate);
-        }
+        lock (_gate) _frameMark = _queue.Count;
     }
 
     /// <summary>
@@ -79,14 +78,10 @@ public sealed partial class SaveStore
         _writer.Join();
     }
 
-    /// <summary>Queues a change. Called under the lock; wakes the writer for the first change of a batch.</summary>
+    /// <summary>Queues a change. Called under the lock; the writer finds it on its next look (see <see cref="EndFrame"/>).</summary>
     private void Enqueue(in SaveChange change)
     {
-        if (_queue.Count == 0)
-        {
-            _firstQueuedAt = Stopwatch.GetTimestamp();
-            Monitor.PulseAll(_gate);
-        }
+        if (_queue.Count == 0) _firstQueuedAt = Stopwatch.GetTimestamp();
         _queue.Add(change);
         _queued++;
     }
@@ -180,7 +175,7 @@ public sealed partial class SaveStore
             }
             else if (_queue.Count == 0)
             {
-                Monitor.Wait(_gate);
+                Monitor.Wait(_gate, _options.PollInterval);
                 continue;
             }
             else
@@ -191,6 +186,7 @@ public sealed partial class SaveStore
                 wholeQueue = false;
                 if (_frameMark > 0) return true;
                 wholeQueue = true;
+                until = Math.Min(until, now + (long)(_options.PollInterval.TotalSeconds * Stopwatch.Frequency));
             }
             Monitor.Wait(_gate, TimeSpan.FromSeconds((double)(until - now) / Stopwatch.Frequency));
         }

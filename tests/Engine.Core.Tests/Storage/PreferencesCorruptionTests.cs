@@ -102,7 +102,8 @@ public sealed class PreferencesCorruptionTests : IDisposable
         log.Clear();
         var reloaded = new Preferences(path);
         Assert.Equal(10, reloaded.GetInt("userLanguage"));
-        Assert.Empty(log.Messages(LogLevel.Error));
+        // Tests of other classes log at the same time: only this folder's errors count.
+        Assert.DoesNotContain(log.Messages(LogLevel.Error), m => m.Contains(_folder.Path, StringComparison.Ordinal));
         Assert.Single(Directory.GetFiles(_folder.Path, "prefs.json.corrupt-*"));
     }
 

@@ -92,7 +92,7 @@ public sealed class SaveStoreWriterTests : IDisposable
         Assert.True(store.Flush(Patience));
 
         Assert.Equal(6, _disk.Attempts);
-        Assert.Single(log.Messages(LogLevel.Exception), m => m.Contains("cannot write save file", StringComparison.Ordinal));
+        Assert.Single(log.Messages(LogLevel.Exception), m => m.Contains("cannot write save file " + _fixture.Folder.Path, StringComparison.Ordinal));
         Assert.True(log.Contains(LogLevel.Info, "written again after failed attempts"));
         Assert.Equal(41, _fixture.Reopen(store).Load("coin", 0, StoreFixture.Encrypted));
     }

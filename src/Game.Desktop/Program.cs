@@ -5,6 +5,7 @@ using Engine.Core.Application;
 using Engine.Core.Flows;
 using Engine.Core.Logging;
 using Engine.Entities;
+using Engine.Services.Storage;
 using Engine.Entities.Jobs;
 using Engine.Raylib;
 using Game.Boot;
@@ -96,6 +97,8 @@ public static class Program
             sound_library.output = null;
             if (loop is not null) loop.Shutdown();
             else World.Default?.Dispose();
+            // Writes what the last frames changed; a failing disk is logged, not thrown.
+            SaveStore.CloseDefault();
             Console.CancelKeyPress -= OnCancel;
             Log.RemoveSink(file);
             Log.RemoveSink(console);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine.Core.Application;
 using Engine.Core.Flows;
 using Engine.Core.Storage;
+using Engine.Services.Storage;
 using Engine.Core.Time;
 using Engine.Entities;
 using Engine.Entities.Jobs;
@@ -93,6 +94,7 @@ public sealed class BattleScenario : IScenario
                 if (!scene.IsPersistent) _ = loop.Scenes.UnloadSceneAsync(scene);
             Frame(loop, clock);
             World.Default?.Dispose();
+            SaveStore.CloseDefault();
             AppInfo.SetUserDataFolder(null);
             Preferences.Default = null;
             ContentAssets.Clear();

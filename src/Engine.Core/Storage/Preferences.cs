@@ -94,6 +94,24 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>A snapshot of every key, in no particular order.</summary>
+    public string[] Keys()
+    {
+        lock (_gate) return [.. _values.Keys];
+    }
+
+    /// <summary>Removes every listed key that exists, with one write.</summary>
+    public void DeleteKeys(IEnumerable<string> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        lock (_gate)
+        {
+            bool removed = false;
+            foreach (string key in keys) removed |= _values.Remove(key);
+            if (removed) SaveLocked();
+        }
+    }
+
     public void DeleteAll()
     {
         lock (_gate)

@@ -52,6 +52,18 @@ public sealed partial class SaveStore : IDisposable
         store?.EndFrame();
     }
 
+    /// <summary>Closes <see cref="Default"/> when it exists (writing what is queued) and clears it; hosts call this at exit.</summary>
+    public static void CloseDefault()
+    {
+        SaveStore? store;
+        lock (DefaultGate)
+        {
+            store = _default;
+            _default = null;
+        }
+        store?.Dispose();
+    }
+
     public int Load(string key, int defaultValue, SaveSettings? settings = null) =>
         TryGet(key, SaveValueKind.Int, settings, out var value) ? value.Int : defaultValue;
 

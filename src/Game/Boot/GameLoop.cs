@@ -5,13 +5,14 @@ using Engine.Core.Tweening;
 using Engine.Entities;
 using Engine.Input;
 using Engine.Scenes;
+using Engine.Services.Storage;
 
 namespace Game.Boot;
 
 /// <summary>
 /// One frame of the game, the same in every host: input, scene-object updates, due flow continuations, tweens,
 /// the entity world (initialisation, then simulation with the fixed step inside it), late updates, the world's
-/// presentation group, then sound. Drawing after belongs to the host. Input and sound start headless (a scripted
+/// presentation group, sound, then the end of the save store's frame. Drawing after belongs to the host. Input and sound start headless (a scripted
 /// device, a silent output); a windowed host plugs in real devices with <see cref="UseDevices"/>.
 /// </summary>
 public sealed class GameLoop
@@ -122,5 +123,7 @@ public sealed class GameLoop
         Scenes.LateUpdate();
         if (world is { IsCreated: true } && ReferenceEquals(world, World.Default)) world.PresentationGroup?.Update();
         Audio.Update(Clock.UnscaledDeltaTime);
+        // The profile changes of this frame go to disk together.
+        SaveStore.EndFrameOfDefault();
     }
 }

@@ -1,32 +1,46 @@
 using Engine.Core.Logging;
-using Engine.Core.Storage;
+using Engine.Services.Storage;
 using R3;
 
 namespace Game.meta;
 
 /// <summary>
-/// The player's profile for the life of the process. Every change is written to the save store at once.
-/// Holds, for now, what the game flow reads: the chosen map, session and exit counters, unlock state.
+/// The player's profile for the life of the process. Every change is written to the save store at once: the
+/// encrypted "player_data_0" for currencies, counters and levels, the default file for map choice and progress.
+/// Holds, for now, what the game flow reads: the chosen map, session and exit counters, coins, unit and tech levels.
 /// </summary>
 public sealed class player_data
 {
+    public const string encrypted_file_name = "player_data_0";
     private const string current_choose_map_key = "current_choose_map";
     private const string session_count_key = "session_count";
     private const string exit_battle_count_key = "exit_battle_count";
     private const string coin_key = "coin";
+    private const string role_level_key = "role_level";
+    private const string role_enhance_level_key = "role_enhance_level";
+    private const string tech_level_key = "tech_level";
 
-    private readonly Preferences _store;
+    private readonly SaveStore _store;
+    private readonly Dictionary<int, int> role_level;
+    private readonly Dictionary<int, int> role_enhance_level;
+    private readonly Dictionary<int, int> tech_level;
 
-    public player_data(Preferences store)
+    public player_data(SaveStore store)
     {
         _store = store;
-        current_choose_map = store.GetInt(current_choose_map_key, 0);
-        session_count = store.GetInt(session_count_key, 1);
-        exit_battle_count = store.GetInt(exit_battle_count_key, 0);
-        coin = Math.Max(0, store.GetInt(coin_key, 0));
+        current_choose_map = store.Load(current_choose_map_key, 0);
+        session_count = store.Load(session_count_key, 1, encrypted_save_settings);
+        exit_battle_count = store.Load(exit_battle_count_key, 0, encrypted_save_settings);
+        coin = Math.Max(0, store.Load(coin_key, 0, encrypted_save_settings));
+        role_level = store.Load(role_level_key, new Dictionary<int, int>(), encrypted_save_settings);
+        role_enhance_level = store.Load(role_enhance_level_key, new Dictionary<int, int>(), encrypted_save_settings);
+        tech_level = store.Load(tech_level_key, new Dictionary<int, int>(), encrypted_save_settings);
     }
 
     public static player_data? Instance { get; set; }
+
+    /// <summary>The settings of the encrypted profile file, shared with every feature that keeps keys in it.</summary>
+    public static readonly SaveSettings encrypted_save_settings = SaveSettings.EncryptedFile(encrypted_file_name);
 
     /// <summary>Index of the chosen story map (saved in the default file). Write it with <see cref="set_current_choose_map"/>.</summary>
     public int current_choose_map;
@@ -52,8 +66,11 @@ public sealed class player_data
     public ReactiveProperty<int> map_unlocked { get; } = new(0);
     public ReactiveProperty<int> player_1_level { get; } = new(1);
 
-    /// <summary>Counts this start as a session: the stored count (1 when none) is saved raised by one.</summary>
-    public void count_session() => _store.SetInt(session_count_key, session_count + 1);
+    /// <summary>
+    /// Counts this start as a session: the stored count (1 when none) is saved raised by one. Saturates, so a
+    /// profile at the largest count never wraps round to a first session.
+    /// </summary>
+    public void count_session() => _store.Save(session_count_key, saturating_increment(session_count), encrypted_save_settings);
 
     /// <summary>True while fewer than two sessions were counted before this one.</summary>
     public bool is_first_session() => session_count < 2;
@@ -61,42 +78,48 @@ public sealed class player_data
     public void set_current_choose_map(int index)
     {
         current_choose_map = index;
-        _store.SetInt(current_choose_map_key, index);
+        _store.Save(current_choose_map_key, index);
     }
 
     /// <summary>Saved level of a unit kind, clamped to its upgrade table (0 when none is saved or the kind is unknown).</summary>
     public int get_role_level(int role_id)
     {
         var max = core.configs_mgr.Instance?.role_Detail_Info_Config_Pool.get_config_by_id(role_id)?.role_upgrade_config.max_level() ?? 0;
-        return Math.Clamp(_store.GetInt(role_level_key(role_id), 0), 0, max);
+        return Math.Clamp(role_level.GetValueOrDefault(role_id), 0, max);
     }
 
     /// <summary>Saved enhance level of a unit kind, clamped to the enhance levels its table defines.</summary>
     public int get_role_enhance_level(int role_id)
     {
         var max = core.configs_mgr.Instance?.role_Detail_Info_Config_Pool.get_config_by_id(role_id)?.role_upgrade_config.enhance_level_count ?? 0;
-        return Math.Clamp(_store.GetInt(role_enhance_level_key(role_id), 0), 0, Math.Max(0, max));
+        return Math.Clamp(role_enhance_level.GetValueOrDefault(role_id), 0, Math.Max(0, max));
     }
 
-    public void set_role_level(int role_id, int level) => _store.SetInt(role_level_key(role_id), level);
+    public void set_role_level(int role_id, int level)
+    {
+        role_level[role_id] = level;
+        _store.Save(role_level_key, role_level, encrypted_save_settings);
+    }
 
-    public void set_role_enhance_level(int role_id, int level) => _store.SetInt(role_enhance_level_key(role_id), level);
+    public void set_role_enhance_level(int role_id, int level)
+    {
+        role_enhance_level[role_id] = level;
+        _store.Save(role_enhance_level_key, role_enhance_level, encrypted_save_settings);
+    }
 
     /// <summary>Saved level of a tech; 0 = not active.</summary>
-    public int get_tech_level(int tech_id) => _store.GetInt(tech_level_key(tech_id), 0);
+    public int get_tech_level(int tech_id) => tech_level.GetValueOrDefault(tech_id);
 
-    public void set_tech_level(int tech_id, int level) => _store.SetInt(tech_level_key(tech_id), level);
-
-    private static string role_level_key(int role_id) => "role_level_" + role_id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    private static string role_enhance_level_key(int role_id) => "role_enhance_level_" + role_id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    private static string tech_level_key(int tech_id) => "tech_level_" + tech_id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public void set_tech_level(int tech_id, int level)
+    {
+        tech_level[tech_id] = level;
+        _store.Save(tech_level_key, tech_level, encrypted_save_settings);
+    }
 
     public void add_exit_battle_count()
     {
-        exit_battle_count++;
-        _store.SetInt(exit_battle_count_key, exit_battle_count);
+        exit_battle_count = saturating_increment(exit_battle_count);
+        _store.Save(exit_battle_count_key, exit_battle_count, encrypted_save_settings);
     }
 
     /// <summary>
@@ -113,6 +136,8 @@ public sealed class player_data
         }
         // In doubles: a large amount must saturate instead of wrapping the balance negative.
         coin = (int)Math.Clamp(coin + Math.Ceiling((double)val), 0, int.MaxValue);
-        _store.SetInt(coin_key, coin);
+        _store.Save(coin_key, coin, encrypted_save_settings);
     }
+
+    private static int saturating_increment(int count) => count == int.MaxValue ? count : count + 1;
 }

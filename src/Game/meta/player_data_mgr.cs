@@ -1,6 +1,7 @@
 using Engine.Core.Logging;
 using Engine.Core.Storage;
 using Engine.Scenes;
+using Engine.Services.Storage;
 using Game.core;
 
 namespace Game.meta;
@@ -11,7 +12,9 @@ public sealed class player_data_mgr : SingletonBehaviour<player_data_mgr>
 {
     protected override void Awake()
     {
-        var data = new player_data(Preferences.Default);
+        var store = SaveStore.Default;
+        profile_migration.move_from_preferences(Preferences.Default, store);
+        var data = new player_data(store);
         if (configs_mgr.Instance is { } configs) data.clamp_current_choose_map(configs.map_configs.story_map_chapter_1.Length);
         data.count_session();
         player_data.Instance = data;

@@ -4,6 +4,7 @@ using Engine.Core.Time;
 using Engine.Entities;
 using Engine.Scenes;
 using Engine.Scenes.Content.Assets;
+using Engine.Services.Storage;
 using Game.Boot;
 using Game.core;
 
@@ -22,6 +23,7 @@ internal sealed class GameHarness : IDisposable
         Directory.CreateDirectory(_dataDir);
         AppInfo.SetUserDataFolder(_dataDir);
         Preferences.Default = new Preferences(Path.Combine(_dataDir, Preferences.DefaultFileName));
+        SaveStore.Default = new SaveStore(_dataDir, FastSaves);
         if (sessionsBefore > 0) Preferences.Default.SetInt("session_count", sessionsBefore + 1);
         ContentAssets.Clear();
         Loop = new GameLoop(new ManualClock());
@@ -29,6 +31,9 @@ internal sealed class GameHarness : IDisposable
         GameBoot.RegisterCode();
         GameLoop.EnsureWorld();
     }
+
+    /// <summary>A cheap key derivation: tests make a new encrypted profile each time.</summary>
+    public static readonly SaveStoreOptions FastSaves = new() { KeyIterations = 1_000 };
 
     public GameLoop Loop { get; }
     public ManualClock Clock => (ManualClock)Loop.Clock;
@@ -73,6 +78,7 @@ internal sealed class GameHarness : IDisposable
         Engine.Core.Time.Clock.Main.TimeScale = 1;
         AppInfo.SetUserDataFolder(null);
         Preferences.Default = null;
+        SaveStore.CloseDefault();
         ContentAssets.Clear();
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }

@@ -1,17 +1,13 @@
 using Engine.Core.Logging;
-using Engine.Core.Storage;
 using Game.meta;
 
 namespace Game.Tests.meta;
 
 public sealed class player_data_coin_tests : IDisposable
 {
-    private readonly string _path = Path.Combine(Path.GetTempPath(), "coin-tests-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly profile_folder _profile = new();
 
-    public void Dispose()
-    {
-        try { File.Delete(_path); } catch (IOException) { }
-    }
+    public void Dispose() => _profile.Dispose();
 
     [Theory]
     // rounded up, added, saved at once
@@ -28,14 +24,14 @@ public sealed class player_data_coin_tests : IDisposable
     [InlineData(100, float.PositiveInfinity, 100)]
     public void add_coin_adds_the_value_rounded_up_and_saves_the_balance(int before, float value, int after)
     {
-        new Preferences(_path).SetInt("coin", before);
-        var profile = new player_data(new Preferences(_path));
+        _profile.Store.Save("coin", before, player_data.encrypted_save_settings);
+        var profile = new player_data(_profile.Reopen());
         using var log = MemoryLogSink.Attach();
 
         profile.add_coin(value, "battle");
 
         Assert.Equal(after, profile.coin);
-        Assert.Equal(after, new Preferences(_path).GetInt("coin"));
+        Assert.Equal(after, _profile.Reopen().Load("coin", -1, player_data.encrypted_save_settings));
         Assert.Equal(!float.IsFinite(value), log.Contains(LogLevel.Error, "add_coin"));
     }
 }

@@ -1,6 +1,5 @@
 using Engine.Core.Flows;
 using Engine.Core.Mathematics;
-using Engine.Core.Storage;
 using Engine.Core.Time;
 using Engine.Entities;
 using Engine.Entities.Collections;
@@ -13,6 +12,8 @@ using Game.core;
 using Game.meta;
 using Game.modes.story;
 using Game.Tests.battle.lifecycle;
+
+using Game.Tests.meta;
 
 namespace Game.Tests.battle.combat.spells;
 
@@ -27,7 +28,7 @@ internal sealed class spell_world : lifecycle_world
     private readonly World? _previous_default = World.Default;
     private readonly EntityManager _previous_em = Game_Mgr.EM;
     private readonly player_data? _previous_profile = player_data.Instance;
-    private readonly string _save = Path.Combine(Path.GetTempPath(), "spell-tests-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly profile_folder _profile = new();
     private readonly SceneObject _managers;
     private Entity _registry;
 
@@ -37,7 +38,7 @@ internal sealed class spell_world : lifecycle_world
     {
         World.Default = World;
         Game_Mgr.EM = EM;
-        player_data.Instance = new player_data(new Preferences(_save));
+        player_data.Instance = new player_data(_profile.Store);
         var clock = new ManualClock();
         _managers = new SceneRuntime(clock, new FlowScheduler(clock)).CreateScene("battle").CreateObject("managers");
         SpawnPoint = _managers.AddComponent<player_spawn_point_mono>();
@@ -93,6 +94,6 @@ internal sealed class spell_world : lifecycle_world
         Game_Mgr.EM = _previous_em;
         player_data.Instance = _previous_profile;
         base.Dispose();
-        try { File.Delete(_save); } catch (IOException) { }
+        _profile.Dispose();
     }
 }

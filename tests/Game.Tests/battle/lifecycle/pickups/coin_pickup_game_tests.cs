@@ -1,6 +1,7 @@
 using Engine.Core.Logging;
 using Engine.Core.Mathematics;
-using Engine.Core.Storage;
+using Engine.Core.Application;
+using Engine.Services.Storage;
 using Engine.Entities;
 using Engine.Entities.Transforms;
 using Engine.Scenes;
@@ -56,7 +57,10 @@ public sealed class coin_pickup_game_tests
         game.Frame(200);
 
         Assert.Equal(before + 10, player_data.Instance!.coin);
-        Assert.Equal(before + 10, Preferences.Default.GetInt("coin"));
+        // On disk, as the next start reads it.
+        Assert.True(SaveStore.Default.Flush(TimeSpan.FromSeconds(10)));
+        using var next_start = new SaveStore(AppInfo.UserDataFolder, GameHarness.FastSaves);
+        Assert.Equal(before + 10, next_start.Load("coin", 0, player_data.encrypted_save_settings));
         Assert.Empty(em.CreateEntityQuery(ComponentType.ReadOnly<pickable_config>()).ToEntityArray(Engine.Entities.Collections.Allocator.Temp).ToArray());
         SceneObject.Destroy(spawn_point);
     }

@@ -1,5 +1,4 @@
 using Engine.Core.Mathematics;
-using Engine.Core.Storage;
 using Engine.Core.Time;
 using Engine.Entities;
 using Engine.Entities.Transforms;
@@ -10,6 +9,8 @@ using Game.core;
 using Game.meta;
 using Game.modes.story;
 using Game.presentation;
+
+using Game.Tests.meta;
 
 namespace Game.Tests.battle.lifecycle.pickups;
 
@@ -28,7 +29,7 @@ internal sealed class pick_world : lifecycle_world
     private readonly sound_output? _previous_sound = sound_library.output;
     private readonly sound_recorder _sounds = new();
     private readonly Func<long> _previous_seed = battle_config.seed_ticks_source;
-    private readonly string _prefs_path = Path.Combine(Path.GetTempPath(), "pick-tests-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly profile_folder _profile = new();
     private readonly SceneObject _managers;
     private readonly player_spawn_point_mono _spawn_point;
     private readonly Entity _battle;
@@ -46,15 +47,15 @@ internal sealed class pick_world : lifecycle_world
         _spawn_point = _managers.AddComponent<player_spawn_point_mono>();
         World.Default = World;
         Game_Mgr.EM = EM;
-        Prefs = new Preferences(_prefs_path);
-        player_data.Instance = new player_data(Prefs);
+        player_data.Instance = new player_data(_profile.Store);
         sound_library.output = _sounds;
         battle_config.seed_ticks_source = static () => 0x5EED_1234;
         _battle = EM.CreateEntity();
         EM.AddComponent(_battle, new battle_state { battle_mode = mode, battle_progress = battle_progress.start, game_round = round });
     }
 
-    public Preferences Prefs { get; }
+    /// <summary>The coins on disk, as the next start of the game reads them.</summary>
+    public int SavedCoins => _profile.Reopen().Load("coin", 0, player_data.encrypted_save_settings);
     public List<(string name, float volume)> Sounds => [.. _sounds.plays.Select(p => (p.name.ToString(), p.volume))];
 
     public void Round(game_round round)
@@ -133,6 +134,6 @@ internal sealed class pick_world : lifecycle_world
         player_data.Instance = _previous_profile;
         sound_library.output = _previous_sound;
         battle_config.seed_ticks_source = _previous_seed;
-        try { File.Delete(_prefs_path); } catch (IOException) { }
+        _profile.Dispose();
     }
 }

@@ -34,7 +34,7 @@ public sealed class reward_in_battle_system_tests
         w.Step();
 
         Assert.Equal(paid, w.Coins);
-        Assert.Equal(paid, w.Prefs.GetInt("coin"));
+        Assert.Equal(paid, w.SavedCoins);
         Assert.Equal(paid > 0 ? [("Star_Coin", 1f)] : [], w.Sounds);
         Assert.All(made, e => Assert.Equal([0], presence_probe_system.steps_of(e)));
     }

@@ -61,9 +61,9 @@ internal sealed class LocalDatabase : IDisposable
 
     public void Dispose()
     {
+        if (_work.IsAddingCompleted) return;
         _work.CompleteAdding();
         _thread.Join();
-        _work.Dispose();
     }
 
     private void Run()
@@ -110,7 +110,13 @@ internal sealed class LocalDatabase : IDisposable
     private SqliteConnection Connect()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false }.ToString());
+        // The provider retries a busy database until its command timeout: keep that to the busy timeout too.
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = _path,
+            Pooling = false,
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(_busyTimeout.TotalSeconds)),
+        }.ToString());
         try
         {
             connection.Open();

@@ -57,5 +57,8 @@ public sealed class LocalGameServices : IGameServices
         _state = ServicesState.Initialized;
     }
 
+    /// <summary>Completes once every request made so far (fire-and-forget ones included) has run.</summary>
+    internal Task WhenIdleAsync() => _database.RunAsync(static _ => 0);
+
     public void Dispose() => _database.Dispose();
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Engine.Core.Logging;
@@ -120,21 +119,11 @@ internal static class PreferencesFile
         return type.GetString() switch
         {
             "int" => PreferenceValue.Of(value.GetInt32()),
-            "float" => PreferenceValue.Of(ReadFloat(value)),
+            "float" => PreferenceValue.Of(JsonFloat.Read(value)),
             "string" when value.ValueKind == JsonValueKind.String => PreferenceValue.Of(value.GetString()!),
             var other => throw new FormatException($"unusable type \"{other}\" or value"),
         };
     }
-
-    private static float ReadFloat(JsonElement value) => value.ValueKind == JsonValueKind.String
-        ? value.GetString() switch
-        {
-            "NaN" => float.NaN,
-            "Infinity" => float.PositiveInfinity,
-            "-Infinity" => float.NegativeInfinity,
-            var text => throw new FormatException($"\"{text}\" is not a float"),
-        }
-        : value.GetSingle();
 
     private static void Write(Utf8JsonWriter writer, Dictionary<string, PreferenceValue> values)
     {
@@ -152,9 +141,8 @@ internal static class PreferencesFile
                     break;
                 case PreferenceKind.Float:
                     writer.WriteString("type", "float");
-                    // float formatting is shortest-round-trip, so the value reads back bit for bit.
-                    if (float.IsFinite(entry.Float)) writer.WriteNumber("value", entry.Float);
-                    else writer.WriteString("value", entry.Float.ToString(CultureInfo.InvariantCulture));
+                    writer.WritePropertyName("value");
+                    JsonFloat.Write(writer, entry.Float);
                     break;
                 default:
                     writer.WriteString("type", "string");

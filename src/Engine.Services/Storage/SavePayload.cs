@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Engine.Core.Mathematics;
+using Engine.Core.Storage;
 
 namespace Engine.Services.Storage;
 
@@ -97,7 +98,7 @@ internal static class SavePayload
         {
             case SaveValueKind.Int: writer.WriteNumberValue(value.Int); break;
             case SaveValueKind.Bool: writer.WriteBooleanValue(value.Bool); break;
-            case SaveValueKind.Float: WriteFloat(writer, value.Float); break;
+            case SaveValueKind.Float: JsonFloat.Write(writer, value.Float); break;
             case SaveValueKind.String: writer.WriteStringValue(value.Text); break;
             case SaveValueKind.Color: WriteColor(writer, value.Color); break;
             case SaveValueKind.IntMap:
@@ -136,18 +137,11 @@ internal static class SavePayload
     private static void WriteColor(Utf8JsonWriter writer, LinearColor color)
     {
         writer.WriteStartObject();
-        writer.WritePropertyName("r"); WriteFloat(writer, color.r);
-        writer.WritePropertyName("g"); WriteFloat(writer, color.g);
-        writer.WritePropertyName("b"); WriteFloat(writer, color.b);
-        writer.WritePropertyName("a"); WriteFloat(writer, color.a);
+        writer.WritePropertyName("r"); JsonFloat.Write(writer, color.r);
+        writer.WritePropertyName("g"); JsonFloat.Write(writer, color.g);
+        writer.WritePropertyName("b"); JsonFloat.Write(writer, color.b);
+        writer.WritePropertyName("a"); JsonFloat.Write(writer, color.a);
         writer.WriteEndObject();
-    }
-
-    private static void WriteFloat(Utf8JsonWriter writer, float value)
-    {
-        // float formatting is shortest-round-trip, so the value reads back bit for bit.
-        if (float.IsFinite(value)) writer.WriteNumberValue(value);
-        else writer.WriteStringValue(float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
     }
 
     private static SaveValue ReadEntry(JsonElement entry)
@@ -162,7 +156,7 @@ internal static class SavePayload
         {
             "int" => SaveValue.Of(value.GetInt32()),
             "bool" => SaveValue.Of(value.GetBoolean()),
-            "float" => SaveValue.Of(ReadFloat(value)),
+            "float" => SaveValue.Of(JsonFloat.Read(value)),
             "string" when value.ValueKind == JsonValueKind.String => SaveValue.Of(value.GetString()!),
             "color" => SaveValue.Of(ReadColor(value)),
             "map_int_int" => SaveValue.OfIntMap(ReadMap(value, static v => v.GetInt32())),
@@ -172,16 +166,6 @@ internal static class SavePayload
         };
     }
 
-    private static float ReadFloat(JsonElement value) => value.ValueKind == JsonValueKind.String
-        ? value.GetString() switch
-        {
-            "NaN" => float.NaN,
-            "Infinity" => float.PositiveInfinity,
-            "-Infinity" => float.NegativeInfinity,
-            var text => throw new FormatException($"\"{text}\" is not a float"),
-        }
-        : value.GetSingle();
-
     private static LinearColor ReadColor(JsonElement value)
     {
         if (value.ValueKind != JsonValueKind.Object) throw new FormatException($"a colour is an object, not {value.ValueKind}");
@@ -189,7 +173,7 @@ internal static class SavePayload
     }
 
     private static float Channel(JsonElement color, string name) =>
-        color.TryGetProperty(name, out var channel) ? ReadFloat(channel) : throw new FormatException($"a colour without \"{name}\"");
+        color.TryGetProperty(name, out var channel) ? JsonFloat.Read(channel) : throw new FormatException($"a colour without \"{name}\"");
 
     private static KeyValuePair<int, T>[] ReadMap<T>(JsonElement value, Func<JsonElement, T> read)
     {

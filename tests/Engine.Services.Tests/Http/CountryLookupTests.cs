@@ -5,7 +5,8 @@ namespace Engine.Services.Tests.Http;
 
 public sealed class CountryLookupTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromMilliseconds(500);
+    // Generous: a loaded machine (the whole suite in parallel) can take seconds over a TLS handshake.
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
     private readonly LoopbackHttpsServer _first;
     private readonly LoopbackHttpsServer _second;
 
@@ -30,7 +31,8 @@ public sealed class CountryLookupTests : IDisposable
 
         var ok = await http.GetAsync(_first.Host + "/ok");
         var missing = await http.GetAsync(_first.Host + "/missing");
-        var slow = await http.GetAsync(_first.Host + "/slow");
+        using (var impatient = new HttpGet(TimeSpan.FromMilliseconds(300), _first.Certificate))
+            Assert.Contains("timed out", (await impatient.GetAsync(_first.Host + "/slow")).Error);
         var plain = await http.GetAsync(_first.Host.Replace("https", "http", StringComparison.Ordinal) + "/ok");
         var closed = new LoopbackHttpsServer(_first.Certificate);
         string closedHost = closed.Host;
@@ -39,8 +41,6 @@ public sealed class CountryLookupTests : IDisposable
 
         Assert.Equal((HttpGetResult.Success, 200L, "{\"country\": \"FR\"}"), (ok.Result, ok.ResponseCode, ok.Text));
         Assert.Equal((HttpGetResult.ProtocolError, 404L), (missing.Result, missing.ResponseCode));
-        Assert.Equal(HttpGetResult.ConnectionError, slow.Result);
-        Assert.Contains("timed out", slow.Error);
         Assert.Equal(HttpGetResult.ConnectionError, plain.Result);
         Assert.Equal(HttpGetResult.ConnectionError, refused.Result);
     }

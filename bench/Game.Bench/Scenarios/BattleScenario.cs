@@ -2,11 +2,11 @@ using System.Diagnostics;
 using Engine.Core.Application;
 using Engine.Core.Flows;
 using Engine.Core.Storage;
-using Engine.Services.Storage;
 using Engine.Core.Time;
 using Engine.Entities;
 using Engine.Entities.Jobs;
 using Engine.Scenes.Content.Assets;
+using Engine.Services.Storage;
 using Game.Boot;
 using Game.Boot.Scenarios;
 

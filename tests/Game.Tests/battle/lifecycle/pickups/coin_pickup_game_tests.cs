@@ -1,10 +1,10 @@
+using Engine.Core.Application;
 using Engine.Core.Logging;
 using Engine.Core.Mathematics;
-using Engine.Core.Application;
-using Engine.Services.Storage;
 using Engine.Entities;
 using Engine.Entities.Transforms;
 using Engine.Scenes;
+using Engine.Services.Storage;
 using Game.battle.lifecycle;
 using Game.core;
 using Game.meta;

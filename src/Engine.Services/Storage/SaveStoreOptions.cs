@@ -16,8 +16,9 @@ public sealed record SaveStoreOptions
     public int MaxKeyIterations { get; init; } = 10_000_000;
 
     /// <summary>
-    /// How long the writer waits for the end of the frame before it writes the changes it has: the changes of one
-    /// frame become one write per file. Hosts without frames get their changes written after this delay.
+    /// How long a store that has never seen an end of frame holds changes before writing them: hosts without frames
+    /// get their changes written after this delay. Once frames end, the changes of each frame become one write per
+    /// file, whatever the frame's length.
     /// </summary>
     public TimeSpan CoalesceLimit { get; init; } = TimeSpan.FromMilliseconds(50);
 

@@ -17,6 +17,9 @@ public sealed partial class SaveStore
     // Changes at the head of the queue made before the latest end of frame: a write takes whole frames only,
     // so related changes of one frame (a payment and what it bought) reach the disk together.
     private int _frameMark;
+    // Set by the first end of frame: from then on only whole frames are written (or everything on a flush), so a
+    // long frame is never split; before it, a host without frames gets its changes written after the coalescing limit.
+    private bool _framed;
     private int _flushers;
     private bool _stopping;
     private bool _disposed;
@@ -28,7 +31,11 @@ public sealed partial class SaveStore
     /// </summary>
     public void EndFrame()
     {
-        lock (_gate) _frameMark = _queue.Count;
+        lock (_gate)
+        {
+            _frameMark = _queue.Count;
+            _framed = true;
+        }
     }
 
     /// <summary>
@@ -154,7 +161,7 @@ public sealed partial class SaveStore
     }
 
     /// <summary>
-    /// Under the lock: waits until there is a batch to take (the frame ended, the coalescing limit passed, a flush asked
+    /// Under the lock: waits until there is a batch to take (a frame ended, a frameless host's coalescing limit passed, a flush asked
     /// for it) or, after a failed write, until <paramref name="retryAt"/>, when the failed files are tried again with
     /// whatever was queued meanwhile. <paramref name="wholeQueue"/>: take every change, not only those of ended
     /// frames. False when the store is stopping.
@@ -169,7 +176,7 @@ public sealed partial class SaveStore
             long until;
             if (retryAt != 0)
             {
-                wholeQueue = _flushers > 0;
+                wholeQueue = _flushers > 0 || !_framed;
                 if (now >= retryAt) return true;
                 until = retryAt;
             }
@@ -181,12 +188,13 @@ public sealed partial class SaveStore
             else
             {
                 if (_flushers > 0) return true;
-                until = _firstQueuedAt + (long)(_options.CoalesceLimit.TotalSeconds * Stopwatch.Frequency);
-                if (now >= until) return true;
                 wholeQueue = false;
                 if (_frameMark > 0) return true;
                 wholeQueue = true;
-                until = Math.Min(until, now + (long)(_options.PollInterval.TotalSeconds * Stopwatch.Frequency));
+                long limit = _firstQueuedAt + (long)(_options.CoalesceLimit.TotalSeconds * Stopwatch.Frequency);
+                if (!_framed && now >= limit) return true;
+                until = now + (long)(_options.PollInterval.TotalSeconds * Stopwatch.Frequency);
+                if (!_framed) until = Math.Min(until, limit);
             }
             Monitor.Wait(_gate, TimeSpan.FromSeconds((double)(until - now) / Stopwatch.Frequency));
         }

@@ -50,6 +50,26 @@ public sealed class SaveStoreWriterTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_longer_than_the_coalescing_limit_is_written_whole_once_it_ends()
+    {
+        var store = _fixture.Open(_fixture.Options with { CoalesceLimit = TimeSpan.FromMilliseconds(10) });
+        store.Save("coin", 1, StoreFixture.Encrypted);
+        store.EndFrame();
+        Assert.True(store.Flush(Patience));
+        _writes.Clear();
+
+        // Half a frame's changes, then a hitch well past the limit: a write now would tear the frame.
+        store.Save("coin", 2, StoreFixture.Encrypted);
+        Thread.Sleep(200);
+        Assert.Empty(_writes);
+
+        store.Save("rd_point", 2, StoreFixture.Encrypted);
+        store.EndFrame();
+        Assert.True(store.Flush(Patience));
+        Assert.Equal(["player_data_0"], _writes);
+    }
+
+    [Fact]
     public async Task Changes_go_on_at_full_speed_while_a_write_is_stuck_and_all_reach_the_disk_in_order()
     {
         var store = _fixture.Open();

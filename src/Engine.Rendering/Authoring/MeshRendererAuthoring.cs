@@ -1,0 +1,49 @@
+using Engine.Scenes.Authoring;
+using Engine.Scenes.Baking;
+using Engine.Scenes.Content;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Draws the object with a model: <see cref="model"/> is the content path of a model file ("Models/rock"),
+/// <see cref="material"/> the name of a material of <see cref="MaterialLibrary"/> ("skin" when left out). Bakes
+/// <see cref="MaterialMeshInfo"/>, <see cref="RenderBounds"/> and <see cref="WorldRenderBounds"/>; an unreadable
+/// model bakes the placeholder block and an unknown material the skin, both reported.
+/// </summary>
+[DisallowMultiple]
+public sealed class MeshRendererAuthoring : AuthoringComponent
+{
+    public string model = "";
+    public string material = MaterialLibrary.Skin;
+}
+
+public sealed class MeshRendererAuthoring_baker : Baker<MeshRendererAuthoring>
+{
+    public override void Bake(MeshRendererAuthoring authoring)
+    {
+        var where = $"{Object.File} object '{Object.Name}'";
+        int mesh;
+        if (string.IsNullOrWhiteSpace(authoring.model))
+        {
+            RenderAssets.Report.Error(Object.File, Object.JsonPath, $"'{Object.Name}': a mesh renderer needs a \"model\"; the placeholder is drawn");
+            mesh = RenderAssets.Placeholder.Id;
+        }
+        else mesh = RenderAssets.LoadModel(authoring.model);
+        var material = MaterialLibrary.FindOrSkin(authoring.material, where);
+        var entity = GetEntity(TransformUsageFlags.Renderable);
+        var bounds = RenderAssets.GetMesh(mesh)!.Bounds;
+        AddComponent(entity, new MaterialMeshInfo(mesh, material.Id));
+        AddComponent(entity, new RenderBounds { Value = bounds });
+        AddComponent(entity, new WorldRenderBounds { Value = bounds });
+    }
+}
+
+/// <summary>Registration of the render layer's content types and bakers.</summary>
+public static class RenderBaking
+{
+    public static void Register(ContentTypes types, BakerRegistry bakers)
+    {
+        types.Register(typeof(MeshRendererAuthoring));
+        bakers.Register(new MeshRendererAuthoring_baker());
+    }
+}

@@ -1,0 +1,83 @@
+using Engine.Core.Mathematics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// A shader with its own values. Per-instance properties (<see cref="ShaderProperties"/>) set here are the values
+/// of every renderer of this material that has no component bound to them; other names ("_Color", "_SkyTint",
+/// "_GroundColor") are the material's own uniforms. Main thread; values may change every frame (tweens).
+/// </summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, float4> _values = new(StringComparer.Ordinal);
+    private readonly float[] _instanceDefaults;
+
+    internal Material(int id, string name, ShaderKind kind)
+    {
+        Id = id;
+        Name = name;
+        Kind = kind;
+        CastsShadows = kind == ShaderKind.Skin;
+        var props = ShaderProperties.Of(kind);
+        _instanceDefaults = new float[ShaderProperties.StrideOf(kind) - ShaderProperties.TransformFloats];
+        foreach (var p in props) WriteDefault(p, p.Default);
+        _values["_Color"] = new float4(1f);
+    }
+
+    public int Id { get; }
+    public string Name { get; }
+    public ShaderKind Kind { get; }
+
+    /// <summary>Drawn into the sun's shadow map (bodies and props; not bars, rings or the ground).</summary>
+    public bool CastsShadows { get; set; }
+
+    /// <summary>The material's own uniforms by name, for the backend.</summary>
+    public IReadOnlyDictionary<string, float4> Values => _values;
+
+    /// <summary>Per-instance values used when a renderer has no component bound to the property, in instance-record order.</summary>
+    public ReadOnlySpan<float> InstanceDefaults => _instanceDefaults;
+
+    /// <summary>The multiplier of the vertex colours (white leaves them as modelled).</summary>
+    public float4 Color
+    {
+        get => GetColor("_Color");
+        set => SetColor("_Color", value);
+    }
+
+    public void SetColor(string name, float4 value)
+    {
+        foreach (var p in ShaderProperties.Of(Kind))
+            if (p.Name == name)
+            {
+                WriteDefault(p, value);
+                return;
+            }
+        _values[name] = value;
+    }
+
+    public void SetFloat(string name, float value) => SetColor(name, new float4(value, 0f, 0f, 0f));
+
+    /// <summary>The value of <paramref name="name"/>; zero when the material has none.</summary>
+    public float4 GetColor(string name)
+    {
+        foreach (var p in ShaderProperties.Of(Kind))
+            if (p.Name == name)
+                return p.Floats == 1
+                    ? new float4(_instanceDefaults[p.Offset], 0f, 0f, 0f)
+                    : new float4(_instanceDefaults[p.Offset], _instanceDefaults[p.Offset + 1], _instanceDefaults[p.Offset + 2], _instanceDefaults[p.Offset + 3]);
+        return _values.GetValueOrDefault(name);
+    }
+
+    public float GetFloat(string name) => GetColor(name).x;
+
+    private void WriteDefault(ShaderProperty p, float4 value)
+    {
+        _instanceDefaults[p.Offset] = value.x;
+        if (p.Floats == 1) return;
+        _instanceDefaults[p.Offset + 1] = value.y;
+        _instanceDefaults[p.Offset + 2] = value.z;
+        _instanceDefaults[p.Offset + 3] = value.w;
+    }
+
+    public override string ToString() => $"{Name} ({Kind})";
+}

@@ -1,19 +1,20 @@
 using System.Numerics;
-using Engine.Core.Logging;
-using Engine.Core.Storage;
+using Engine.Core.Mathematics;
+using Engine.Raylib.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
 /// <summary>
-/// The desktop window: opening and closing, frame pacing, the begin/end of drawing and screenshots.
-/// One per process; every call must come from the thread that opened it.
+/// The desktop window: opening and closing, frame pacing, full screen, the begin/end of drawing and text over
+/// the picture. One per process; every call must come from the thread that opened it.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
     private int _targetFrameRate = -1;
     private bool _open;
+    private (int width, int height) _windowedSize;
 
     public RaylibWindow(int width, int height, string title)
     {
@@ -24,13 +25,16 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("the window could not be opened (is a display available? use --headless without one)");
         // Escape belongs to the game's menus, not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
+        _windowedSize = (width, height);
         _open = true;
     }
 
     public bool CloseRequested => RL.WindowShouldClose();
 
-    public int Width => RL.GetScreenWidth();
-    public int Height => RL.GetScreenHeight();
+    /// <summary>Pixels drawn across (the framebuffer's, which differs from the window's on high-density screens).</summary>
+    public int Width => RL.GetRenderWidth();
+
+    public int Height => RL.GetRenderHeight();
 
     /// <summary>Seconds the last frame took, as paced by the window.</summary>
     public float FrameSeconds => RL.GetFrameTime();
@@ -45,11 +49,21 @@ public sealed class RaylibWindow : IDisposable
         RL.SetTargetFPS(Math.Max(0, framesPerSecond));
     }
 
-    public void BeginDrawing(Color clear)
+    /// <summary>Covering the whole monitor, without borders, at the monitor's resolution; off returns to the last window size.</summary>
+    public bool FullScreen
     {
-        RL.BeginDrawing();
-        RL.ClearBackground(clear);
+        get => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (value == FullScreen) return;
+            if (value) _windowedSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
+            RL.ToggleBorderlessWindowed();
+            if (!value) RL.SetWindowSize(_windowedSize.width, _windowedSize.height);
+        }
     }
+
+    /// <summary>Starts the frame's drawing; the scene renderer clears and fills it.</summary>
+    public void BeginDrawing() => RL.BeginDrawing();
 
     /// <summary>Presents the frame; the window library reads the devices' events for the next frame here.</summary>
     public void EndDrawing()
@@ -61,40 +75,8 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Frames presented so far: input readers tell a new window frame from another read within the same one.</summary>
     internal static long DrawnFrames { get; private set; }
 
-    /// <summary>
-    /// Writes what has been drawn so far this frame as a PNG, whole or not at all (a full disk keeps an earlier file
-    /// and leaves no partial one). Call between <see cref="BeginDrawing"/> and <see cref="EndDrawing"/>.
-    /// </summary>
-    public unsafe bool SaveScreenshot(string path)
-    {
-        // Flush the batched draw calls so the back buffer holds the whole frame before it is read.
-        Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
-        try
-        {
-            var size = 0;
-            byte* png;
-            fixed (byte* type = ".png\0"u8) png = RL.ExportImageToMemory(image, (sbyte*)type, &size);
-            if (png == null || size <= 0)
-            {
-                Log.Error($"screenshot {path}: the frame could not be encoded");
-                return false;
-            }
-            try
-            {
-                var bytes = new ReadOnlySpan<byte>(png, size).ToArray();
-                return AtomicFile.TryWrite(path, "screenshot", stream => stream.Write(bytes));
-            }
-            finally
-            {
-                RL.MemFree(png);
-            }
-        }
-        finally
-        {
-            RL.UnloadImage(image);
-        }
-    }
+    /// <summary>Text in the window's default font, from the top left corner in pixels.</summary>
+    public void DrawText(string text, int x, int y, int size, float4 color) => RL.DrawText(text, x, y, size, DebugRenderer.ToColor(color));
 
     public static Vector2 MousePosition => RL.GetMousePosition();
 

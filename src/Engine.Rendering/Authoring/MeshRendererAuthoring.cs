@@ -1,3 +1,4 @@
+using Engine.Entities;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
 using Engine.Scenes.Content;
@@ -30,11 +31,7 @@ public sealed class MeshRendererAuthoring_baker : Baker<MeshRendererAuthoring>
         }
         else mesh = RenderAssets.LoadModel(authoring.model);
         var material = MaterialLibrary.FindOrSkin(authoring.material, where);
-        var entity = GetEntity(TransformUsageFlags.Renderable);
-        var bounds = RenderAssets.GetMesh(mesh)!.Bounds;
-        AddComponent(entity, new MaterialMeshInfo(mesh, material.Id));
-        AddComponent(entity, new RenderBounds { Value = bounds });
-        AddComponent(entity, new WorldRenderBounds { Value = bounds });
+        RenderBaking.AddRenderer(EntityManager, GetEntity(TransformUsageFlags.Renderable), mesh, material);
     }
 }
 
@@ -45,5 +42,14 @@ public static class RenderBaking
     {
         types.Register(typeof(MeshRendererAuthoring));
         bakers.Register(new MeshRendererAuthoring_baker());
+    }
+
+    /// <summary>Makes <paramref name="entity"/> a renderer of a mesh (an id of <see cref="RenderAssets"/>) in a material.</summary>
+    public static void AddRenderer(EntityManager manager, Entity entity, int mesh, Material material)
+    {
+        var bounds = RenderAssets.GetMesh(mesh)?.Bounds ?? default;
+        manager.AddComponent(entity, new MaterialMeshInfo(mesh, material.Id));
+        manager.AddComponent(entity, new RenderBounds { Value = bounds });
+        manager.AddComponent(entity, new WorldRenderBounds { Value = bounds });
     }
 }

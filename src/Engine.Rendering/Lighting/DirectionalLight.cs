@@ -11,13 +11,13 @@ public sealed class DirectionalLight
     /// <summary>Linear colour of the light, before <see cref="Intensity"/>.</summary>
     public float4 Color { get; set; } = new(1f, 0.96f, 0.88f, 1f);
 
-    public float Intensity { get; set; } = 1.1f;
+    public float Intensity { get; set; } = 1.3f;
 
     /// <summary>Whether the sun casts shadows at all (the quality level decides how sharp and how far).</summary>
     public bool Shadows { get; set; } = true;
 
     /// <summary>How dark a full shadow is: 0 none, 1 only ambient light left.</summary>
-    public float ShadowStrength { get; set; } = 0.75f;
+    public float ShadowStrength { get; set; } = 0.8f;
 
     /// <summary>The unit vector the light travels along.</summary>
     public float3 Direction => math.forward(Rotation);

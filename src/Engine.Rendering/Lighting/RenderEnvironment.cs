@@ -12,10 +12,10 @@ public static class RenderEnvironment
     public static DirectionalLight Sun { get; } = new();
 
     /// <summary>Light that reaches every surface, from the sky side; linear colour.</summary>
-    public static float4 AmbientSkyColor { get; set; } = new(0.52f, 0.58f, 0.66f, 1f);
+    public static float4 AmbientSkyColor { get; set; } = new(0.40f, 0.45f, 0.53f, 1f);
 
     /// <summary>Ambient light on surfaces facing down, bounced from the ground.</summary>
-    public static float4 AmbientGroundColor { get; set; } = new(0.30f, 0.27f, 0.22f, 1f);
+    public static float4 AmbientGroundColor { get; set; } = new(0.25f, 0.22f, 0.18f, 1f);
 
     public static bool Fog { get; set; } = true;
 

@@ -9,7 +9,7 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Material
 {
-    private readonly Dictionary<string, float4> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ShaderValue> _values = new(StringComparer.Ordinal);
     private readonly float[] _instanceDefaults;
 
     internal Material(int id, string name, ShaderKind kind)
@@ -21,7 +21,7 @@ public sealed class Material
         var props = ShaderProperties.Of(kind);
         _instanceDefaults = new float[ShaderProperties.StrideOf(kind) - ShaderProperties.TransformFloats];
         foreach (var p in props) WriteDefault(p, p.Default);
-        _values["_Color"] = new float4(1f);
+        _values["_Color"] = new ShaderValue(new float4(1f), IsVector: true);
     }
 
     public int Id { get; }
@@ -31,8 +31,8 @@ public sealed class Material
     /// <summary>Drawn into the sun's shadow map (bodies and props; not bars, rings or the ground).</summary>
     public bool CastsShadows { get; set; }
 
-    /// <summary>The material's own uniforms by name, for the backend.</summary>
-    public IReadOnlyDictionary<string, float4> Values => _values;
+    /// <summary>The material's own uniforms by name, for the backend; enumerating it allocates nothing.</summary>
+    public Dictionary<string, ShaderValue>.Enumerator GetValues() => _values.GetEnumerator();
 
     /// <summary>Per-instance values used when a renderer has no component bound to the property, in instance-record order.</summary>
     public ReadOnlySpan<float> InstanceDefaults => _instanceDefaults;
@@ -44,18 +44,20 @@ public sealed class Material
         set => SetColor("_Color", value);
     }
 
-    public void SetColor(string name, float4 value)
+    public void SetColor(string name, float4 value) => Set(name, new ShaderValue(value, IsVector: true));
+
+    public void SetFloat(string name, float value) => Set(name, new ShaderValue(new float4(value, 0f, 0f, 0f), IsVector: false));
+
+    private void Set(string name, ShaderValue value)
     {
         foreach (var p in ShaderProperties.Of(Kind))
             if (p.Name == name)
             {
-                WriteDefault(p, value);
+                WriteDefault(p, value.Value);
                 return;
             }
         _values[name] = value;
     }
-
-    public void SetFloat(string name, float value) => SetColor(name, new float4(value, 0f, 0f, 0f));
 
     /// <summary>The value of <paramref name="name"/>; zero when the material has none.</summary>
     public float4 GetColor(string name)
@@ -65,7 +67,7 @@ public sealed class Material
                 return p.Floats == 1
                     ? new float4(_instanceDefaults[p.Offset], 0f, 0f, 0f)
                     : new float4(_instanceDefaults[p.Offset], _instanceDefaults[p.Offset + 1], _instanceDefaults[p.Offset + 2], _instanceDefaults[p.Offset + 3]);
-        return _values.GetValueOrDefault(name);
+        return _values.GetValueOrDefault(name).Value;
     }
 
     public float GetFloat(string name) => GetColor(name).x;

@@ -59,3 +59,6 @@ public static class ShaderProperties
         return result;
     }
 }
+
+/// <summary>A uniform value: one float (<see cref="IsVector"/> false, the value in x) or four.</summary>
+public readonly record struct ShaderValue(float4 Value, bool IsVector);

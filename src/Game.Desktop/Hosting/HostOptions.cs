@@ -6,12 +6,13 @@ namespace Game.Desktop.Hosting;
 public sealed record HostOptions
 {
     public const string Usage =
-        "usage: Game.Desktop [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR]\n" +
+        "usage: Game.Desktop [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--debug-view]\n" +
         "                    [--scenario armies [--units N] [--seed S] [--workers W]] [--help]\n" +
         "  --headless        run the frame without a window, at a fixed 1/60 s per frame\n" +
         "  --frames N        stop after N frames\n" +
         "  --screenshot FILE save the last frame as PNG (windowed only)\n" +
         "  --data-dir DIR    keep the profile, preferences and log in DIR\n" +
+        "  --debug-view      start the window with the collider view on (F1 switches it)\n" +
         "  --scenario armies two armies fight until one side is gone, then the game quits\n" +
         "  --units N         units of both armies together (default 200)\n" +
         "  --seed S          seed of every random stream (default 1)\n" +
@@ -31,6 +32,9 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
 
     public string? DataDirectory { get; init; }
+
+    /// <summary>Start the window with the collider view drawn over the scene.</summary>
+    public bool DebugView { get; init; }
 
     /// <summary>A scripted run instead of the normal game start; only <see cref="ArmiesScenario"/> exists.</summary>
     public string? Scenario { get; init; }
@@ -57,6 +61,9 @@ public sealed record HostOptions
             {
                 case "--headless":
                     options = options with { Headless = true };
+                    break;
+                case "--debug-view":
+                    options = options with { DebugView = true };
                     break;
                 case "--frames":
                     if (!TryValue(args, ref i, out var text, out error)) return null;

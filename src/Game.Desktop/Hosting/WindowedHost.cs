@@ -1,19 +1,29 @@
+using System.Diagnostics;
+using System.Globalization;
 using Game.Boot;
 using Game.core;
 using Engine.Core.Application;
 using Engine.Core.Logging;
+using Engine.Core.Mathematics;
 using Engine.Core.Time;
+using Engine.Entities;
 using Engine.Raylib;
+using Engine.Raylib.Rendering;
+using Engine.Rendering;
 
 namespace Game.Desktop.Hosting;
 
 /// <summary>
-/// The desktop window: real time, paced to the clock's target frame rate, drawn with the debug view for now. A
-/// scenario steps the headless host's fixed 1/60 s instead, as many steps as real time covers, drawn as fast as
-/// the window allows, so the window shows the fight a headless run reports.
+/// The desktop window: real time, paced to the clock's target frame rate. A scenario steps the headless host's
+/// fixed 1/60 s instead, as many steps as real time covers, drawn as fast as the window allows, so the window
+/// shows the fight a headless run reports. The world is drawn from the main camera, which the game's camera rig
+/// drives (the free camera takes over at the first orbit input or on F2), with the collider view over it on F1
+/// or with --debug-view, full screen on F11.
 /// </summary>
 public sealed class WindowedHost : IHost
 {
+    private static readonly float4 HudColour = new(0.96f, 0.96f, 0.96f, 1f);
+
     public static Clock CreateClock(HostOptions options) =>
         options.Scenario is null ? new Clock(new SystemTimeSource()) : HeadlessHost.CreateClock();
 
@@ -21,42 +31,63 @@ public sealed class WindowedHost : IHost
     {
         using var window = new RaylibWindow(1280, 720, "Battle");
         using var devices = DesktopDevices.Attach(loop);
-        var view = new DebugView();
-        var worldView = new WorldDebugDraw();
+        using var renderer = new SceneRenderer();
+        ScreenCapture.Backend = new RaylibCapture(renderer);
+        var view = new WindowView(options.DebugView);
+        var frameTimes = new FrameTimes();
+        var drawTimes = new FrameTimes();
         Game_Mgr.screen_size = () => (window.Width, window.Height);
         var fixedStep = loop.Clock as ManualClock;
         var pacer = fixedStep is null ? null : new FixedStepPacer(fixedStep.StepSeconds);
         long frames = 0;
         var first = true;
-        while (!window.CloseRequested && !AppInfo.QuitRequested)
+        try
         {
-            var last = false;
-            if (fixedStep is null || pacer is null)
+            while (!window.CloseRequested && !AppInfo.QuitRequested)
             {
-                window.SetTargetFrameRate(loop.Clock.TargetFrameRate);
-                // The first frame has no predecessor to measure; give it one nominal step.
-                loop.Clock.BeginFrame(first ? 1.0 / Math.Max(1, loop.Clock.TargetFrameRate) : window.FrameSeconds);
-                loop.RunFrame();
-                last = IsLast(++frames, options);
-            }
-            else
-            {
-                window.SetTargetFrameRate(0);
-                for (var steps = pacer.StepsFor(window.FrameSeconds); steps > 0 && !last; steps--)
+                var last = false;
+                if (fixedStep is null || pacer is null)
                 {
-                    fixedStep.Step();
+                    window.SetTargetFrameRate(loop.Clock.TargetFrameRate);
+                    // The first frame has no predecessor to measure; give it one nominal step.
+                    loop.Clock.BeginFrame(first ? 1.0 / Math.Max(1, loop.Clock.TargetFrameRate) : window.FrameSeconds);
                     loop.RunFrame();
                     last = IsLast(++frames, options);
                 }
-            }
-            first = false;
+                else
+                {
+                    window.SetTargetFrameRate(0);
+                    for (var steps = pacer.StepsFor(window.FrameSeconds); steps > 0 && !last; steps--)
+                    {
+                        fixedStep.Step();
+                        loop.RunFrame();
+                        last = IsLast(++frames, options);
+                    }
+                }
+                first = false;
+                // The first frames load the game; the times worth keeping are the ones after.
+                if (frames > 30) frameTimes.Add(window.FrameSeconds * 1000.0);
 
-            view.Draw(window, pacer is null ? loop.Clock.UnscaledDeltaTime : window.FrameSeconds, $"frame {frames}", worldView.Draw);
-            if (last && options.ScreenshotPath is { } path && window.SaveScreenshot(path))
-                Log.Info($"screenshot saved to {Path.GetFullPath(path)}");
-            window.EndDrawing();
-            if (last) break;
+                var camera = view.Update(window, pacer is null ? loop.Clock.UnscaledDeltaTime : window.FrameSeconds);
+                window.BeginDrawing();
+                var drawStart = Stopwatch.GetTimestamp();
+                renderer.Render(World.Default is { IsCreated: true } world ? world.EntityManager : null, camera, window.Width, window.Height);
+                if (frames > 30) drawTimes.Add(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
+                view.DrawOverlay(camera);
+                window.DrawText(view.Status(window.MeasuredFramesPerSecond, renderer.Stats, loop.Clock.UnscaledTime), 10, 10, 20, HudColour);
+                if (last && options.ScreenshotPath is { } path && ScreenCapture.CaptureToPng(path, window.Width, window.Height))
+                    Log.Info($"screenshot saved to {Path.GetFullPath(path)}");
+                window.EndDrawing();
+                if (last) break;
+            }
         }
+        finally
+        {
+            ScreenCapture.Backend = null;
+        }
+        if (frameTimes.Count > 0)
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"window: median frame {frameTimes.Median():0.0} ms, median scene submission {drawTimes.Median():0.00} ms over the last {frameTimes.Count} frames; last frame {renderer.Stats}"));
         return frames;
     }
 

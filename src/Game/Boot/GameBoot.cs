@@ -3,6 +3,7 @@ using Engine.Entities;
 using Engine.Navigation.Authoring;
 using Engine.Physics.Authoring;
 using Engine.Physics.Systems;
+using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Scenes.Baking;
 using Engine.Scenes.Content;
@@ -28,6 +29,10 @@ public static class GameBoot
         SystemRegistry.Register<SubSceneStreamingSystem>();
         PhysicsSystems.Register();
         PhysicsBaking.Register(ContentTypes.Main, BakerRegistry.Main);
+        RenderBaking.Register(ContentTypes.Main, BakerRegistry.Main);
+        SystemRegistry.Register<RenderBoundsSystem>();
+        SystemRegistry.Register<CameraRigSystem>();
+        MaterialPropertyRegistry.RegisterAssembly(game);
         SystemRegistry.RegisterAssembly(game);
         ContentTypes.Main.RegisterAssembly(engineScenes);
         ContentTypes.Main.RegisterAssembly(typeof(NavMeshSurface).Assembly);

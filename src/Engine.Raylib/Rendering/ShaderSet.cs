@@ -1,0 +1,32 @@
+using Engine.Rendering;
+
+namespace Engine.Raylib.Rendering;
+
+/// <summary>The programs of the renderer: one per shader kind, the shadow-map depth program and the sky.</summary>
+internal sealed class ShaderSet : IDisposable
+{
+    private readonly ShaderProgram?[] _byKind = new ShaderProgram?[Enum.GetValues<ShaderKind>().Length];
+
+    public ShaderSet()
+    {
+        string[] lit = ["lighting.glsl"];
+        _byKind[(int)ShaderKind.Skin] = ShaderProgram.Load("skin", ["instance.glsl", "skin.vs"], [.. lit, "skin.fs"]);
+        _byKind[(int)ShaderKind.Ground] = ShaderProgram.Load("ground", ["instance.glsl", "ground.vs"], [.. lit, "ground.fs"]);
+        _byKind[(int)ShaderKind.Bar] = ShaderProgram.Load("bar", ["instance.glsl", "flat.vs"], [.. lit, "bar.fs"]);
+        _byKind[(int)ShaderKind.Circle] = ShaderProgram.Load("circle", ["instance.glsl", "flat.vs"], ["circle.fs"]);
+        _byKind[(int)ShaderKind.Decal] = ShaderProgram.Load("decal", ["instance.glsl", "flat.vs"], ["decal.fs"]);
+        _byKind[(int)ShaderKind.Sky] = ShaderProgram.Load("sky", ["sky.vs"], ["sky.fs"]);
+        Depth = ShaderProgram.Load("shadow depth", ["instance.glsl", "depth.vs"], ["depth.fs"]);
+    }
+
+    public ShaderProgram Depth { get; }
+
+    /// <summary>The program of a kind; null when it did not compile.</summary>
+    public ShaderProgram? Of(ShaderKind kind) => _byKind[(int)kind] is { IsValid: true } program ? program : null;
+
+    public void Dispose()
+    {
+        foreach (var program in _byKind) program?.Dispose();
+        Depth.Dispose();
+    }
+}

@@ -1,0 +1,4 @@
+void main()
+{
+    gl_Position = uViewProj * vec4(instanceWorld(inPosition), 1.0);
+}

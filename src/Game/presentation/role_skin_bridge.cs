@@ -1,0 +1,32 @@
+using Engine.Core.Resources;
+using Engine.Rendering;
+using Engine.Scenes.Baking;
+using Game.core;
+
+namespace Game.presentation;
+
+/// <summary>
+/// Until unit templates list skin renderers of their own, every unit is drawn by its own entity: the model of its
+/// kind ("Models/" + the template's name) in the skin material, whose team parts take the unit's
+/// <see cref="Game.battle.lifecycle.team_color"/>. A template that names a renderer itself keeps it; a kind without a
+/// model is reported and drawn as the placeholder block.
+/// </summary>
+public sealed class role_skin_bridge_baker : Baker<role_state_componentAuthoring>
+{
+    public const string model_folder = "Models/";
+
+    public override void Bake(role_state_componentAuthoring authoring)
+    {
+        if (GetComponent<MeshRendererAuthoring>() is { Enabled: true }) return;
+        var path = model_folder + GetName();
+        int mesh;
+        if (ContentResources.Exists(path)) mesh = RenderAssets.LoadModel(path);
+        else
+        {
+            RenderAssets.Report.Error(Object.File, Object.JsonPath, $"unit '{GetName()}' has no model \"{path}\"; it is drawn as the placeholder block");
+            mesh = RenderAssets.Placeholder.Id;
+        }
+        var skin = MaterialLibrary.Find(MaterialLibrary.Skin)!;
+        RenderBaking.AddRenderer(EntityManager, GetEntity(TransformUsageFlags.Dynamic), mesh, skin);
+    }
+}

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -6,7 +9,7 @@ namespace Engine.Rendering;
 /// <see cref="ShaderProperties"/>), <see cref="Stride"/> floats in all. The record array is kept from frame to
 /// frame and only grows, so a steady scene allocates nothing.
 /// </summary>
-public sealed class DrawBatch
+public sealed unsafe class DrawBatch
 {
     private float[] _data;
 
@@ -15,7 +18,7 @@ public sealed class DrawBatch
         Mesh = mesh;
         Material = material;
         Stride = ShaderProperties.StrideOf(material.Kind);
-        _data = new float[Stride * 16];
+        _data = GC.AllocateArray<float>(Stride * 64, pinned: true);
         // Drawn by shader first (fewest program changes), then material, then mesh.
         SortKey = (long)material.Kind << 48 | (long)material.Id << 24 | (uint)mesh.Id;
     }
@@ -28,9 +31,6 @@ public sealed class DrawBatch
 
     public int InstanceCount { get; private set; }
 
-    /// <summary>Where the instances of this frame lie in the world (meaningless while there are none).</summary>
-    public Aabb Bounds { get; private set; }
-
     internal long SortKey { get; }
 
     /// <summary>This frame's instance records.</summary>
@@ -38,16 +38,24 @@ public sealed class DrawBatch
 
     internal void Reset() => InstanceCount = 0;
 
-    /// <summary>Room for one more record; the caller writes all <see cref="Stride"/> floats of it.</summary>
-    internal Span<float> Append(in Aabb bounds)
+    /// <summary>
+    /// Room for <paramref name="records"/> more records after the ones kept; the caller writes some of them and
+    /// keeps the ones it wrote with <see cref="Commit"/>. The pointer stays valid until the next reserve.
+    /// </summary>
+    internal float* Reserve(int records)
     {
-        var start = InstanceCount * Stride;
-        // PERF: doubling keeps growth rare; a battle that settles stops allocating after its largest frame.
-        if (start + Stride > _data.Length) Array.Resize(ref _data, _data.Length * 2);
-        Bounds = InstanceCount == 0 ? bounds : Bounds.Encapsulate(bounds);
-        InstanceCount++;
-        return new Span<float>(_data, start, Stride);
+        var needed = (InstanceCount + records) * Stride;
+        if (needed > _data.Length)
+        {
+            // PERF: doubling keeps growth rare, and the array is pinned so the builder can write through a pointer.
+            var grown = GC.AllocateArray<float>(Math.Max(needed, _data.Length * 2), pinned: true);
+            _data.AsSpan(0, InstanceCount * Stride).CopyTo(grown);
+            _data = grown;
+        }
+        return (float*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(_data)) + InstanceCount * Stride;
     }
+
+    internal void Commit(int records) => InstanceCount += records;
 
     public override string ToString() => $"{Material.Name} × {Mesh.Name}: {InstanceCount}";
 }

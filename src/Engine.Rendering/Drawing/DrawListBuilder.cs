@@ -40,14 +40,19 @@ public sealed unsafe class DrawListBuilder
         float4 p0 = planes[0], p1 = planes[1], p2 = planes[2], p3 = planes[3], p4 = planes[4], p5 = planes[5];
         var culled = 0;
         var invalid = 0;
-        var columns = stackalloc float*[ShaderProperties.MaxPropertyFloats];
+        var plan = stackalloc PropertyWrite[ShaderProperties.MaxPropertyFloats];
+        var props = 0;
+        DrawBatch? batch = null;
+        MaterialMeshInfo current = new(-1, -1);
         foreach (var chunk in query.Chunks)
         {
             var infos = chunk.GetReadOnlySpan<MaterialMeshInfo>();
             var bounds = chunk.GetReadOnlySpan<WorldRenderBounds>();
             var matrices = chunk.GetReadOnlySpan<LocalToWorld>();
-            DrawBatch? batch = null;
-            MaterialMeshInfo current = new(-1, -1);
+            // The batch and its records carry over from chunk to chunk; the bound columns are the chunk's own.
+            if (batch is not null) props = Plan(chunk, batch.Material, plan);
+            float* record = batch is null ? null : batch.Reserve(infos.Length);
+            var written = 0;
             for (var i = 0; i < infos.Length; i++)
             {
                 ref readonly var box = ref bounds[i].Value;
@@ -59,22 +64,40 @@ public sealed unsafe class DrawListBuilder
                 var info = infos[i];
                 if (info.Mesh != current.Mesh || info.Material != current.Material)
                 {
+                    batch?.Commit(written);
+                    written = 0;
                     current = info;
                     batch = list.Batch(info.Mesh, info.Material);
                     if (batch is null) Report(info);
-                    else ResolveColumns(chunk, batch.Material, columns);
+                    else
+                    {
+                        props = Plan(chunk, batch.Material, plan);
+                        record = batch.Reserve(infos.Length - i);
+                    }
                 }
                 if (batch is null)
                 {
                     invalid++;
                     continue;
                 }
-                Write(batch.Append(box), matrices[i].Value, batch.Material, columns, i);
+                Write(record + written * batch.Stride, matrices[i].Value, plan, props, i);
+                written++;
             }
+            batch?.Commit(written);
         }
         list.CulledCount = culled;
         list.InvalidCount = invalid;
         list.End();
+    }
+
+    /// <summary>Where one property's floats come from: a chunk column (one value per entity) or the material's value.</summary>
+    private struct PropertyWrite
+    {
+        public float* Source;
+        /// <summary>Floats between two entities' values: the property's size for a column, 0 for the material's value.</summary>
+        public int Step;
+        public int Offset;
+        public bool Vector;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -84,46 +107,47 @@ public sealed unsafe class DrawListBuilder
         return plane.x * box.Center.x + plane.y * box.Center.y + plane.z * box.Center.z + plane.w < -reach;
     }
 
-    private static void Write(Span<float> record, in float4x4 m, Material material, float** columns, int index)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Write(float* record, in float4x4 m, PropertyWrite* plan, int props, int index)
     {
         // The first three rows of the world matrix: the fourth is always (0, 0, 0, 1) for a renderer.
-        record[0] = m.c0.x; record[1] = m.c1.x; record[2] = m.c2.x; record[3] = m.c3.x;
-        record[4] = m.c0.y; record[5] = m.c1.y; record[6] = m.c2.y; record[7] = m.c3.y;
-        record[8] = m.c0.z; record[9] = m.c1.z; record[10] = m.c2.z; record[11] = m.c3.z;
-        var props = ShaderProperties.Of(material.Kind);
-        var defaults = material.InstanceDefaults;
-        var values = record[ShaderProperties.TransformFloats..];
-        for (var p = 0; p < props.Length; p++)
+        *(float4*)record = new float4(m.c0.x, m.c1.x, m.c2.x, m.c3.x);
+        *(float4*)(record + 4) = new float4(m.c0.y, m.c1.y, m.c2.y, m.c3.y);
+        *(float4*)(record + 8) = new float4(m.c0.z, m.c1.z, m.c2.z, m.c3.z);
+        var values = record + ShaderProperties.TransformFloats;
+        for (var p = 0; p < props; p++)
         {
-            var prop = props[p];
-            var column = columns[p];
-            if (column is null)
-            {
-                defaults.Slice(prop.Offset, prop.Floats).CopyTo(values.Slice(prop.Offset, prop.Floats));
-                continue;
-            }
-            var source = column + index * prop.Floats;
-            for (var f = 0; f < prop.Floats; f++) values[prop.Offset + f] = source[f];
+            var write = plan[p];
+            var source = write.Source + write.Step * index;
+            if (write.Vector) *(float4*)(values + write.Offset) = *(float4*)source;
+            else values[write.Offset] = *source;
         }
     }
 
-    /// <summary>For each property of <paramref name="material"/>, the chunk's column of the first bound component it has (null when none).</summary>
-    private void ResolveColumns(in ArchetypeChunk chunk, Material material, float** columns)
+    /// <summary>
+    /// For each property of <paramref name="material"/>, the chunk's column of the first bound component it has,
+    /// else the material's value; returns the number of properties.
+    /// </summary>
+    private int Plan(in ArchetypeChunk chunk, Material material, PropertyWrite* plan)
     {
         var props = ShaderProperties.Of(material.Kind);
         var bindings = _bindings[(int)material.Kind];
+        var defaults = material.InstanceDefaultsPointer;
         for (var p = 0; p < props.Length; p++)
         {
-            columns[p] = null;
+            var prop = props[p];
+            plan[p] = new PropertyWrite { Source = defaults + prop.Offset, Step = 0, Offset = prop.Offset, Vector = prop.Floats == 4 };
             foreach (var binding in bindings[p])
             {
-                if (binding.Floats != props[p].Floats) continue;
+                if (binding.Floats != prop.Floats) continue;
                 var column = binding.Column(chunk);
                 if (column is null) continue;
-                columns[p] = column;
+                plan[p].Source = column;
+                plan[p].Step = prop.Floats;
                 break;
             }
         }
+        return props.Length;
     }
 
     private void RefreshBindings()

@@ -19,7 +19,8 @@ public sealed class Material
         Kind = kind;
         CastsShadows = kind == ShaderKind.Skin;
         var props = ShaderProperties.Of(kind);
-        _instanceDefaults = new float[ShaderProperties.StrideOf(kind) - ShaderProperties.TransformFloats];
+        // Pinned: the draw-list builder reads the defaults through a pointer, beside the chunks' columns.
+        _instanceDefaults = GC.AllocateArray<float>(ShaderProperties.StrideOf(kind) - ShaderProperties.TransformFloats, pinned: true);
         foreach (var p in props) WriteDefault(p, p.Default);
         _values["_Color"] = new ShaderValue(new float4(1f), IsVector: true);
     }
@@ -36,6 +37,9 @@ public sealed class Material
 
     /// <summary>Per-instance values used when a renderer has no component bound to the property, in instance-record order.</summary>
     public ReadOnlySpan<float> InstanceDefaults => _instanceDefaults;
+
+    internal unsafe float* InstanceDefaultsPointer =>
+        (float*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_instanceDefaults));
 
     /// <summary>The multiplier of the vertex colours (white leaves them as modelled).</summary>
     public float4 Color

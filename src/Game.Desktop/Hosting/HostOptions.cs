@@ -123,6 +123,11 @@ public sealed record HostOptions
             error = "--screenshot needs a window; drop --headless";
             return null;
         }
+        if (options is { Headless: true, DebugView: true })
+        {
+            error = "--debug-view needs a window; drop --headless";
+            return null;
+        }
         return options;
     }
 

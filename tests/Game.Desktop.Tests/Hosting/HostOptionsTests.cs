@@ -7,9 +7,9 @@ public sealed class HostOptionsTests
     [Fact]
     public void Reads_every_option()
     {
-        var options = HostOptions.Parse(["--frames", "300", "--screenshot", "out/shot.png", "--data-dir", "/tmp/d"], out var error);
+        var options = HostOptions.Parse(["--frames", "300", "--screenshot", "out/shot.png", "--data-dir", "/tmp/d", "--debug-view"], out var error);
         Assert.Null(error);
-        Assert.Equal(new HostOptions { Frames = 300, ScreenshotPath = "out/shot.png", DataDirectory = "/tmp/d" }, options);
+        Assert.Equal(new HostOptions { Frames = 300, ScreenshotPath = "out/shot.png", DataDirectory = "/tmp/d", DebugView = true }, options);
         Assert.True(HostOptions.Parse(["--headless"], out _)!.Headless);
         Assert.Equal(new HostOptions(), HostOptions.Parse([], out _));
         Assert.Equal(new HostOptions { Headless = true, Scenario = "armies", Units = 50, Seed = 7, Workers = 8 },
@@ -36,6 +36,7 @@ public sealed class HostOptionsTests
     [InlineData("--data-dir --headless", "needs a value")]
     [InlineData("--fullscreen", "unknown argument '--fullscreen'")]
     [InlineData("--headless --screenshot a.png", "needs a window")]
+    [InlineData("--debug-view --headless", "needs a window")]
     [InlineData("--scenario siege", "unknown scenario 'siege'")]
     [InlineData("--scenario armies --units 1", "from 2 to")]
     [InlineData("--scenario armies --workers 0", "from 1 to 128")]

@@ -47,6 +47,9 @@ public sealed class RenderScenario : IScenario
         context.Report("render_alloc_bytes_per_frame", perFrame, "B");
         context.Report($"render_drawn_{Units}", list.InstanceCount, "instances");
         context.Report($"render_draw_calls_{Units}", list.Batches.Length, "draws");
+        long triangles = 0;
+        foreach (var batch in list.Batches) triangles += (long)batch.InstanceCount * batch.Mesh.TriangleCount;
+        context.Report($"render_triangles_{Units}", triangles, "triangles");
         Console.Error.WriteLine($"render: {list.InstanceCount} drawn, {list.CulledCount} culled, {list.Batches.Length} batches, {frames} frames");
     }
 

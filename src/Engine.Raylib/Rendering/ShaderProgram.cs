@@ -49,34 +49,24 @@ internal sealed unsafe class ShaderProgram : IDisposable
         return location;
     }
 
-    public void Set(string uniform, float value)
-    {
-        var at = Location(uniform);
-        if (at >= 0) Rlgl.SetUniform(at, &value, (int)ShaderUniformDataType.Float, 1);
-    }
+    public void Set(string uniform, float value) => SetValue(uniform, value, ShaderUniformDataType.Float);
 
-    public void Set(string uniform, int value)
-    {
-        var at = Location(uniform);
-        if (at >= 0) Rlgl.SetUniform(at, &value, (int)ShaderUniformDataType.Int, 1);
-    }
+    public void Set(string uniform, int value) => SetValue(uniform, value, ShaderUniformDataType.Int);
 
-    public void Set(string uniform, float3 value)
-    {
-        var at = Location(uniform);
-        if (at >= 0) Rlgl.SetUniform(at, &value, (int)ShaderUniformDataType.Vec3, 1);
-    }
+    public void Set(string uniform, float3 value) => SetValue(uniform, value, ShaderUniformDataType.Vec3);
 
-    public void Set(string uniform, float4 value)
-    {
-        var at = Location(uniform);
-        if (at >= 0) Rlgl.SetUniform(at, &value, (int)ShaderUniformDataType.Vec4, 1);
-    }
+    public void Set(string uniform, float4 value) => SetValue(uniform, value, ShaderUniformDataType.Vec4);
 
     public void Set(string uniform, in float4x4 value)
     {
         var at = Location(uniform);
         if (at >= 0) Rlgl.SetUniformMatrix(at, GlMatrix.From(value));
+    }
+
+    private void SetValue<T>(string uniform, T value, ShaderUniformDataType type) where T : unmanaged
+    {
+        var at = Location(uniform);
+        if (at >= 0) Rlgl.SetUniform(at, &value, (int)type, 1);
     }
 
     public void Dispose()

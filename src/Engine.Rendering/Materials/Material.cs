@@ -76,6 +76,13 @@ public sealed class Material
 
     public float GetFloat(string name) => GetColor(name).x;
 
+    internal void CopyValuesFrom(Material source)
+    {
+        source._instanceDefaults.CopyTo(_instanceDefaults, 0);
+        foreach (var (name, value) in source._values) _values[name] = value;
+        CastsShadows = source.CastsShadows;
+    }
+
     private void WriteDefault(ShaderProperty p, float4 value)
     {
         _instanceDefaults[p.Offset] = value.x;

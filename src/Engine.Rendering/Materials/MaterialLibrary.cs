@@ -46,6 +46,21 @@ public static class MaterialLibrary
         }
     }
 
+    /// <summary>
+    /// A new material with the shader and every value of <paramref name="source"/> (a sky to tint, a skin to fade),
+    /// so changing the copy leaves the original as it was. A name already taken returns that material unchanged.
+    /// </summary>
+    public static Material Copy(Material source, string name)
+    {
+        lock (Gate)
+        {
+            if (ByName.ContainsKey(name)) return Create(name, source.Kind);
+        }
+        var copy = Create(name, source.Kind);
+        copy.CopyValuesFrom(source);
+        return copy;
+    }
+
     /// <summary>The material of an id (a <see cref="MaterialMeshInfo.Material"/>); null when there is none.</summary>
     public static Material? Get(int id)
     {

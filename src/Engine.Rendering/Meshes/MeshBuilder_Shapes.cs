@@ -6,7 +6,8 @@ namespace Engine.Rendering;
 // their height, extrusions of an outline in the xy plane centred on z.
 public sealed partial class MeshBuilder
 {
-    public const int DefaultSegments = 12;
+    /// <summary>Segments around round shapes when a model does not say: enough for a unit seen from the battle camera.</summary>
+    public const int DefaultSegments = 8;
 
     /// <summary>A box of <paramref name="size"/> (full sizes), flat faces.</summary>
     public void AddBox(float3 size)
@@ -66,7 +67,10 @@ public sealed partial class MeshBuilder
                 var a = first + ring * columns + s;
                 var b = a + columns;
                 // Longitude grows from +x towards +z, leftwards seen from outside; the ring below comes next.
-                AddQuad(a, a + 1, b + 1, b);
+                // The rings at the poles are points, so their quads are single triangles.
+                if (ring == 0) AddTriangle(a, b + 1, b);
+                else if (ring == rings - 1) AddTriangle(a, a + 1, b + 1);
+                else AddQuad(a, a + 1, b + 1, b);
             }
     }
 

@@ -17,7 +17,11 @@ public sealed class OrbitCamera
     public float Pitch { get; set; } = 0.7f;
     public float Distance { get; set; } = 40f;
 
-    public float3 Position => Target + Distance * new float3(MathF.Cos(Pitch) * MathF.Sin(Yaw), MathF.Sin(Pitch), MathF.Cos(Pitch) * MathF.Cos(Yaw));
+    /// <remarks>
+    /// Our world is left-handed (x points right on screen when looking along +z): the orbit's x is mirrored, so yaw,
+    /// drags and keys turn the view on screen the way a right-handed orbit with the same angles does.
+    /// </remarks>
+    public float3 Position => Target + Distance * new float3(-MathF.Cos(Pitch) * MathF.Sin(Yaw), MathF.Sin(Pitch), MathF.Cos(Pitch) * MathF.Cos(Yaw));
 
     /// <summary>The actions the camera reads, bound in the running game's input system at the first read.</summary>
     public OrbitCameraControls? Controls { get; private set; }
@@ -50,20 +54,22 @@ public sealed class OrbitCamera
             controls.PanAction.ReadAxis(), controls.ZoomAction.ReadAxis());
     }
 
+    /// <summary>Reads this frame's camera actions and moves by them. <paramref name="seconds"/> scales key-driven motion.</summary>
+    public void UpdateFromInput(float seconds) => Apply(ReadInput(), seconds);
+
     /// <summary>Moves by what was read. <paramref name="seconds"/> scales key-driven motion.</summary>
     public void Apply(in Input input, float seconds)
     {
-        // Pointer motion is in pixels with y up: dragging down raises the camera. Our world is left-handed (x points
-        // right on screen when looking along +z), so the yaw senses are the mirror of a right-handed orbit's.
+        // Pointer motion is in pixels with y up: dragging down raises the camera.
         if (input.Drag)
         {
-            Yaw += input.Pointer.x * 0.005f;
+            Yaw -= input.Pointer.x * 0.005f;
             Pitch -= input.Pointer.y * 0.005f;
         }
         if (input.PanDrag) Pan(-input.Pointer.x * Distance * 0.002f, input.Pointer.y * Distance * 0.002f);
 
         var turn = input.Turn * (1.5f * seconds);
-        Yaw += turn.x;
+        Yaw -= turn.x;
         Pitch += turn.y;
         Pan(input.Pan * Distance * seconds, 0);
 
@@ -84,7 +90,7 @@ public sealed class OrbitCamera
         Distance = along;
         var back = -forward;
         Pitch = Math.Clamp(MathF.Asin(Math.Clamp(back.y, -1f, 1f)), MinPitch, MaxPitch);
-        Yaw = MathF.Atan2(back.x, back.z);
+        Yaw = MathF.Atan2(-back.x, back.z);
     }
 
     /// <summary>Puts <paramref name="camera"/> where this orbit is, with a 50° perspective lens.</summary>
@@ -109,9 +115,9 @@ public sealed class OrbitCamera
 
     private void Pan(float right, float forward)
     {
-        // The screen's right seen from the orbit: cross(up, forward).
-        var rightAxis = new float3(-MathF.Cos(Yaw), 0, MathF.Sin(Yaw));
-        var forwardAxis = new float3(-MathF.Sin(Yaw), 0, -MathF.Cos(Yaw));
+        // The screen's right and ahead seen from the orbit, along the ground: cross(up, forward) and forward.
+        var rightAxis = new float3(-MathF.Cos(Yaw), 0, -MathF.Sin(Yaw));
+        var forwardAxis = new float3(MathF.Sin(Yaw), 0, -MathF.Cos(Yaw));
         Target += rightAxis * right + forwardAxis * forward;
     }
 }

@@ -13,6 +13,9 @@ internal sealed class ShadowMap : IDisposable
 {
     private uint _framebuffer;
     private uint _texture;
+    /// <summary>How far up the light the shadow camera stands from the point it centres on: casters up to this high are caught.</summary>
+    private const float LightReach = 150f;
+
     private readonly Camera _light = new() { Name = "sun shadow", Orthographic = true };
 
     public int Size { get; private set; }
@@ -68,11 +71,10 @@ internal sealed class ShadowMap : IDisposable
         var y = math.dot(focus, top);
         focus += right * (MathF.Round(x / texel) * texel - x) + top * (MathF.Round(y / texel) * texel - y);
 
-        const float reach = 150f;
         _light.Rotation = rotation;
-        _light.Position = focus - lightDirection * reach;
+        _light.Position = focus - lightDirection * LightReach;
         _light.PixelWidth = _light.PixelHeight = Math.Max(1, Size);
-        _light.Lens = new Lens { Orthographic = true, OrthographicSize = distance * 0.5f, NearClipPlane = 1f, FarClipPlane = reach * 2f };
+        _light.Lens = new Lens { Orthographic = true, OrthographicSize = distance * 0.5f, NearClipPlane = 1f, FarClipPlane = LightReach * 2f };
         ViewProjection = _light.ViewProjectionMatrix;
         return _light;
     }

@@ -10,13 +10,13 @@ internal sealed class ShaderSet : IDisposable
     public ShaderSet()
     {
         string[] lit = ["lighting.glsl"];
-        _byKind[(int)ShaderKind.Skin] = ShaderProgram.Load("skin", ["instance.glsl", "skin.vs"], [.. lit, "skin.fs"]);
+        _byKind[(int)ShaderKind.Skin] = ShaderProgram.Load("skin", ["instance.glsl", "skin.vs"], [.. lit, "dither.glsl", "skin.fs"]);
         _byKind[(int)ShaderKind.Ground] = ShaderProgram.Load("ground", ["instance.glsl", "ground.vs"], [.. lit, "ground.fs"]);
         _byKind[(int)ShaderKind.Bar] = ShaderProgram.Load("bar", ["instance.glsl", "flat.vs"], [.. lit, "bar.fs"]);
         _byKind[(int)ShaderKind.Circle] = ShaderProgram.Load("circle", ["instance.glsl", "flat.vs"], ["circle.fs"]);
         _byKind[(int)ShaderKind.Decal] = ShaderProgram.Load("decal", ["instance.glsl", "flat.vs"], ["decal.fs"]);
         _byKind[(int)ShaderKind.Sky] = ShaderProgram.Load("sky", ["sky.vs"], ["sky.fs"]);
-        Depth = ShaderProgram.Load("shadow depth", ["instance.glsl", "depth.vs"], ["depth.fs"]);
+        Depth = ShaderProgram.Load("shadow depth", ["instance.glsl", "depth.vs"], ["dither.glsl", "depth.fs"]);
     }
 
     public ShaderProgram Depth { get; }

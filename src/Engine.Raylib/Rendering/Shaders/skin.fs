@@ -8,14 +8,6 @@ out vec4 outColor;
 
 uniform vec4 _Color;
 
-// Ordered dither: fading units drop a growing share of their pixels, so they need no sorting.
-float dither(vec2 p)
-{
-    int x = int(mod(p.x, 4.0)), y = int(mod(p.y, 4.0));
-    int m[16] = int[16](0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5);
-    return (float(m[y * 4 + x]) + 0.5) / 16.0;
-}
-
 void main()
 {
     if (vScalars.z > 0.0 && vScalars.z >= dither(gl_FragCoord.xy)) discard;

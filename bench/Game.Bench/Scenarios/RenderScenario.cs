@@ -38,6 +38,9 @@ public sealed class RenderScenario : IScenario
         var list = new DrawList();
         var frames = context.Quick ? 50 : 400;
 
+        // Half a second of building first, so the measured code is the fully optimised tier (as a long game is).
+        var warm = Stopwatch.StartNew();
+        for (var i = 0; i < 30 || warm.Elapsed.TotalSeconds < 0.5; i++) builder.Build(em, camera, list);
         var median = BenchContext.MedianSeconds(frames, () => builder.Build(em, camera, list));
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++) builder.Build(em, camera, list);

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Game.Boot;
-using Game.core;
 using Engine.Core.Application;
 using Engine.Core.Logging;
 using Engine.Core.Mathematics;
@@ -10,6 +8,8 @@ using Engine.Entities;
 using Engine.Raylib;
 using Engine.Raylib.Rendering;
 using Engine.Rendering;
+using Game.Boot;
+using Game.core;
 
 namespace Game.Desktop.Hosting;
 

@@ -54,9 +54,9 @@ public static class DefaultWorldInitialization
     private static readonly HashSet<Type> RootGroups = [typeof(InitializationSystemGroup), typeof(SimulationSystemGroup), typeof(PresentationSystemGroup)];
 
     /// <summary>Creates a world with the standard systems and every registered system, and makes it <see cref="World.Default"/> when asked.</summary>
-    public static World Initialize(string name, bool setAsDefault = true)
+    public static World Initialize(string name, WorldSettings? settings = null, bool setAsDefault = true)
     {
-        var world = CreateWorld(name, SystemRegistry.Types);
+        var world = CreateWorld(name, SystemRegistry.Types, settings);
         if (setAsDefault) World.Default = world;
         return world;
     }
@@ -66,9 +66,9 @@ public static class DefaultWorldInitialization
     /// every group sorted. Throws <see cref="SystemOrderException"/> (after disposing the half-built world) when
     /// the constraints cannot be met.
     /// </summary>
-    public static World CreateWorld(string name, IEnumerable<Type> systems)
+    public static World CreateWorld(string name, IEnumerable<Type> systems, WorldSettings? settings = null)
     {
-        var world = new World(name);
+        var world = new World(name, settings);
         try
         {
             var types = StandardSystems.Concat(systems).Distinct().OrderBy(t => t.FullName, StringComparer.Ordinal).ToList();

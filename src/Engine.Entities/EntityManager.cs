@@ -21,12 +21,13 @@ public sealed unsafe partial class EntityManager : IDisposable
     private bool _disposed;
 
     internal readonly List<Archetype> Archetypes = [];
-    internal readonly ChunkPool Chunks = new();
+    internal readonly ChunkPool Chunks;
     internal readonly ManagedComponentStore Managed = new();
 
     internal EntityManager(World world)
     {
         World = world;
+        Chunks = new ChunkPool(world.AllocationOwner);
         EmptyArchetype = GetOrCreateArchetype([]);
     }
 
@@ -88,6 +89,7 @@ public sealed unsafe partial class EntityManager : IDisposable
 
         chunk = archetype.ChunkWithSpace(Chunks);
         indexInChunk = chunk.Count++;
+        chunk.Touch();
         chunk.Entities[indexInChunk] = entity;
         archetype.OnAdded(chunk);
         record.Chunk = chunk;
@@ -123,6 +125,7 @@ public sealed unsafe partial class EntityManager : IDisposable
                 var chunk = archetype.Chunks[^1];
                 for (int i = 0; i < chunk.Count; i++) ReleaseSlotResources(chunk, i, disposeManaged: true);
                 chunk.Count = 0;
+                chunk.Touch();
                 archetype.EntityCount = 0;
                 archetype.Chunks.RemoveAt(archetype.Chunks.Count - 1);
                 Chunks.Return(chunk);

@@ -15,7 +15,7 @@ public sealed unsafe partial class EntityManager
     /// <summary>The value of a component; a tag reads as its default. Throws when the entity or component is missing.</summary>
     public T GetComponent<T>(Entity entity) where T : unmanaged
     {
-        int typeIndex = TypeIndex<T>.Value;
+        int typeIndex = TypeIndex<T>.AsValue();
         byte* ptr = ComponentPtr(entity, typeIndex);
         if (ptr == null) return RequireTag<T>(entity, typeIndex);
         return *(T*)ptr;
@@ -24,14 +24,14 @@ public sealed unsafe partial class EntityManager
     /// <summary>A reference to a component value in its chunk, valid until the next structural change.</summary>
     public ref T GetComponentRef<T>(Entity entity) where T : unmanaged
     {
-        byte* ptr = ComponentPtr(entity, TypeIndex<T>.Value);
+        byte* ptr = ComponentPtr(entity, TypeIndex<T>.AsValue());
         if (ptr == null) ThrowNoComponent(entity, TypeIndex<T>.Value);
         return ref *(T*)ptr;
     }
 
     public bool TryGetComponent<T>(Entity entity, out T value) where T : unmanaged
     {
-        byte* ptr = Exists(entity) ? ComponentPtr(entity, TypeIndex<T>.Value) : null;
+        byte* ptr = Exists(entity) ? ComponentPtr(entity, TypeIndex<T>.AsValue()) : null;
         value = ptr != null ? *(T*)ptr : default;
         return ptr != null || HasComponent(entity, TypeIndex<T>.Value);
     }
@@ -39,7 +39,7 @@ public sealed unsafe partial class EntityManager
     /// <summary>Sets a component the entity already has (use <see cref="AddComponent{T}(Entity, T)"/> to add or set).</summary>
     public void SetComponent<T>(Entity entity, T value) where T : unmanaged
     {
-        byte* ptr = ComponentPtr(entity, TypeIndex<T>.Value);
+        byte* ptr = ComponentPtr(entity, TypeIndex<T>.AsValue());
         if (ptr == null)
         {
             RequireTag<T>(entity, TypeIndex<T>.Value);
@@ -51,9 +51,20 @@ public sealed unsafe partial class EntityManager
     /// <summary>The entity's buffer. Throws when missing.</summary>
     public DynamicBuffer<T> GetBuffer<T>(Entity entity) where T : unmanaged, IBufferElementData
     {
-        byte* ptr = ComponentPtr(entity, TypeIndex<T>.Value);
-        if (ptr == null) ThrowNoComponent(entity, TypeIndex<T>.Value);
-        return new DynamicBuffer<T>((BufferHeader*)ptr);
+        var buffer = BufferOrDefault<T>(entity);
+        if (!buffer.IsCreated) ThrowNoComponent(entity, TypeIndex<T>.Value);
+        return buffer;
+    }
+
+    /// <summary>The entity's buffer, stamped with its chunk; a default (not created) one when the entity is dead or lacks it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal DynamicBuffer<T> BufferOrDefault<T>(Entity entity) where T : unmanaged, IBufferElementData
+    {
+        if (!TryLocate(entity, out var chunk, out int index)) return default;
+        var archetype = chunk.Archetype;
+        int column = archetype.ColumnOfType(TypeIndex<T>.Value);
+        if (column < 0) return default;
+        return new DynamicBuffer<T>((BufferHeader*)(chunk.Column(column) + (long)archetype.ColumnSize[column] * index), ChunkStamp.Of(chunk));
     }
 
     /// <summary>Adds an empty buffer, or empties the existing one (adding replaces), and returns it.</summary>

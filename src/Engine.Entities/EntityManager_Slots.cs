@@ -57,6 +57,7 @@ public sealed unsafe partial class EntityManager
             _records[moved.Index].IndexInChunk = index;
         }
         chunk.Count = last;
+        chunk.Touch();
         archetype.OnRemoved(chunk, Chunks);
         StructuralVersion++;
     }
@@ -75,6 +76,7 @@ public sealed unsafe partial class EntityManager
 
         var chunk = target.ChunkWithSpace(Chunks);
         int index = chunk.Count++;
+        chunk.Touch();
         chunk.Entities[index] = entity;
         target.OnAdded(chunk);
 

@@ -68,7 +68,7 @@ public sealed unsafe partial class EntityManager
     public bool AddComponent<T>(Entity entity) => AddComponent(entity, ComponentType.ReadWrite<T>());
 
     /// <summary>Adds a value component, or sets its value when the entity already has it.</summary>
-    public void AddComponent<T>(Entity entity, T value) where T : unmanaged => AddComponentRaw(entity, TypeIndex<T>.Value, &value);
+    public void AddComponent<T>(Entity entity, T value) where T : unmanaged => AddComponentRaw(entity, TypeIndex<T>.AsValue(), &value);
 
     /// <summary>Adds every type of the set that is missing, in one move.</summary>
     public void AddComponent(Entity entity, ComponentTypeSet types)

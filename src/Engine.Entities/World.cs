@@ -1,11 +1,13 @@
 using System.Text;
+using Engine.Entities.Collections;
+using Engine.Entities.Jobs;
 
 namespace Engine.Entities;
 
 /// <summary>
-/// A set of entities and the systems that update them, with its own clock. The game runs in
-/// <see cref="Default"/>; tests make their own worlds. Dispose runs every system's destroy callback, then frees
-/// all entities and memory.
+/// A set of entities and the systems that update them, with its own clock and its own <see cref="Settings"/>. The
+/// game runs in <see cref="Default"/>; tests make their own worlds. Dispose runs every system's destroy callback,
+/// then frees all entities and memory.
 /// </summary>
 public sealed partial class World : IDisposable
 {
@@ -14,11 +16,30 @@ public sealed partial class World : IDisposable
     private WorldTime[] _timeStack = new WorldTime[4];
     private int _timeDepth;
 
-    public World(string name)
+    public World(string name, WorldSettings? settings = null)
     {
         Name = name;
+        Settings = settings ?? WorldSettings.Default;
+        AllocationOwner = NativeAlloc.CreateOwner();
         EntityManager = new EntityManager(this);
         lock (AllWorlds) AllWorlds.Add(this);
+    }
+
+    /// <summary>What the host fixed for this world: how its jobs use the workers, the clock its seeds read.</summary>
+    public WorldSettings Settings { get; }
+
+    /// <summary>The owner native blocks made by this world's systems and their jobs are charged to (checked builds).</summary>
+    internal nint AllocationOwner { get; }
+
+    /// <summary>
+    /// Puts the world's job options and allocation owner in force on this thread until the returned scope is
+    /// disposed; every system callback runs inside one, so its jobs use the world's workers.
+    /// </summary>
+    public WorldScope Enter()
+    {
+        var scope = new WorldScope(JobsUtility.Use(Settings.Jobs), NativeAlloc.CurrentOwner);
+        NativeAlloc.CurrentOwner = AllocationOwner;
+        return scope;
     }
 
     /// <summary>The game's world (null until the host creates one, and after it is disposed).</summary>
@@ -91,7 +112,9 @@ public sealed partial class World : IDisposable
 
     /// <summary>
     /// Runs every system's destroy callback (reverse creation order), then destroys all entities (disposing
-    /// managed components) and frees their memory. Clears <see cref="Default"/> when it was this world.
+    /// managed components) and frees their memory. Clears <see cref="Default"/> when it was this world. In checked
+    /// builds it then fails when native blocks that the world's systems or jobs made are still not freed (a
+    /// container created in a system's callback and never disposed).
     /// </summary>
     public void Dispose()
     {
@@ -115,6 +138,9 @@ public sealed partial class World : IDisposable
         lock (AllWorlds) AllWorlds.Remove(this);
         if (Default == this) Default = null;
         if (first is not null) throw new AggregateException($"a system's destroy callback failed while disposing world \"{Name}\"", first);
+        long left = NativeAlloc.LiveBlocksOf(AllocationOwner);
+        NativeAlloc.ReleaseOwner(AllocationOwner);
+        if (left != 0) throw new InvalidOperationException($"world \"{Name}\" left {left} native blocks that its systems or their jobs allocated: a container made there was never disposed");
     }
 
     public static IReadOnlyList<World> All
@@ -126,4 +152,23 @@ public sealed partial class World : IDisposable
     }
 
     public override string ToString() => $"World \"{Name}\"";
+}
+
+/// <summary>Ends a <see cref="World.Enter"/>: the options and allocation owner before it are back in force.</summary>
+public readonly struct WorldScope : IDisposable
+{
+    private readonly JobScope _jobs;
+    private readonly nint _owner;
+
+    internal WorldScope(JobScope jobs, nint owner)
+    {
+        _jobs = jobs;
+        _owner = owner;
+    }
+
+    public void Dispose()
+    {
+        NativeAlloc.CurrentOwner = _owner;
+        _jobs.Dispose();
+    }
 }

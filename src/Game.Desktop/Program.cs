@@ -60,13 +60,13 @@ public static class Program
             loop.InstallAsMain();
             sound_library.output = new AudioSoundOutput();
             GameBoot.RegisterCode();
-            GameLoop.EnsureWorld();
-            if (options.Workers is { } workers) JobsUtility.SetWorkerCount(workers);
+            var armies = options.Scenario == HostOptions.ArmiesScenario ? new armies_scenario(options.Units, options.Seed) : null;
+            var settings = new WorldSettings { Jobs = new JobOptions { WorkerCount = options.Workers ?? 0 } };
+            GameLoop.EnsureWorld(armies?.world_settings(settings) ?? settings);
             using var watch = new BootWatch();
             var bootScene = GameBoot.Start(loop.Scenes);
             if (bootScene is null) return Fail(errors, ExitCodes.CannotStart, "cannot start: no boot scene (the scene list is missing, empty or unreadable)");
             var boot = watch.QuitUnlessReady(bootScene);
-            var armies = options.Scenario == HostOptions.ArmiesScenario ? new armies_scenario(options.Units, options.Seed) : null;
             armies?.run(quit_when_done: true).Forget();
             Log.Info($"game {AppInfo.Version} starting ({(options.Headless ? "headless" : "windowed")}), data in {AppInfo.UserDataFolder}");
 

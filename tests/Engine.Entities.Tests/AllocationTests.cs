@@ -55,31 +55,23 @@ public class AllocationTests
     [Fact]
     public void Warm_updates_allocate_nothing()
     {
-        JobsUtility.SetWorkerCount(1);
-        try
+        using var world = TestWorlds.Create(new WorldSettings { Jobs = new JobOptions { WorkerCount = 1 } }, typeof(Busy));
+        var em = world.EntityManager;
+        var archetype = em.CreateArchetype(ComponentType.ReadWrite<Position>(), ComponentType.ReadWrite<Velocity>(), ComponentType.ReadWrite<Health>());
+        for (int i = 0; i < 10000; i++)
         {
-            using var world = TestWorlds.Create(typeof(Busy));
-            var em = world.EntityManager;
-            var archetype = em.CreateArchetype(ComponentType.ReadWrite<Position>(), ComponentType.ReadWrite<Velocity>(), ComponentType.ReadWrite<Health>());
-            for (int i = 0; i < 10000; i++)
-            {
-                var entity = em.CreateEntity(archetype);
-                em.SetComponent(entity, new Health { Value = i });
-                em.SetComponent(entity, new Velocity { X = 1 });
-            }
-            for (int i = 0; i < 20; i++) world.Update(TestWorlds.Step);
-
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 200; i++) world.Update(TestWorlds.Step);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-            Assert.Equal(0, allocated);
-            Assert.Equal(220 * TestWorlds.Step, em.GetComponent<Position>(em.CreateEntityQuery(ComponentType.ReadOnly<Position>()).GetSingletonEntityOrFirst()).X, 3);
+            var entity = em.CreateEntity(archetype);
+            em.SetComponent(entity, new Health { Value = i });
+            em.SetComponent(entity, new Velocity { X = 1 });
         }
-        finally
-        {
-            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
-        }
+        for (int i = 0; i < 20; i++) world.Update(TestWorlds.Step);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) world.Update(TestWorlds.Step);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(220 * TestWorlds.Step, em.GetComponent<Position>(em.CreateEntityQuery(ComponentType.ReadOnly<Position>()).GetSingletonEntityOrFirst()).X, 3);
     }
 
     /// <summary>A pass heavy enough to go over the workers, and tags from the workers' command buffer writers.</summary>
@@ -124,40 +116,36 @@ public class AllocationTests
     [Fact]
     public void Warm_updates_spread_over_workers_allocate_nothing_on_any_thread()
     {
-        // Counts every thread's bytes: worker-side sources (scratch met late, closures or boxing in the dispatch,
-        // a worker's first use of a cache) never show in the scheduling thread's count.
-        JobsUtility.SetWorkerCount(4);
+        // Counts the bytes of this thread and of every pool thread: worker-side sources (scratch met late, closures
+        // or boxing in the dispatch, a worker's first use of a cache) never show in the scheduling thread's count.
+        // Other threads of the test process (the runner's, the runtime's) allocate now and then, so they are left out.
         using var joined = new NativeArray<int>(JobsUtility.MaxWorkerCount, Allocator.Persistent);
-        try
-        {
-            using var world = TestWorlds.Create(typeof(BusyOnWorkers));
-            world.GetExistingSystem<BusyOnWorkers>()!.Joined = joined;
-            var em = world.EntityManager;
-            var archetype = em.CreateArchetype(ComponentType.ReadWrite<Position>(), ComponentType.ReadWrite<Health>());
-            for (int i = 0; i < 4000; i++) em.SetComponent(em.CreateEntity(archetype), new Health { Value = i });
-            for (int i = 0; i < 60; i++) world.Update(TestWorlds.Step);
+        var statistics = new JobStatistics();
+        using var world = TestWorlds.Create(TestWorlds.Spread(4, statistics), typeof(BusyOnWorkers));
+        world.GetExistingSystem<BusyOnWorkers>()!.Joined = joined;
+        var em = world.EntityManager;
+        var archetype = em.CreateArchetype(ComponentType.ReadWrite<Position>(), ComponentType.ReadWrite<Health>());
+        for (int i = 0; i < 4000; i++) em.SetComponent(em.CreateEntity(archetype), new Health { Value = i });
+        for (int i = 0; i < 60; i++) world.Update(TestWorlds.Step);
 
-            // Other threads of the test process (the runner's, the runtime's) allocate now and then, 168 B every
-            // 40-80 updates here even with one worker, so no window of all threads' bytes is sure to be clean; a
-            // source in the update allocates in every window of ten.
-            var allocated = new long[12];
-            for (var window = 0; window < allocated.Length; window++)
-            {
-                long before = GC.GetTotalAllocatedBytes(precise: true);
-                for (int i = 0; i < 10; i++) world.Update(TestWorlds.Step);
-                allocated[window] = GC.GetTotalAllocatedBytes(precise: true) - before;
-            }
-
-            Assert.True(allocated.Min() == 0, $"allocated per window of 10 updates: {string.Join(", ", allocated)} B");
-            Assert.True(joined.AsSpan()[1..].Contains(1), "no pool worker took part: the pass ran on the scheduling thread alone");
-            // Each step's end playback tags every 50th entity again after the begin playback untagged it.
-            Assert.Equal(4000 / 50, em.CreateEntityQuery(ComponentType.ReadOnly<TagB>()).CalculateEntityCount());
-        }
-        finally
+        var allocated = new long[12];
+        for (var window = 0; window < allocated.Length; window++)
         {
-            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
+            long before = GameThreadBytes();
+            for (int i = 0; i < 10; i++) world.Update(TestWorlds.Step);
+            allocated[window] = GameThreadBytes() - before;
         }
+
+        // A worker's first use of something may allocate once in some window; a source in the update allocates in every one.
+        Assert.True(allocated.Min() == 0, $"allocated per window of 10 updates: {string.Join(", ", allocated)} B");
+        Assert.True(joined.AsSpan()[1..].Contains(1), "no pool worker took part: the pass ran on the scheduling thread alone");
+        Workers.AssertTookPart(statistics);
+        // Each step's end playback tags every 50th entity again after the begin playback untagged it.
+        Assert.Equal(4000 / 50, em.CreateEntityQuery(ComponentType.ReadOnly<TagB>()).CalculateEntityCount());
     }
+
+    /// <summary>Bytes allocated by this thread and by the pool's threads while they ran passes.</summary>
+    private static long GameThreadBytes() => GC.GetAllocatedBytesForCurrentThread() + JobsUtility.PoolAllocatedBytes;
 
     private struct CountEntities : IJobChunk
     {

@@ -111,7 +111,6 @@ public class CommandBufferTests
     }
 }
 
-[Collection(GlobalStateCollection.Name)]
 public class ParallelCommandBufferTests
 {
     private struct RecordJob : IJobEntity<RefRO<Health>>
@@ -131,9 +130,9 @@ public class ParallelCommandBufferTests
         }
     }
 
-    private static int[] PlaybackWithWorkers(int workers)
+    private static int[] PlaybackWithWorkers(int workers, JobStatistics statistics)
     {
-        JobsUtility.SetWorkerCount(workers);
+        using var scope = JobsUtility.Use(Workers.Spread(workers, statistics));
         using var world = new World("parallel");
         var em = world.EntityManager;
         for (int i = 0; i < 5000; i++) em.CreateSingleton(new Health { Value = i });
@@ -156,11 +155,12 @@ public class ParallelCommandBufferTests
     [Fact]
     public void Parallel_recording_plays_back_identically_with_one_or_eight_workers()
     {
-        var one = PlaybackWithWorkers(1);
-        var eight = PlaybackWithWorkers(8);
-        JobsUtility.SetWorkerCount(Environment.ProcessorCount);
+        var statistics = new JobStatistics();
+        var one = PlaybackWithWorkers(1, statistics);
+        var eight = PlaybackWithWorkers(8, statistics);
 
         Assert.Equal(one, eight);
+        Workers.AssertTookPart(statistics);
         var log = one.AsSpan(0, 10000).ToArray();
         Assert.Equal(Enumerable.Range(0, 5000).SelectMany(i => new[] { i, 1_000_000 + i }), log);
     }

@@ -4,7 +4,6 @@ using Engine.Entities.Jobs;
 
 namespace Engine.Entities.Tests;
 
-[Collection(GlobalStateCollection.Name)]
 public class JobTests
 {
     private struct Integrate : IJobEntity<RefRO<Velocity>, RefRW<Position>, RefRW<Health>>
@@ -47,8 +46,8 @@ public class JobTests
     [InlineData(8, true)]
     public void Parallel_jobs_cover_every_entity_once_with_worker_indices_in_range_and_stable_query_indices(int workers, bool wide)
     {
-        JobsUtility.SetWorkerCount(workers);
-        try
+        var statistics = new JobStatistics();
+        using (JobsUtility.Use(Workers.Spread(workers, statistics)))
         {
             using var world = new World("jobs");
             var em = world.EntityManager;
@@ -80,10 +79,7 @@ public class JobTests
             }
             Assert.Equal(entities.Length, expectedFirst);
         }
-        finally
-        {
-            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
-        }
+        if (workers > 1) Workers.AssertTookPart(statistics);
     }
 
     private struct Fill : IJobFor
@@ -103,8 +99,7 @@ public class JobTests
     [InlineData(100000, 1)]
     public void A_parallel_queue_collects_every_item_once_from_all_workers(int count, int batch)
     {
-        JobsUtility.SetWorkerCount(8);
-        try
+        using (JobsUtility.Use(new JobOptions { WorkerCount = 8 }))
         {
             using var queue = new NativeQueue<int>(Allocator.Persistent);
             for (int pass = 0; pass < 70; pass++)
@@ -115,10 +110,6 @@ public class JobTests
                 Assert.Equal(Enumerable.Range(0, count), drained.ToArray());
                 queue.Clear();
             }
-        }
-        finally
-        {
-            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
         }
     }
 
@@ -134,8 +125,7 @@ public class JobTests
     [InlineData(Change.EmptyAChunk)]
     public void A_parallel_pass_after_a_structural_change_sees_the_world_as_it_is(Change change)
     {
-        JobsUtility.SetWorkerCount(8);
-        try
+        using (JobsUtility.Use(new JobOptions { WorkerCount = 8 }))
         {
             using var world = new World("jobs");
             var em = world.EntityManager;
@@ -183,10 +173,6 @@ public class JobTests
             foreach (var entity in entities)
                 if (em.Exists(entity)) Assert.Equal(now.Contains(entity) ? 2 : 1, em.GetComponent<Position>(entity).X);
             foreach (var entity in now.Except(entities)) Assert.Equal(1, em.GetComponent<Position>(entity).X);
-        }
-        finally
-        {
-            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
         }
     }
 }

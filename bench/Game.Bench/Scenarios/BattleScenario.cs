@@ -25,7 +25,7 @@ public sealed class BattleScenario : IScenario
     {
         var steps = context.Quick ? 120 : 600;
         int[] sizes = context.Quick ? [1000, 5000] : [1000, 5000, 20_000];
-        var all = Environment.ProcessorCount;
+        var all = JobsUtility.ProcessorWorkerCount;
         var largest = sizes[^1];
         double largest_all = 0, alloc = 0;
         foreach (var units in sizes)
@@ -44,7 +44,6 @@ public sealed class BattleScenario : IScenario
     /// <summary>Median step time (s) and managed bytes allocated per step over the second half of the run.</summary>
     private static (double median, double bytes_per_step) Measure(int units, int steps, int workers)
     {
-        JobsUtility.SetWorkerCount(workers);
         var data = Path.Combine(Path.GetTempPath(), "game-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         AppInfo.SetUserDataFolder(data);
@@ -57,9 +56,9 @@ public sealed class BattleScenario : IScenario
         try
         {
             GameBoot.RegisterCode();
-            GameLoop.EnsureWorld();
-            GameBoot.Start(loop.Scenes)?.Forget();
             var armies = new armies_scenario(units, seed: 1);
+            GameLoop.EnsureWorld(armies.world_settings(new WorldSettings { Jobs = new JobOptions { WorkerCount = workers } }));
+            GameBoot.Start(loop.Scenes)?.Forget();
             armies.run(quit_when_done: false).Forget();
             for (var i = 0; i < 3000 && armies.watch is null; i++) Frame(loop, clock);
             if (armies.watch is null) throw new InvalidOperationException("the map did not load");
@@ -98,7 +97,6 @@ public sealed class BattleScenario : IScenario
             AppInfo.SetUserDataFolder(null);
             Preferences.Default = null;
             ContentAssets.Clear();
-            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
     }

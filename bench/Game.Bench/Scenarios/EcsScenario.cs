@@ -15,22 +15,14 @@ public sealed class EcsScenario : IScenario
     public void Run(BenchContext context)
     {
         int runs = context.Quick ? 3 : 9;
-        int workers = Math.Clamp(Environment.ProcessorCount, 1, JobsUtility.MaxWorkerCount);
-        try
-        {
-            var (oneWorker, allWorkers) = Iterate(1_000_000, runs, workers);
-            context.Report("iterate_ns_per_entity", oneWorker * 1e9 / 1_000_000, "ns");
-            context.Report("iterate_parallel_speedup", oneWorker / allWorkers, "x");
-            context.Report("create_ns_per_entity", Create(100_000, runs) * 1e9 / 100_000, "ns");
-            JobsUtility.SetWorkerCount(workers);
-            context.Report("ecb_ns_per_command", CommandBuffer(100_000, runs) * 1e9 / 200_000, "ns");
-            context.Report("steady_alloc_bytes_per_frame", SteadyAllocation(100_000, context.Quick ? 100 : 300), "B");
-            Console.Error.WriteLine($"ecs: {workers} workers, {runs} runs per metric, median reported");
-        }
-        finally
-        {
-            JobsUtility.SetWorkerCount(workers);
-        }
+        int workers = JobsUtility.ProcessorWorkerCount;
+        var (oneWorker, allWorkers) = Iterate(1_000_000, runs, workers);
+        context.Report("iterate_ns_per_entity", oneWorker * 1e9 / 1_000_000, "ns");
+        context.Report("iterate_parallel_speedup", oneWorker / allWorkers, "x");
+        context.Report("create_ns_per_entity", Create(100_000, runs) * 1e9 / 100_000, "ns");
+        context.Report("ecb_ns_per_command", CommandBuffer(100_000, runs) * 1e9 / 200_000, "ns");
+        context.Report("steady_alloc_bytes_per_frame", SteadyAllocation(100_000, context.Quick ? 100 : 300), "B");
+        Console.Error.WriteLine($"ecs: {workers} workers, {runs} runs per metric, median reported");
     }
 
     private static (double One, double All) Iterate(int count, int runs, int workers)
@@ -42,10 +34,10 @@ public sealed class EcsScenario : IScenario
         var query = em.CreateEntityQuery(ComponentType.ReadOnly<EcsVelocity>(), ComponentType.ReadWrite<EcsPosition>());
         var job = new EcsMoveJob { Delta = 1f / 60f };
 
-        JobsUtility.SetWorkerCount(1);
-        double one = Median(runs, () => job.ScheduleParallel(query).Complete());
-        JobsUtility.SetWorkerCount(workers);
-        double all = Median(runs, () => job.ScheduleParallel(query).Complete());
+        double one;
+        using (JobsUtility.Use(new JobOptions { WorkerCount = 1 })) one = Median(runs, () => job.ScheduleParallel(query).Complete());
+        double all;
+        using (JobsUtility.Use(new JobOptions { WorkerCount = workers })) all = Median(runs, () => job.ScheduleParallel(query).Complete());
         return (one, all);
     }
 

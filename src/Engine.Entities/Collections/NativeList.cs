@@ -4,10 +4,14 @@ namespace Engine.Entities.Collections;
 
 /// <summary>
 /// A growable list in native memory. The struct is a handle: copies share one list (the state lives in native
-/// memory), so a list can be passed into a job and read back afterwards. Adding is single-threaded.
+/// memory), so a list can be passed into a job and read back afterwards, and they share its disposal: once any copy
+/// is disposed every copy reports <see cref="IsCreated"/> false (and throws when used, in checked builds).
+/// Adding is single-threaded.
 /// </summary>
 public unsafe struct NativeList<T> : IDisposable where T : unmanaged
 {
+    private const string Name = "NativeList";
+
     private struct State
     {
         public T* Data;
@@ -16,57 +20,63 @@ public unsafe struct NativeList<T> : IDisposable where T : unmanaged
     }
 
     private State* _state;
+    private readonly SafetyHandle _safety;
 
     public NativeList(int initialCapacity, Allocator allocator)
     {
         _ = allocator;
         _state = (State*)NativeAlloc.Alloc(sizeof(State), clear: true);
+        _safety = SafetyHandle.Create();
         SetCapacity(Math.Max(initialCapacity, 4));
     }
 
-    public readonly bool IsCreated => _state != null;
+    /// <summary>False before construction and once any copy was disposed.</summary>
+    public readonly bool IsCreated => _state != null && _safety.IsValid;
 
-    public readonly int Length => _state->Length;
+    public readonly int Length => Live->Length;
 
-    public readonly int Capacity => _state->Capacity;
+    public readonly int Capacity => Live->Capacity;
 
-    public readonly bool IsEmpty => _state->Length == 0;
+    public readonly bool IsEmpty => Live->Length == 0;
 
     public readonly ref T this[int index]
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            if ((uint)index >= (uint)_state->Length) throw new IndexOutOfRangeException($"index {index} out of range for length {_state->Length}");
-            return ref _state->Data[index];
+            var state = Live;
+            if ((uint)index >= (uint)state->Length) ThrowIndex(index);
+            return ref state->Data[index];
         }
     }
 
-    public readonly Span<T> AsSpan() => new(_state->Data, _state->Length);
+    public readonly Span<T> AsSpan() => new(Live->Data, _state->Length);
 
-    public readonly T* GetUnsafePtr() => _state->Data;
+    public readonly T* GetUnsafePtr() => Live->Data;
 
     public readonly void Add(in T value)
     {
-        if (_state->Length == _state->Capacity) SetCapacity(_state->Capacity * 2);
-        _state->Data[_state->Length++] = value;
+        var state = Live;
+        if (state->Length == state->Capacity) SetCapacity(state->Capacity * 2);
+        state->Data[state->Length++] = value;
     }
 
     public readonly void AddRange(ReadOnlySpan<T> values)
     {
-        EnsureCapacity(_state->Length + values.Length);
+        EnsureCapacity(Live->Length + values.Length);
         values.CopyTo(new Span<T>(_state->Data + _state->Length, values.Length));
         _state->Length += values.Length;
     }
 
     public readonly void EnsureCapacity(int capacity)
     {
-        if (capacity > _state->Capacity) SetCapacity(Math.Max(capacity, _state->Capacity * 2));
+        if (capacity > Live->Capacity) SetCapacity(Math.Max(capacity, _state->Capacity * 2));
     }
 
     /// <summary>Sets the length; grown elements are zeroed.</summary>
     public readonly void Resize(int length)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
         EnsureCapacity(length);
         if (length > _state->Length) new Span<T>(_state->Data + _state->Length, length - _state->Length).Clear();
         _state->Length = length;
@@ -82,11 +92,12 @@ public unsafe struct NativeList<T> : IDisposable where T : unmanaged
 
     public readonly void RemoveAtSwapBack(int index)
     {
-        if ((uint)index >= (uint)_state->Length) throw new IndexOutOfRangeException();
-        _state->Data[index] = _state->Data[--_state->Length];
+        var state = Live;
+        if ((uint)index >= (uint)state->Length) ThrowIndex(index);
+        state->Data[index] = state->Data[--state->Length];
     }
 
-    public readonly void Clear() => _state->Length = 0;
+    public readonly void Clear() => Live->Length = 0;
 
     public readonly Span<T>.Enumerator GetEnumerator() => AsSpan().GetEnumerator();
 
@@ -104,11 +115,28 @@ public unsafe struct NativeList<T> : IDisposable where T : unmanaged
         _state->Capacity = capacity;
     }
 
+    /// <summary>Frees the list; disposing again, through this or another copy, does nothing.</summary>
     public void Dispose()
     {
-        if (_state == null) return;
-        NativeAlloc.Free(_state->Data);
-        NativeAlloc.Free(_state);
+        if (_state != null && _safety.TryRelease())
+        {
+            NativeAlloc.Free(_state->Data);
+            NativeAlloc.Free(_state);
+        }
         _state = null;
     }
+
+    /// <summary>The state, checked for a dispose through any copy first (checked builds).</summary>
+    private readonly State* Live
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            _safety.Check(Name);
+            return _state;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private readonly void ThrowIndex(int index) => throw new IndexOutOfRangeException($"index {index} out of range for length {_state->Length}");
 }

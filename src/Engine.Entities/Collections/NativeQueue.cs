@@ -6,10 +6,12 @@ namespace Engine.Entities.Collections;
 /// A queue filled from many workers at once (<see cref="AsParallelWriter"/>) and drained on one thread later.
 /// Each worker appends to its own segment, so writing takes no lock. Draining yields segment 0 first, then 1,
 /// and so on, FIFO within a segment: the order across workers depends on scheduling, so consumers that need
-/// a fixed order sort what they drain.
+/// a fixed order sort what they drain. Copies (and parallel writers) share the queue and its disposal.
 /// </summary>
 public unsafe struct NativeQueue<T> : IDisposable where T : unmanaged
 {
+    private const string Name = "NativeQueue";
+
     internal struct Segment
     {
         public T* Data;
@@ -19,19 +21,23 @@ public unsafe struct NativeQueue<T> : IDisposable where T : unmanaged
     }
 
     private Segment* _segments;
+    private readonly SafetyHandle _safety;
 
     public NativeQueue(Allocator allocator)
     {
         _ = allocator;
         _segments = (Segment*)NativeAlloc.Alloc((long)sizeof(Segment) * JobsUtility.MaxWorkerCount, clear: true);
+        _safety = SafetyHandle.Create();
     }
 
-    public readonly bool IsCreated => _segments != null;
+    /// <summary>False before construction and once any copy was disposed.</summary>
+    public readonly bool IsCreated => _segments != null && _safety.IsValid;
 
     public readonly int Count
     {
         get
         {
+            _safety.Check(Name);
             int count = 0;
             for (int i = 0; i < JobsUtility.MaxWorkerCount; i++) count += _segments[i].Length - _segments[i].Head;
             return count;
@@ -41,10 +47,15 @@ public unsafe struct NativeQueue<T> : IDisposable where T : unmanaged
     public readonly bool IsEmpty => Count == 0;
 
     /// <summary>Adds from the current thread's worker segment (also fine on the main thread outside jobs).</summary>
-    public readonly void Enqueue(in T value) => Push(&_segments[JobsUtility.WorkerIndex], value);
+    public readonly void Enqueue(in T value)
+    {
+        _safety.Check(Name);
+        Push(&_segments[JobsUtility.WorkerIndex], value);
+    }
 
     public readonly bool TryDequeue(out T value)
     {
+        _safety.Check(Name);
         for (int i = 0; i < JobsUtility.MaxWorkerCount; i++)
         {
             ref var segment = ref _segments[i];
@@ -76,10 +87,15 @@ public unsafe struct NativeQueue<T> : IDisposable where T : unmanaged
 
     public readonly void Clear()
     {
+        _safety.Check(Name);
         for (int i = 0; i < JobsUtility.MaxWorkerCount; i++) _segments[i].Head = _segments[i].Length = 0;
     }
 
-    public readonly ParallelWriter AsParallelWriter() => new(_segments);
+    public readonly ParallelWriter AsParallelWriter()
+    {
+        _safety.Check(Name);
+        return new(_segments, _safety);
+    }
 
     private static void Push(Segment* segment, in T value)
     {
@@ -98,11 +114,14 @@ public unsafe struct NativeQueue<T> : IDisposable where T : unmanaged
         segment->Data[segment->Length++] = value;
     }
 
+    /// <summary>Frees the queue; disposing again, through this or another copy, does nothing.</summary>
     public void Dispose()
     {
-        if (_segments == null) return;
-        for (int i = 0; i < JobsUtility.MaxWorkerCount; i++) NativeAlloc.Free(_segments[i].Data);
-        NativeAlloc.Free(_segments);
+        if (_segments != null && _safety.TryRelease())
+        {
+            for (int i = 0; i < JobsUtility.MaxWorkerCount; i++) NativeAlloc.Free(_segments[i].Data);
+            NativeAlloc.Free(_segments);
+        }
         _segments = null;
     }
 
@@ -110,9 +129,18 @@ public unsafe struct NativeQueue<T> : IDisposable where T : unmanaged
     public readonly struct ParallelWriter
     {
         private readonly Segment* _segments;
+        private readonly SafetyHandle _safety;
 
-        internal ParallelWriter(Segment* segments) => _segments = segments;
+        internal ParallelWriter(Segment* segments, SafetyHandle safety)
+        {
+            _segments = segments;
+            _safety = safety;
+        }
 
-        public void Enqueue(in T value) => Push(&_segments[JobsUtility.WorkerIndex], value);
+        public void Enqueue(in T value)
+        {
+            _safety.Check(Name);
+            Push(&_segments[JobsUtility.WorkerIndex], value);
+        }
     }
 }

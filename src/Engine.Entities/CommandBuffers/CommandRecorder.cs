@@ -30,9 +30,11 @@ internal readonly unsafe struct CommandRecorder(CommandStream stream, int sortKe
 
     public void Value<T>(CommandKind kind, Entity entity, in T value) where T : unmanaged
     {
+        // An element appended to a buffer is the one value a buffer element type may be recorded as.
+        int typeIndex = kind == CommandKind.AppendToBuffer ? TypeIndex<T>.Value : TypeIndex<T>.AsValue();
         var command = stream.Append(kind, sortKey, sizeof(T));
         command->Target = entity;
-        command->TypeIndex = TypeIndex<T>.Value;
+        command->TypeIndex = typeIndex;
         command->Count = 1;
         Unsafe.WriteUnaligned(command + 1, value);
     }
@@ -54,6 +56,6 @@ internal readonly unsafe struct CommandRecorder(CommandStream stream, int sortKe
         command->TypeIndex = TypeIndex<T>.Value;
         var header = (BufferHeader*)(command + 1);
         BufferHeader.Initialize(header, 0);
-        return new DynamicBuffer<T>(header);
+        return new DynamicBuffer<T>(header, default);
     }
 }

@@ -10,7 +10,8 @@ public unsafe interface IEntityParam<TSelf> where TSelf : struct, IEntityParam<T
 {
     static abstract int ComponentTypeIndex { get; }
 
-    static abstract TSelf At(byte* column, int indexInChunk);
+    /// <summary>The parameter of the entity at <paramref name="indexInChunk"/>; <paramref name="stamp"/> is its chunk's, for views that check it.</summary>
+    static abstract TSelf At(byte* column, int indexInChunk, in ChunkStamp stamp);
 }
 
 /// <summary>Read-only access to one entity's component inside a job.</summary>
@@ -26,10 +27,10 @@ public readonly unsafe struct RefRO<T> : IEntityParam<RefRO<T>> where T : unmana
         get => ref *_value;
     }
 
-    static int IEntityParam<RefRO<T>>.ComponentTypeIndex => TypeIndex<T>.Value;
+    static int IEntityParam<RefRO<T>>.ComponentTypeIndex => TypeIndex<T>.AsValue();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static RefRO<T> IEntityParam<RefRO<T>>.At(byte* column, int indexInChunk) => new((T*)column + indexInChunk);
+    static RefRO<T> IEntityParam<RefRO<T>>.At(byte* column, int indexInChunk, in ChunkStamp stamp) => new((T*)column + indexInChunk);
 }
 
 /// <summary>Read-write access to one entity's component inside a job.</summary>
@@ -51,10 +52,10 @@ public readonly unsafe struct RefRW<T> : IEntityParam<RefRW<T>> where T : unmana
         get => ref *_value;
     }
 
-    static int IEntityParam<RefRW<T>>.ComponentTypeIndex => TypeIndex<T>.Value;
+    static int IEntityParam<RefRW<T>>.ComponentTypeIndex => TypeIndex<T>.AsValue();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static RefRW<T> IEntityParam<RefRW<T>>.At(byte* column, int indexInChunk) => new((T*)column + indexInChunk);
+    static RefRW<T> IEntityParam<RefRW<T>>.At(byte* column, int indexInChunk, in ChunkStamp stamp) => new((T*)column + indexInChunk);
 }
 
 /// <summary>Where the current entity is: its handle and its indices (the indices are worker-count independent sort keys).</summary>

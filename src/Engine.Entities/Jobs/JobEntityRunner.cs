@@ -49,8 +49,9 @@ internal sealed unsafe class JobEntityRunner1<TJob, T0> : JobEntityRunner<TJob>
     {
         byte* c0 = Column<T0>(chunk);
         Entity* entities = chunk.Entities;
+        var stamp = ChunkStamp.Of(chunk);
         for (int i = 0, n = chunk.Count; i < n; i++)
-            job.Execute(new EntityContext(entities[i], firstEntityIndex + i, chunkIndex, i), T0.At(c0, i));
+            job.Execute(new EntityContext(entities[i], firstEntityIndex + i, chunkIndex, i), T0.At(c0, i, stamp));
     }
 }
 
@@ -61,8 +62,9 @@ internal sealed unsafe class JobEntityRunner2<TJob, T0, T1> : JobEntityRunner<TJ
     {
         byte* c0 = Column<T0>(chunk), c1 = Column<T1>(chunk);
         Entity* entities = chunk.Entities;
+        var stamp = ChunkStamp.Of(chunk);
         for (int i = 0, n = chunk.Count; i < n; i++)
-            job.Execute(new EntityContext(entities[i], firstEntityIndex + i, chunkIndex, i), T0.At(c0, i), T1.At(c1, i));
+            job.Execute(new EntityContext(entities[i], firstEntityIndex + i, chunkIndex, i), T0.At(c0, i, stamp), T1.At(c1, i, stamp));
     }
 }
 
@@ -73,8 +75,9 @@ internal sealed unsafe class JobEntityRunner3<TJob, T0, T1, T2> : JobEntityRunne
     {
         byte* c0 = Column<T0>(chunk), c1 = Column<T1>(chunk), c2 = Column<T2>(chunk);
         Entity* entities = chunk.Entities;
+        var stamp = ChunkStamp.Of(chunk);
         for (int i = 0, n = chunk.Count; i < n; i++)
-            job.Execute(new EntityContext(entities[i], firstEntityIndex + i, chunkIndex, i), T0.At(c0, i), T1.At(c1, i), T2.At(c2, i));
+            job.Execute(new EntityContext(entities[i], firstEntityIndex + i, chunkIndex, i), T0.At(c0, i, stamp), T1.At(c1, i, stamp), T2.At(c2, i, stamp));
     }
 }
 
@@ -85,7 +88,8 @@ internal sealed unsafe class JobEntityRunner4<TJob, T0, T1, T2, T3> : JobEntityR
     {
         byte* c0 = Column<T0>(chunk), c1 = Column<T1>(chunk), c2 = Column<T2>(chunk), c3 = Column<T3>(chunk);
         Entity* entities = chunk.Entities;
+        var stamp = ChunkStamp.Of(chunk);
         for (int i = 0, n = chunk.Count; i < n; i++)
-            job.Execute(new EntityContext(entities[i], firstEntityIndex + i, chunkIndex, i), T0.At(c0, i), T1.At(c1, i), T2.At(c2, i), T3.At(c3, i));
+            job.Execute(new EntityContext(entities[i], firstEntityIndex + i, chunkIndex, i), T0.At(c0, i, stamp), T1.At(c1, i, stamp), T2.At(c2, i, stamp), T3.At(c3, i, stamp));
     }
 }

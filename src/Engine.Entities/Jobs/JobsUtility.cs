@@ -1,17 +1,22 @@
 namespace Engine.Entities.Jobs;
 
 /// <summary>
-/// The worker pool's public face: worker count and the current worker's index. Worker indices are 0..N-1 and
-/// stable for the process: the thread that schedules (the main thread) works as index 0, pool threads are
-/// 1..N-1. Code outside jobs sees index 0. Per-worker resources are indexed with <see cref="WorkerIndex"/>.
+/// The worker pool's public face: the options jobs run under, the worker count they give and the current worker's
+/// index. Worker indices are 0..N-1 and stable for the process: the thread that schedules (the main thread) works
+/// as index 0, pool threads are 1..N-1, and a pass under options of W workers only ever runs on indices below W.
+/// Code outside jobs sees index 0. Per-worker resources are indexed with <see cref="WorkerIndex"/>.
 /// </summary>
 public static class JobsUtility
 {
     /// <summary>Most workers the pool runs, and the size per-worker tables need.</summary>
     public const int MaxWorkerCount = 128;
 
+    /// <summary>Workers of <see cref="JobOptions.Default"/>: one per processor, at most <see cref="MaxWorkerCount"/>.</summary>
+    public static readonly int ProcessorWorkerCount = Math.Clamp(Environment.ProcessorCount, 1, MaxWorkerCount);
+
     [ThreadStatic] private static int t_workerIndex;
     [ThreadStatic] private static bool t_inJob;
+    [ThreadStatic] private static JobOptions? t_options;
 
     /// <summary>Index of the worker running the current code (0 on the main thread and outside jobs).</summary>
     public static int WorkerIndex
@@ -27,9 +32,40 @@ public static class JobsUtility
         internal set => t_inJob = value;
     }
 
-    /// <summary>Workers used by parallel jobs, the main thread included (default: processor count, at most 128).</summary>
-    public static int WorkerCount => WorkerPool.Shared.WorkerCount;
+    /// <summary>The options jobs scheduled from this thread run under: its innermost scope's, or the defaults.</summary>
+    public static JobOptions Options => t_options ?? JobOptions.Default;
 
-    /// <summary>Resizes the pool (1 runs everything on the calling thread). Results never depend on it; tests set it to prove so.</summary>
-    public static void SetWorkerCount(int count) => WorkerPool.Shared.Resize(count);
+    /// <summary>Puts <paramref name="options"/> in force on this thread (null: the defaults); used by scopes and the pool.</summary>
+    internal static void SetOptions(JobOptions? options) => t_options = options;
+
+    /// <summary>Workers the current options let a parallel pass use, the scheduling thread included.</summary>
+    public static int WorkerCount => CountOf(Options);
+
+    internal static int CountOf(JobOptions options) => options.WorkerCount == 0 ? ProcessorWorkerCount : options.WorkerCount;
+
+    /// <summary>Runs the jobs this thread schedules under <paramref name="options"/> until the scope is disposed.</summary>
+    public static JobScope Use(JobOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var previous = t_options;
+        t_options = options;
+        return new JobScope(previous);
+    }
+
+    /// <summary>
+    /// Managed bytes every pool thread allocated while running passes, since the process started. With the
+    /// scheduling thread's own count (<see cref="GC.GetAllocatedBytesForCurrentThread"/>) it covers all the work of
+    /// parallel jobs and nothing of other threads (a test runner's, the runtime's).
+    /// </summary>
+    public static long PoolAllocatedBytes => WorkerPool.Shared.AllocatedBytes;
+}
+
+/// <summary>Restores the job options that were in force before <see cref="JobsUtility.Use"/>.</summary>
+public readonly struct JobScope : IDisposable
+{
+    private readonly JobOptions? _previous;
+
+    internal JobScope(JobOptions? previous) => _previous = previous;
+
+    public void Dispose() => JobsUtility.SetOptions(_previous);
 }

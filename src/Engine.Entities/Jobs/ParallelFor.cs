@@ -48,19 +48,25 @@ internal sealed class ParallelFor<TWork> : WorkItem where TWork : struct, IRange
     private int _sinceTriedAlone = TryAloneEvery - 1;
     private long _ownTicks;
     private int _ownItems;
+    private long _poolItems;
 
     public static void Run(ref TWork work, int count, int batch)
     {
         if (count <= 0) return;
         batch = Math.Max(1, batch);
-        if (JobsUtility.WorkerCount == 1 || count <= batch || JobsUtility.IsExecutingJob)
+        var options = JobsUtility.Options;
+        int workers = JobsUtility.CountOf(options);
+        bool spread = options.SpreadWork;
+        // Spreading cuts the items so that every worker has some: a batch of at most its share.
+        if (spread) batch = Math.Min(batch, (int)(((long)count + workers - 1) / workers));
+        if (workers == 1 || count <= batch || JobsUtility.IsExecutingJob)
         {
             work.Execute(0, count);
             return;
         }
         // Thread-static: dispatches from two threads queue on the pool gate but prepare their item first.
         var item = t_instance ??= new ParallelFor<TWork>();
-        if (item.RunsAlone(count))
+        if (!spread && item.RunsAlone(count))
         {
             long start = Stopwatch.GetTimestamp();
             work.Execute(0, count);
@@ -70,7 +76,7 @@ internal sealed class ParallelFor<TWork> : WorkItem where TWork : struct, IRange
         item._work = work;
         item._batch = batch;
         // Every range holds at least one batch.
-        int ranges = (int)Math.Min(JobsUtility.WorkerCount, ((long)count + batch - 1) / batch);
+        int ranges = (int)Math.Min(workers, ((long)count + batch - 1) / batch);
         item._rangeCount = ranges;
         for (int r = 0; r < ranges; r++)
         {
@@ -80,9 +86,11 @@ internal sealed class ParallelFor<TWork> : WorkItem where TWork : struct, IRange
         }
         item._ownTicks = 0;
         item._ownItems = 0;
-        WorkerPool.Shared.Run(item);
+        item._poolItems = 0;
+        WorkerPool.Shared.Run(item, workers, spread);
         item._work = default;
         if (item._ownItems > 0) item._sharedTicksPerItem = item._ownTicks / (double)item._ownItems;
+        options.Statistics?.Count(Volatile.Read(ref item._poolItems));
     }
 
     private bool RunsAlone(int count)
@@ -117,7 +125,11 @@ internal sealed class ParallelFor<TWork> : WorkItem where TWork : struct, IRange
                 done += stop - begin;
             }
         }
-        if (workerIndex != 0) return;
+        if (workerIndex != 0)
+        {
+            if (done > 0) Interlocked.Add(ref _poolItems, done);
+            return;
+        }
         _ownTicks = Stopwatch.GetTimestamp() - start;
         _ownItems = done;
     }

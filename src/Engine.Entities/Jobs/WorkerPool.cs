@@ -19,7 +19,8 @@ internal abstract class WorkItem
 /// Dedicated worker threads (not the thread pool, so indices are stable and nothing else competes for them).
 /// One dispatch at a time: the caller takes the gate, opens the dispatch, wakes sleeping workers, works as
 /// index 0, closes the dispatch and waits only for the workers that joined it. Dispatches from different
-/// threads queue on the gate, which keeps index 0 unique.
+/// threads queue on the gate, which keeps index 0 unique. A dispatch names how many workers it may use; the
+/// pool grows to that many threads the first time it is asked, and workers at or past the limit sit it out.
 /// </summary>
 /// <remarks>
 /// PERF: the dispatch used to wait for every worker to check in. On a shared machine some worker is always
@@ -31,7 +32,7 @@ internal abstract class WorkItem
 /// </remarks>
 internal sealed class WorkerPool
 {
-    public static readonly WorkerPool Shared = new(Math.Clamp(Environment.ProcessorCount, 1, JobsUtility.MaxWorkerCount));
+    public static readonly WorkerPool Shared = new(JobsUtility.ProcessorWorkerCount);
 
     // State word: bits 0..15 count the workers inside the dispatch, bit 16 says it is open, the rest number it.
     private const long ActiveMask = 0xFFFF;
@@ -57,31 +58,49 @@ internal sealed class WorkerPool
     // yielding cut that step by 1.5-3 ms against blocking right after the spin.
     private static readonly long YieldTicks = Math.Max(1, Stopwatch.Frequency / 1_000); // 1 ms
 
+    // A spreading dispatch waits this long at most for its workers to join before the caller starts alone (so a
+    // worker that never comes cannot hang it).
+    private static readonly long JoinWaitTicks = Stopwatch.Frequency; // 1 s
+
     private readonly Lock _gate = new();
     private SharedState _shared;
     private Worker[] _workers = [];
     private Thread[] _threads = [];
     private WorkItem? _current;
     private Exception? _error;
+    // What the open dispatch hands its workers: its worker limit, the caller's job options and allocation owner.
+    private int _limit;
+    // Workers that have entered the open dispatch so far (some may have left again).
+    private int _joined;
+    private JobOptions? _options;
+    private nint _owner;
+    // Bytes allocated by the threads of pools stopped to grow.
+    private long _retiredBytes;
 
     private WorkerPool(int count) => Start(count);
 
+    /// <summary>Threads of the pool, the scheduling thread's place (index 0) included.</summary>
     public int WorkerCount { get; private set; }
 
-    public void Resize(int count)
+    /// <summary>Bytes allocated by pool threads while they ran dispatches (see <see cref="JobsUtility.PoolAllocatedBytes"/>).</summary>
+    public long AllocatedBytes
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, JobsUtility.MaxWorkerCount);
-        lock (_gate)
+        get
         {
-            if (count == WorkerCount) return;
-            Stop();
-            Start(count);
+            lock (_gate)
+            {
+                long bytes = _retiredBytes;
+                for (int index = 1; index < _workers.Length; index++) bytes += Volatile.Read(ref _workers[index].AllocatedBytes);
+                return bytes;
+            }
         }
     }
 
-    /// <summary>Runs <paramref name="item"/> on the calling thread and every worker that joins in time; rethrows the first failure.</summary>
-    public void Run(WorkItem item)
+    /// <summary>
+    /// Runs <paramref name="item"/> on the calling thread and every worker below <paramref name="workers"/> that joins
+    /// in time; with <paramref name="spread"/> the caller waits for them all to join first. Rethrows the first failure.
+    /// </summary>
+    public void Run(WorkItem item, int workers, bool spread)
     {
         if (JobsUtility.IsExecutingJob)
         {
@@ -90,17 +109,28 @@ internal sealed class WorkerPool
         }
         lock (_gate)
         {
-            if (WorkerCount == 1)
+            if (workers > WorkerCount)
+            {
+                // Rare: the first options asking for more workers than the processors give.
+                Stop();
+                Start(workers);
+            }
+            if (workers <= 1)
             {
                 ExecuteGuarded(item, 0);
             }
             else
             {
                 _current = item;
+                _limit = workers;
+                _options = JobsUtility.Options;
+                _owner = Collections.NativeAlloc.CurrentOwner;
+                _joined = 0;
                 // Open the next dispatch (nobody is inside: the previous one was closed and drained).
                 long generation = (Volatile.Read(ref _shared.State) >> GenerationShift) + 1;
                 Interlocked.Exchange(ref _shared.State, (generation << GenerationShift) | OpenBit);
                 WakeChildren(0);
+                if (spread) AwaitJoins(workers - 1);
                 ExecuteGuarded(item, 0);
                 // Close it: from now on no worker joins, so only the ones inside need waiting for.
                 long state = Interlocked.Add(ref _shared.State, -OpenBit);
@@ -110,11 +140,21 @@ internal sealed class WorkerPool
                     while ((Volatile.Read(ref _shared.State) & ActiveMask) != 0) spin.SpinOnce(sleep1Threshold: -1);
                 }
                 _current = null;
+                _options = null;
             }
             var error = _error;
             _error = null;
             if (error is not null) ExceptionDispatchInfo.Capture(error).Throw();
         }
+    }
+
+    /// <summary>Waits until <paramref name="count"/> workers have entered the open dispatch, or <see cref="JoinWaitTicks"/> passed.</summary>
+    private void AwaitJoins(int count)
+    {
+        long start = Stopwatch.GetTimestamp();
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _joined) < count && Stopwatch.GetTimestamp() - start < JoinWaitTicks)
+            spin.SpinOnce(sleep1Threshold: -1);
     }
 
     private void ExecuteGuarded(WorkItem item, int workerIndex)
@@ -142,7 +182,9 @@ internal sealed class WorkerPool
     {
         var workers = _workers;
         int first = index == 0 ? 1 : 2 * index, last = index == 0 ? 1 : 2 * index + 1;
-        for (int child = first; child <= last && child < WorkerCount; child++)
+        // Every ancestor of a worker has a lower index, so the workers below the limit all get woken.
+        int limit = Math.Min(Volatile.Read(ref _limit), workers.Length);
+        for (int child = first; child <= last && child < limit; child++)
         {
             ref var worker = ref workers[child];
             if (Interlocked.Exchange(ref worker.Sleeping, 0) == 1) worker.Wake.Set();
@@ -172,7 +214,11 @@ internal sealed class WorkerPool
         Interlocked.Add(ref _shared.State, 1L << GenerationShift);
         for (int index = 1; index < _workers.Length; index++) _workers[index].Wake.Set();
         foreach (var thread in _threads) thread.Join();
-        for (int index = 1; index < _workers.Length; index++) _workers[index].Wake.Dispose();
+        for (int index = 1; index < _workers.Length; index++)
+        {
+            _workers[index].Wake.Dispose();
+            _retiredBytes += _workers[index].AllocatedBytes;
+        }
         _threads = [];
         _workers = [];
     }
@@ -191,11 +237,23 @@ internal sealed class WorkerPool
             }
             seen = state >> GenerationShift;
             if (_shared.Stopping) return;
+            // Read after the state: the caller writes the limit before it opens the dispatch.
+            if (index >= Volatile.Read(ref _limit)) continue;
             WakeChildren(index);
             if (TryJoin(state))
             {
+                Interlocked.Increment(ref _joined);
                 var item = _current;
-                if (item is not null) ExecuteGuarded(item, index);
+                if (item is not null)
+                {
+                    JobsUtility.SetOptions(_options);
+                    Collections.NativeAlloc.CurrentOwner = _owner;
+                    ExecuteGuarded(item, index);
+                    JobsUtility.SetOptions(null);
+                    Collections.NativeAlloc.CurrentOwner = 0;
+                    // Before leaving the dispatch, so the caller sees it once the dispatch is drained.
+                    Volatile.Write(ref self.AllocatedBytes, GC.GetAllocatedBytesForCurrentThread());
+                }
                 Interlocked.Decrement(ref _shared.State);
             }
         }
@@ -264,5 +322,7 @@ internal sealed class WorkerPool
     {
         [FieldOffset(0)] public ManualResetEventSlim Wake;
         [FieldOffset(8)] public int Sleeping;
+        // The worker's own thread's allocation count, as it stood when it last left a dispatch.
+        [FieldOffset(16)] public long AllocatedBytes;
     }
 }

@@ -16,7 +16,7 @@ public readonly unsafe struct ComponentLookup<T> where T : unmanaged
     internal ComponentLookup(EntityManager manager, bool isReadOnly)
     {
         _manager = manager;
-        _typeIndex = TypeIndex<T>.Value;
+        _typeIndex = TypeIndex<T>.AsValue();
         IsReadOnly = isReadOnly;
     }
 
@@ -91,9 +91,8 @@ public readonly unsafe struct BufferLookup<T> where T : unmanaged, IBufferElemen
 
     public bool TryGetBuffer(Entity entity, out DynamicBuffer<T> buffer)
     {
-        byte* ptr = _manager.ComponentPtr(entity, _typeIndex);
-        buffer = new DynamicBuffer<T>((BufferHeader*)ptr);
-        return ptr != null;
+        buffer = _manager.BufferOrDefault<T>(entity);
+        return buffer.IsCreated;
     }
 
     /// <summary>The entity's buffer; throws when missing. Writing through it from a read-only lookup is a contract breach (not checked).</summary>
@@ -101,9 +100,9 @@ public readonly unsafe struct BufferLookup<T> where T : unmanaged, IBufferElemen
     {
         get
         {
-            byte* ptr = _manager.ComponentPtr(entity, _typeIndex);
-            if (ptr == null) _manager.ThrowNoComponent(entity, _typeIndex);
-            return new DynamicBuffer<T>((BufferHeader*)ptr);
+            var buffer = _manager.BufferOrDefault<T>(entity);
+            if (!buffer.IsCreated) _manager.ThrowNoComponent(entity, _typeIndex);
+            return buffer;
         }
     }
 }

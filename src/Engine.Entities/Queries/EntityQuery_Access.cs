@@ -28,7 +28,7 @@ public sealed unsafe partial class EntityQuery
     /// <summary>The values of <typeparamref name="T"/> of the matching entities, in iteration order.</summary>
     public NativeArray<T> ToComponentDataArray<T>(Allocator allocator) where T : unmanaged
     {
-        int typeIndex = TypeIndex<T>.Value;
+        int typeIndex = TypeIndex<T>.AsValue();
         var result = new NativeArray<T>(CalculateEntityCount(), allocator, clear: false);
         T* to = result.GetUnsafePtr();
         foreach (var archetype in MatchingArchetypes)
@@ -48,7 +48,7 @@ public sealed unsafe partial class EntityQuery
     public void CopyFromComponentDataArray<T>(ReadOnlySpan<T> values) where T : unmanaged
     {
         if (values.Length != CalculateEntityCount()) throw new ArgumentException($"expected {CalculateEntityCount()} values, got {values.Length}", nameof(values));
-        int typeIndex = TypeIndex<T>.Value, at = 0;
+        int typeIndex = TypeIndex<T>.AsValue(), at = 0;
         foreach (var archetype in MatchingArchetypes)
         {
             int column = archetype.ColumnOfType(typeIndex);

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Engine.Entities.Collections;
 
 namespace Engine.Entities;
 
@@ -28,7 +29,7 @@ internal unsafe struct BufferHeader
     /// <summary>Frees overflow storage; the header is left as an empty inline buffer.</summary>
     public static void Release(BufferHeader* header, int inlineCapacity)
     {
-        if (header->External != null) NativeMemory.Free(header->External);
+        NativeAlloc.Free(header->External);
         Initialize(header, inlineCapacity);
     }
 
@@ -46,10 +47,10 @@ internal unsafe struct BufferHeader
     {
         if (needed <= header->Capacity) return;
         int capacity = Math.Max(Math.Max(needed, header->Capacity * 2), 8);
-        byte* fresh = (byte*)NativeMemory.Alloc((nuint)capacity * (nuint)elementSize);
+        byte* fresh = (byte*)NativeAlloc.Alloc((long)capacity * elementSize, clear: false);
         long bytes = (long)header->Length * elementSize;
         Buffer.MemoryCopy(Data(header), fresh, bytes, bytes);
-        if (header->External != null) NativeMemory.Free(header->External);
+        NativeAlloc.Free(header->External);
         header->External = fresh;
         header->Capacity = capacity;
     }

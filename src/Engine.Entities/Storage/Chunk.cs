@@ -21,6 +21,31 @@ internal sealed unsafe class Chunk
     {
         Archetype = archetype;
         Buffer = buffer;
+#if ENGINE_CHECKS
+        VersionWord = SafetySlots.Take();
+#endif
+    }
+
+#if ENGINE_CHECKS
+    /// <summary>Bumped by every change of which entity sits where in this chunk; views stamp it (see <see cref="ChunkStamp"/>).</summary>
+    public readonly int* VersionWord;
+#endif
+
+    /// <summary>Invalidates every view of the chunk taken so far: call on each change of which entity sits where.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public void Touch()
+    {
+#if ENGINE_CHECKS
+        (*VersionWord)++;
+#endif
+    }
+
+    /// <summary>The chunk's memory is gone: every view of it stays stale for good.</summary>
+    public void Retire()
+    {
+#if ENGINE_CHECKS
+        SafetySlots.Release(VersionWord);
+#endif
     }
 
     public Entity* Entities => (Entity*)Buffer;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using Engine.Entities.Collections;
 
 namespace Engine.Entities;
 
@@ -12,7 +12,11 @@ namespace Engine.Entities;
 internal sealed unsafe class ChunkPool : IDisposable
 {
     private readonly Stack<Chunk> _free = new();
+    private readonly nint _owner;
     private int _live;
+
+    /// <param name="owner">The world's allocation owner, charged with the chunks' memory (see <see cref="NativeAlloc"/>).</param>
+    public ChunkPool(nint owner) => _owner = owner;
 
     public Chunk Rent(Archetype archetype)
     {
@@ -21,13 +25,15 @@ internal sealed unsafe class ChunkPool : IDisposable
         {
             chunk.Archetype = archetype;
             chunk.Count = 0;
+            chunk.Touch();
             return chunk;
         }
-        return new Chunk(archetype, (byte*)NativeMemory.AlignedAlloc(Chunk.SizeInBytes, Chunk.ColumnAlignment));
+        return new Chunk(archetype, (byte*)NativeAlloc.AllocAligned(Chunk.SizeInBytes, Chunk.ColumnAlignment, _owner));
     }
 
     public void Return(Chunk chunk)
     {
+        chunk.Touch();
         _live--;
         _free.Push(chunk);
     }
@@ -38,6 +44,10 @@ internal sealed unsafe class ChunkPool : IDisposable
     public void Dispose()
     {
         Debug.Assert(_live == 0, "chunks still in use at pool dispose");
-        while (_free.TryPop(out var chunk)) NativeMemory.AlignedFree(chunk.Buffer);
+        while (_free.TryPop(out var chunk))
+        {
+            chunk.Retire();
+            NativeAlloc.FreeAligned(chunk.Buffer, Chunk.ColumnAlignment);
+        }
     }
 }

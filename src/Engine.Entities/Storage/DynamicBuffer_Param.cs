@@ -7,7 +7,15 @@ public readonly unsafe partial struct DynamicBuffer<T> : IEntityParam<DynamicBuf
 {
     private static readonly int Stride = TypeManager.GetInfo(TypeIndex<T>.Value).SizeInChunk;
 
-    static int IEntityParam<DynamicBuffer<T>>.ComponentTypeIndex => TypeIndex<T>.Value;
+    static int IEntityParam<DynamicBuffer<T>>.ComponentTypeIndex
+    {
+        get
+        {
+            if (!TypeIndex<T>.IsBuffer) SafetyChecks.ThrowValueAsBuffer(typeof(T));
+            return TypeIndex<T>.Value;
+        }
+    }
 
-    static DynamicBuffer<T> IEntityParam<DynamicBuffer<T>>.At(byte* column, int indexInChunk) => new((BufferHeader*)(column + (long)Stride * indexInChunk));
+    static DynamicBuffer<T> IEntityParam<DynamicBuffer<T>>.At(byte* column, int indexInChunk, in ChunkStamp stamp) =>
+        new((BufferHeader*)(column + (long)Stride * indexInChunk), stamp);
 }

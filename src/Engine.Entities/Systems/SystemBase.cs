@@ -54,9 +54,10 @@ public abstract class SystemBase
 
     protected virtual void OnStopRunning() { }
 
-    /// <summary>Runs the system once if it is enabled and its update requirements are met.</summary>
+    /// <summary>Runs the system once if it is enabled and its update requirements are met, under its world's settings.</summary>
     public void Update()
     {
+        using var scope = World.Enter();
         if (!Enabled || !ShouldRunSystem())
         {
             if (IsRunning)
@@ -122,6 +123,7 @@ public abstract class SystemBase
         SystemEntity = world.EntityManager.CreateEntity(ComponentType.ReadWrite<SystemInstance>());
         world.EntityManager.SetName(SystemEntity, GetType().Name);
         IsCreated = true;
+        using var scope = world.Enter();
         OnCreate();
     }
 
@@ -129,6 +131,7 @@ public abstract class SystemBase
     {
         if (!IsCreated) return;
         IsCreated = false;
+        using var scope = World.Enter();
         if (IsRunning)
         {
             IsRunning = false;

@@ -86,7 +86,7 @@ public sealed class LocalToWorldSystem : SystemBase
                 }
                 else world = stored != null ? stored->Value : parentWorld;
                 var grandChildren = chunk.ValueOf(TypeIndex<Child>.Value, index);
-                if (grandChildren != null) Walk(child, world, new DynamicBuffer<Child>((BufferHeader*)grandChildren));
+                if (grandChildren != null) Walk(child, world, new DynamicBuffer<Child>((BufferHeader*)grandChildren, default));
             }
         }
     }

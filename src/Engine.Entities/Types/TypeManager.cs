@@ -108,4 +108,18 @@ public static partial class TypeManager
 public static class TypeIndex<T>
 {
     public static readonly int Value = TypeManager.Register<T>();
+
+    /// <summary>
+    /// The type is a buffer element type. PERF: a static readonly the JIT reads as a constant, so the checks that
+    /// keep buffer element types out of value access cost nothing once the code is optimised.
+    /// </summary>
+    public static readonly bool IsBuffer = TypeManager.GetInfo(Value).Kind == ComponentKind.Buffer;
+
+    /// <summary>Throws unless the type can be read as a value (a buffer element type's column holds headers).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static int AsValue()
+    {
+        if (IsBuffer) SafetyChecks.ThrowBufferAsValue(typeof(T));
+        return Value;
+    }
 }

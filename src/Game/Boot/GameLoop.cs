@@ -89,8 +89,11 @@ public sealed class GameLoop
         SynchronizationContext.SetSynchronizationContext(Flows.Context);
     }
 
-    /// <summary>Creates the default world (the one every frame updates; level changes replace it) with every registered system when there is none yet.</summary>
-    public static World EnsureWorld() => World.Default ?? DefaultWorldInitialization.Initialize("Default World");
+    /// <summary>
+    /// Creates the default world (the one every frame updates; level changes replace it, keeping its settings) with
+    /// every registered system and <paramref name="settings"/> when there is none yet.
+    /// </summary>
+    public static World EnsureWorld(WorldSettings? settings = null) => World.Default ?? DefaultWorldInitialization.Initialize("Default World", settings);
 
     /// <summary>
     /// Ends the game: every scene unloads (its objects get OnDisable and OnDestroy, so managers let go of what they

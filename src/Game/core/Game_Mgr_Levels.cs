@@ -160,10 +160,12 @@ public sealed partial class Game_Mgr
         }
         if (loaded is not null) loaded.is_loaded = false;
 
+        // The next level's world runs with what the host fixed for this one (workers, seed clock).
+        var settings = World.Default?.Settings;
         World.Default?.Dispose();
         Tarnwell.DespawnAllPrefabs();
         all_team_es.Clear();
-        DefaultWorldInitialization.Initialize("new world");
+        DefaultWorldInitialization.Initialize("new world", settings);
         set_rate_manager();
         if (subscene is not null)
         {

@@ -1,3 +1,4 @@
+using Engine.Entities;
 using Engine.Scenes.Content.Assets;
 using Engine.Scenes.Content.Validation;
 using Game.battle.lifecycle;
@@ -27,15 +28,18 @@ public sealed class battle_config : ContentAsset
     /// <summary>The asset in use, set by <see cref="init"/>.</summary>
     public static battle_config? Instance { get; private set; }
 
-    /// <summary>Where <see cref="get_random_seed"/> reads the time; tests, replays and benchmarks fix it.</summary>
-    public static Func<long> seed_ticks_source = static () => DateTime.Now.Ticks;
-
     public void init()
     {
         Instance = this;
         color_config = (team_color_config ?? new team_color_config()).convert_to_struct();
     }
 
-    /// <summary>The low 32 bits of the current local date and time in ticks.</summary>
-    public static uint get_random_seed() => unchecked((uint)seed_ticks_source());
+    /// <summary>
+    /// The low 32 bits of the current local date and time in ticks, as <paramref name="world"/>'s seed clock gives
+    /// them (the host fixes that clock for repeatable runs: see <see cref="WorldSettings.SeedTicks"/>).
+    /// </summary>
+    public static uint get_random_seed(World world) => unchecked((uint)world.Settings.SeedTicks());
+
+    /// <summary>The seed of the game's world (<see cref="World.Default"/>), or of the local clock when there is none.</summary>
+    public static uint get_random_seed() => World.Default is { } world ? get_random_seed(world) : unchecked((uint)DateTime.Now.Ticks);
 }

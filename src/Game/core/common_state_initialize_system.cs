@@ -19,6 +19,9 @@ namespace Game.core;
 [UpdateAfter(typeof(role_physic_shape_system))]
 public sealed partial class common_state_initialize_system : SystemBase
 {
+    /// <summary>The step's seed when no battle configuration is loaded.</summary>
+    public const uint no_config_seed = 12345678;
+
     private EntityQuery _frozen = null!;
     private EntityQuery _new = null!;
     private EntityQuery _running = null!;
@@ -55,7 +58,7 @@ public sealed partial class common_state_initialize_system : SystemBase
     {
         var config = configs_mgr.Instance?.battle_config;
         // Drawn once per step: entities initialised in the same step start alike.
-        var seed = battle_config.get_random_seed();
+        var seed = config is null ? no_config_seed : battle_config.get_random_seed(World);
         var local_alliance_id = config?.local_alliance_id ?? 1;
         var d = Time.DeltaTime;
 

@@ -5,7 +5,6 @@ using Engine.Entities.Transforms;
 
 namespace Engine.Entities.Tests.Transforms;
 
-[Collection(GlobalStateCollection.Name)]
 public class TransformTests
 {
     private const float Tolerance = 1e-4f;
@@ -38,53 +37,45 @@ public class TransformTests
     [InlineData(4)]
     public void Three_levels_compose_rotation_and_scale_and_children_do_not_inherit_the_post_transform(int workers)
     {
-        JobsUtility.SetWorkerCount(workers);
-        try
-        {
-            using var world = TestWorlds.Create();
-            var em = world.EntityManager;
-            var rootLocal = LocalTransform.FromPositionRotationScale(new float3(10, 0, 0), quaternion.RotateY(math.PI / 2), 2f);
-            var childLocal = LocalTransform.FromPositionRotationScale(new float3(1, 1, 0), quaternion.RotateZ(math.PI / 2), 0.5f);
-            var grandLocal = LocalTransform.FromPositionRotation(new float3(0, 2, 3), quaternion.RotateX(0.3f));
-            var root = Node(em, rootLocal);
-            em.AddComponent(root, new PostTransformMatrix { Value = float4x4.Scale(1, 3, 1) });
-            var child = Node(em, childLocal, root);
-            var grand = Node(em, grandLocal, child);
-            em.AddComponent(grand, new PostTransformMatrix { Value = float4x4.Scale(2, 1, 1) });
-            var fixedPose = em.CreateEntity();
-            em.AddComponent(fixedPose, new LocalToWorld { Value = float4x4.Translate(new float3(0, 0, 100)) });
-            var onFixed = Node(em, LocalTransform.FromPosition(new float3(1, 0, 0)), fixedPose);
+        using var world = TestWorlds.Create(TestWorlds.Spread(workers, new JobStatistics()));
+        var em = world.EntityManager;
+        var rootLocal = LocalTransform.FromPositionRotationScale(new float3(10, 0, 0), quaternion.RotateY(math.PI / 2), 2f);
+        var childLocal = LocalTransform.FromPositionRotationScale(new float3(1, 1, 0), quaternion.RotateZ(math.PI / 2), 0.5f);
+        var grandLocal = LocalTransform.FromPositionRotation(new float3(0, 2, 3), quaternion.RotateX(0.3f));
+        var root = Node(em, rootLocal);
+        em.AddComponent(root, new PostTransformMatrix { Value = float4x4.Scale(1, 3, 1) });
+        var child = Node(em, childLocal, root);
+        var grand = Node(em, grandLocal, child);
+        em.AddComponent(grand, new PostTransformMatrix { Value = float4x4.Scale(2, 1, 1) });
+        var fixedPose = em.CreateEntity();
+        em.AddComponent(fixedPose, new LocalToWorld { Value = float4x4.Translate(new float3(0, 0, 100)) });
+        var onFixed = Node(em, LocalTransform.FromPosition(new float3(1, 0, 0)), fixedPose);
 
-            world.Update(TestWorlds.Step);
+        world.Update(TestWorlds.Step);
 
-            // Expected values by composing the poses point by point (not through matrices).
-            var rootLtw = em.GetComponent<LocalToWorld>(root);
-            Near(new float3(10, 0, 0), rootLtw.Position);
-            Assert.Equal(6f, math.length(rootLtw.Up), 3); // uniform scale 2 times the post-transform's 3
-            var childLtw = em.GetComponent<LocalToWorld>(child);
-            Near(rootLocal.TransformPoint(childLocal.Position), childLtw.Position); // the root's y-stretch is not inherited
-            var childRotation = math.mul(rootLocal.Rotation, childLocal.Rotation);
-            Near(math.rotate(childRotation, new float3(0, 1, 0)), childLtw.Up); // scale 2 · 0.5
-            var grandLtw = em.GetComponent<LocalToWorld>(grand);
-            Near(rootLocal.TransformPoint(childLocal.TransformPoint(grandLocal.Position)), grandLtw.Position);
-            var grandRotation = math.mul(childRotation, grandLocal.Rotation);
-            Near(math.rotate(grandRotation, new float3(1, 0, 0)) * 2f, grandLtw.Right); // its own post-transform applies
-            Near(math.rotate(grandRotation, new float3(0, 0, 1)), grandLtw.Forward);
-            Assert.Equal(grandRotation.value.w * math.sign(grandRotation.value.w), grandLtw.Rotation.value.w * math.sign(grandLtw.Rotation.value.w), 3);
+        // Expected values by composing the poses point by point (not through matrices).
+        var rootLtw = em.GetComponent<LocalToWorld>(root);
+        Near(new float3(10, 0, 0), rootLtw.Position);
+        Assert.Equal(6f, math.length(rootLtw.Up), 3); // uniform scale 2 times the post-transform's 3
+        var childLtw = em.GetComponent<LocalToWorld>(child);
+        Near(rootLocal.TransformPoint(childLocal.Position), childLtw.Position); // the root's y-stretch is not inherited
+        var childRotation = math.mul(rootLocal.Rotation, childLocal.Rotation);
+        Near(math.rotate(childRotation, new float3(0, 1, 0)), childLtw.Up); // scale 2 · 0.5
+        var grandLtw = em.GetComponent<LocalToWorld>(grand);
+        Near(rootLocal.TransformPoint(childLocal.TransformPoint(grandLocal.Position)), grandLtw.Position);
+        var grandRotation = math.mul(childRotation, grandLocal.Rotation);
+        Near(math.rotate(grandRotation, new float3(1, 0, 0)) * 2f, grandLtw.Right); // its own post-transform applies
+        Near(math.rotate(grandRotation, new float3(0, 0, 1)), grandLtw.Forward);
+        Assert.Equal(grandRotation.value.w * math.sign(grandRotation.value.w), grandLtw.Rotation.value.w * math.sign(grandLtw.Rotation.value.w), 3);
 
-            Assert.Equal(float4x4.Translate(new float3(0, 0, 100)), em.GetComponent<LocalToWorld>(fixedPose).Value);
-            Near(new float3(1, 0, 100), em.GetComponent<LocalToWorld>(onFixed).Position);
+        Assert.Equal(float4x4.Translate(new float3(0, 0, 100)), em.GetComponent<LocalToWorld>(fixedPose).Value);
+        Near(new float3(1, 0, 100), em.GetComponent<LocalToWorld>(onFixed).Position);
 
-            var lookups = new TransformLookups(em);
-            foreach (var entity in (Entity[])[root, child, grand, onFixed])
-                Near(em.GetComponent<LocalToWorld>(entity).Value, TransformHelpers.ComputeWorldMatrix(entity, lookups));
-            Assert.False(TransformHelpers.TryComputeWorldMatrix(fixedPose, lookups, out var none));
-            Assert.Equal(float4x4.zero, none);
-        }
-        finally
-        {
-            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
-        }
+        var lookups = new TransformLookups(em);
+        foreach (var entity in (Entity[])[root, child, grand, onFixed])
+            Near(em.GetComponent<LocalToWorld>(entity).Value, TransformHelpers.ComputeWorldMatrix(entity, lookups));
+        Assert.False(TransformHelpers.TryComputeWorldMatrix(fixedPose, lookups, out var none));
+        Assert.Equal(float4x4.zero, none);
     }
 
     [Theory]
@@ -252,10 +243,10 @@ public class TransformTests
     [Fact]
     public void Results_do_not_depend_on_the_worker_count()
     {
+        var statistics = new JobStatistics();
         float4x4[] Run(int workers)
         {
-            JobsUtility.SetWorkerCount(workers);
-            using var world = TestWorlds.Create();
+            using var world = TestWorlds.Create(TestWorlds.Spread(workers, statistics));
             var em = world.EntityManager;
             var all = new List<Entity>();
             for (int r = 0; r < 600; r++)
@@ -269,38 +260,25 @@ public class TransformTests
             return [.. all.Select(e => em.GetComponent<LocalToWorld>(e).Value)];
         }
 
-        try
-        {
-            Assert.Equal(Run(1), Run(4));
-        }
-        finally
-        {
-            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
-        }
+        Assert.Equal(Run(1), Run(4));
+        Workers.AssertTookPart(statistics);
     }
 
     [Fact]
     public void Warm_transform_updates_allocate_nothing()
     {
-        JobsUtility.SetWorkerCount(1);
-        try
+        // One worker: every job runs on this thread, where the count looks.
+        using var world = TestWorlds.Create(new WorldSettings { Jobs = new JobOptions { WorkerCount = 1 } });
+        var em = world.EntityManager;
+        for (int r = 0; r < 500; r++)
         {
-            using var world = TestWorlds.Create();
-            var em = world.EntityManager;
-            for (int r = 0; r < 500; r++)
-            {
-                var root = Node(em, LocalTransform.FromPosition(new float3(r, 0, 0)));
-                Node(em, LocalTransform.FromPosition(new float3(0, 1, 0)), Node(em, LocalTransform.Identity, root));
-            }
-            for (int i = 0; i < 20; i++) world.Update(TestWorlds.Step);
+            var root = Node(em, LocalTransform.FromPosition(new float3(r, 0, 0)));
+            Node(em, LocalTransform.FromPosition(new float3(0, 1, 0)), Node(em, LocalTransform.Identity, root));
+        }
+        for (int i = 0; i < 20; i++) world.Update(TestWorlds.Step);
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++) world.Update(TestWorlds.Step);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        finally
-        {
-            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
-        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) world.Update(TestWorlds.Step);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

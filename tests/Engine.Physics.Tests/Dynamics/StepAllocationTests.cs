@@ -6,7 +6,6 @@ using static Engine.Physics.Tests.TestScene;
 namespace Engine.Physics.Tests.Dynamics;
 
 /// <summary>A step of a world that has stopped growing reuses its buffers: the game steps 60 times a second.</summary>
-[Collection("workers")]   // a worker count changed under a warm world would give it new workers to warm
 public class StepAllocationTests
 {
     [Theory]
@@ -53,8 +52,8 @@ public class StepAllocationTests
         foreach (ref var b in array.AsSpan(1)) b.Mass.InverseInertia = float3.zero;
         var world = new PhysicsWorld();
         var settings = StepSettings.Default;
-        JobsUtility.SetWorkerCount(1);   // every chunk on this thread, where the count below looks
-        try
+        // One worker: every chunk on this thread, where the count below looks.
+        using (JobsUtility.Use(new JobOptions { WorkerCount = 1 }))
         {
             long allocated = 0;
             for (var s = 0; s < 600; s++)
@@ -74,10 +73,6 @@ public class StepAllocationTests
                 world.WriteBack(array);
             }
             Assert.Equal(0, allocated);
-        }
-        finally
-        {
-            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
         }
     }
 }

@@ -6,7 +6,6 @@ using static Engine.Physics.Tests.TestScene;
 namespace Engine.Physics.Tests.Dynamics;
 
 /// <summary>The step spreads over the workers; the same bodies must step to the same bits with any number of them.</summary>
-[Collection("workers")]   // sets the worker count
 public class StepDeterminismTests
 {
     public static TheoryData<string> Scenes => new() { "piles of boxes", "capsules on terrain" };
@@ -50,27 +49,21 @@ public class StepDeterminismTests
         return [.. bodies];
     }
 
-    private static (BodyDesc[] bodies, List<CollisionEvent> collisions, List<TriggerEvent> triggers) Run(string scene, int workers, PhysicsWorld? world = null)
+    /// <summary>40 steps of the scene with every pass spread over <paramref name="workers"/> workers, counted into <paramref name="statistics"/>.</summary>
+    private static (BodyDesc[] bodies, List<CollisionEvent> collisions, List<TriggerEvent> triggers) Run(string scene, int workers, JobStatistics statistics, PhysicsWorld? world = null)
     {
         var bodies = Scene(scene);
         world ??= new PhysicsWorld();
         var collisions = new List<CollisionEvent>();
         var triggers = new List<TriggerEvent>();
-        JobsUtility.SetWorkerCount(workers);
-        try
+        using var scope = JobsUtility.Use(JobOptions.Spread(workers, statistics));
+        for (var s = 0; s < 40; s++)
         {
-            for (var s = 0; s < 40; s++)
-            {
-                world.Build(bodies);
-                world.Step(StepSettings.Default);
-                world.WriteBack(bodies);
-                collisions.AddRange(world.CollisionEvents);
-                triggers.AddRange(world.TriggerEvents);
-            }
-        }
-        finally
-        {
-            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
+            world.Build(bodies);
+            world.Step(StepSettings.Default);
+            world.WriteBack(bodies);
+            collisions.AddRange(world.CollisionEvents);
+            triggers.AddRange(world.TriggerEvents);
         }
         return (bodies, collisions, triggers);
     }
@@ -79,11 +72,13 @@ public class StepDeterminismTests
     [MemberData(nameof(Scenes))]
     public void Step_gives_the_same_bits_with_one_worker_and_with_many(string scene)
     {
-        var serial = Run(scene, 1);
+        var serial = Run(scene, 1, new JobStatistics());
         Assert.True((scene == "piles of boxes" ? serial.collisions.Count : serial.triggers.Count) > 0, "the scene raises none of its events");
         foreach (var workers in new[] { 3, 8 })
         {
-            var parallel = Run(scene, workers);
+            var statistics = new JobStatistics();
+            var parallel = Run(scene, workers, statistics);
+            Assert.True(statistics.ItemsOnPoolWorkers > 0, $"{workers} workers: the pool did not take part: {statistics}");
             for (var i = 0; i < serial.bodies.Length; i++)
             {
                 Assert.Equal(serial.bodies[i].Pose, parallel.bodies[i].Pose);
@@ -101,7 +96,7 @@ public class StepDeterminismTests
     {
         // A fresh world's first steps have more contacts than room for them; a world that stepped a bigger crowd
         // (other entities, so none of its cached impulses match) has room for all.
-        var fresh = Run(scene, 8);
+        var fresh = Run(scene, 8, new JobStatistics());
         var grown = new PhysicsWorld();
         var crowd = Scene("piles of boxes").Concat(Scene("capsules on terrain")).ToArray();
         for (var i = 0; i < crowd.Length; i++) crowd[i].Entity = E(100_000 + i);
@@ -111,7 +106,7 @@ public class StepDeterminismTests
             grown.Step(StepSettings.Default);
             grown.WriteBack(crowd);
         }
-        var warm = Run(scene, 8, grown);
+        var warm = Run(scene, 8, new JobStatistics(), grown);
         for (var i = 0; i < fresh.bodies.Length; i++)
         {
             Assert.Equal(fresh.bodies[i].Pose, warm.bodies[i].Pose);

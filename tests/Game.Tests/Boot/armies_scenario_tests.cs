@@ -12,17 +12,28 @@ namespace Game.Tests.Boot;
 [Collection(GameFlowCollection.Name)]
 public sealed class armies_scenario_tests
 {
-    /// <summary>Two armies of mixed kinds fight until one side is gone; the result line of one run.</summary>
-    private static (string line, armies_watch_system watch) fight(int units, uint seed, int workers)
+    /// <summary>Steps between two state hashes of a fight.</summary>
+    private const int hash_every = 20;
+
+    /// <summary>
+    /// Two armies of mixed kinds fight until one side is gone: the result line of one run, and the battle state's
+    /// hash after every <see cref="hash_every"/> steps.
+    /// </summary>
+    private static (string line, armies_watch_system watch, List<(int step, ulong hash)> hashes) fight(int units, uint seed, WorldSettings jobs)
     {
-        JobsUtility.SetWorkerCount(workers);
-        using var game = new GameHarness(sessionsBefore: 1);
-        game.Boot();
         var armies = new armies_scenario(units, seed);
+        using var game = new GameHarness(sessionsBefore: 1, settings: armies.world_settings(jobs));
+        game.Boot();
         var run = armies.run(quit_when_done: false);
-        game.FramesUntil(() => run.IsCompleted, maxFrames: 20_000);
+        var hashes = new List<(int step, ulong hash)>();
+        game.FramesUntil(() =>
+        {
+            if (armies.watch is { } watch && watch.steps % hash_every == 0 && (hashes.Count == 0 || hashes[^1].step != watch.steps))
+                hashes.Add((watch.steps, battle_state_hash.of(World.Default!.EntityManager)));
+            return run.IsCompleted;
+        }, maxFrames: 20_000);
         Assert.True(run.IsCompletedSuccessfully);
-        return (armies.result_line!, armies.watch!);
+        return (armies.result_line!, armies.watch!, hashes);
     }
 
     [Fact]
@@ -30,9 +41,9 @@ public sealed class armies_scenario_tests
     {
         // A unit alone in its chunk costs 16 KB and a chunk visit in every per-unit system; an inline list of
         // large elements (the buff list once) is what pushes a unit there.
-        using var game = new GameHarness(sessionsBefore: 1);
-        game.Boot();
         var armies = new armies_scenario(40, seed: 2);
+        using var game = new GameHarness(sessionsBefore: 1, settings: armies.world_settings());
+        game.Boot();
         armies.run(quit_when_done: false).Forget();
         game.FramesUntil(() => armies.watch is not null, maxFrames: 3000);
         var em = World.Default!.EntityManager;
@@ -45,47 +56,48 @@ public sealed class armies_scenario_tests
     [Fact]
     public void A_fight_stopped_by_the_step_limit_is_reported_unfinished_without_a_winner()
     {
-        try
-        {
-            using var game = new GameHarness(sessionsBefore: 1);
-            game.Boot();
-            var armies = new armies_scenario(40, seed: 3);
-            var run = armies.run(quit_when_done: false);
-            game.FramesUntil(() => armies.watch is not null, maxFrames: 3000);
-            // While it goes on the line says so too.
-            Assert.Matches(@"^armies unfinished steps=\d+ alive=40$", armies.result_line);
-            armies.watch!.max_steps = 30;
-            game.FramesUntil(() => run.IsCompleted, maxFrames: 100);
+        var armies = new armies_scenario(40, seed: 3);
+        using var game = new GameHarness(sessionsBefore: 1, settings: armies.world_settings());
+        game.Boot();
+        var run = armies.run(quit_when_done: false);
+        game.FramesUntil(() => armies.watch is not null, maxFrames: 3000);
+        // While it goes on the line says so too.
+        Assert.Matches(@"^armies unfinished steps=\d+ alive=40$", armies.result_line);
+        armies.watch!.max_steps = 30;
+        game.FramesUntil(() => run.IsCompleted, maxFrames: 100);
 
-            Assert.True(run.IsCompletedSuccessfully);
-            Assert.Null(armies.failure);
-            Assert.True(armies.stopped_by_step_limit);
-            Assert.Equal("armies unfinished steps=30 alive=40", armies.result_line);
-        }
-        finally
-        {
-            battle_config.seed_ticks_source = static () => DateTime.Now.Ticks;
-        }
+        Assert.True(run.IsCompletedSuccessfully);
+        Assert.Null(armies.failure);
+        Assert.True(armies.stopped_by_step_limit);
+        Assert.Equal("armies unfinished steps=30 alive=40", armies.result_line);
     }
 
     [Fact]
-    public void The_same_seed_gives_the_same_fight_with_one_worker_and_with_eight()
+    public void The_same_seed_gives_the_same_fight_step_by_step_with_one_worker_and_with_eight()
     {
-        try
-        {
-            var (one, watch) = fight(60, seed: 7, workers: 1);
-            var (eight, _) = fight(60, seed: 7, workers: 8);
-            Assert.Equal(one, eight);
-            // The fight ended with one side gone, not by the step limit.
-            Assert.True(watch.steps < watch.max_steps, one);
-            Assert.False(watch.stopped_by_step_limit);
-            Assert.NotEqual(0, watch.winner_team_id);
-            Assert.Single(watch.alive_by_team);
-        }
-        finally
-        {
-            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
-            battle_config.seed_ticks_source = static () => DateTime.Now.Ticks;
-        }
+        var statistics = new JobStatistics();
+        var (one, watch, one_hashes) = fight(60, seed: 7, workers.one);
+        var (eight, _, eight_hashes) = fight(60, seed: 7, workers.spread(8, statistics));
+
+        workers.assert_took_part(statistics);
+        var differs = one_hashes.Zip(eight_hashes).FirstOrDefault(p => p.First != p.Second);
+        Assert.True(differs == default, $"the fights part at step {differs.First.step}: state hash {differs.First.hash:x16} with one worker, {differs.Second.hash:x16} with eight");
+        Assert.Equal(one_hashes.Count, eight_hashes.Count);
+        Assert.Equal(one, eight);
+        // The fight ended with one side gone, not by the step limit.
+        Assert.True(watch.steps < watch.max_steps, one);
+        Assert.False(watch.stopped_by_step_limit);
+        Assert.NotEqual(0, watch.winner_team_id);
+        Assert.Single(watch.alive_by_team);
+    }
+
+    [Fact]
+    public void Fights_of_different_seeds_part_in_their_state_hash()
+    {
+        // The hash sees what the fight is made of: another seed gives other rolls and so other hashes.
+        var (_, _, seven) = fight(60, seed: 7, workers.one);
+        var (_, _, eight) = fight(60, seed: 8, workers.one);
+
+        Assert.Contains(seven.Zip(eight), p => p.First.step == p.Second.step && p.First.hash != p.Second.hash);
     }
 }

@@ -34,13 +34,12 @@ public sealed class armies_steady_allocation_tests
     public void A_warm_battle_of_two_armies_allocates_nothing_per_step()
     {
         // One worker: every job runs on this thread, so the per-thread count sees all of a system's work.
-        JobsUtility.SetWorkerCount(1);
         try
         {
             // Timings on, so their own tables are grown before measuring.
             SystemTimings.Enabled = true;
-            using var game = new GameHarness(sessionsBefore: 1);
-            var armies = warm_battle(game);
+            var (game, armies) = warm_battle(workers.one);
+            using var _ = game;
 
             var per_unit = new long[per_unit_systems.Length];
             var allocating_steps = new List<string>();
@@ -68,52 +67,56 @@ public sealed class armies_steady_allocation_tests
         {
             SystemTimings.Enabled = false;
             SystemTimings.Reset();
-            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
-            battle_config.seed_ticks_source = static () => DateTime.Now.Ticks;
         }
     }
 
     [Fact]
     public void A_warm_battle_on_several_workers_has_steps_that_allocate_on_no_thread()
     {
-        // Every thread's bytes: a per-step source on the workers (a job's scratch, a closure or boxing in a
-        // dispatch) never shows in the scheduling thread's count. A new high of some worker's scratch, or the test
-        // runner's own threads, may allocate in a window; a per-step source allocates in every one.
-        JobsUtility.SetWorkerCount(4);
-        try
-        {
-            using var game = new GameHarness(sessionsBefore: 1);
-            var armies = warm_battle(game);
+        // The game's threads exactly: this one and the pool's. A per-step source on the workers (a job's scratch, a
+        // closure or boxing in a dispatch) never shows in the scheduling thread's count, and other threads of the
+        // test process (the runner's, the runtime's) allocate now and then, so they are left out. A new high of some
+        // worker's scratch may allocate in a window; a per-step source allocates in every one.
+        var statistics = new JobStatistics();
+        var (game, armies) = warm_battle(workers.spread(4, statistics));
+        using var _ = game;
 
-            var allocated = new long[12];
-            for (var window = 0; window < allocated.Length; window++)
-            {
-                var before = GC.GetTotalAllocatedBytes(precise: true);
-                game.Frame(10);
-                allocated[window] = GC.GetTotalAllocatedBytes(precise: true) - before;
-            }
-
-            Assert.True(armies.watch!.alive_by_team.Count == 2, "the armies were no longer both fighting");
-            Assert.True(allocated.Min() == 0, $"allocated per window of 10 warm steps: {string.Join(", ", allocated)} B");
-        }
-        finally
+        var allocated = new long[12];
+        for (var window = 0; window < allocated.Length; window++)
         {
-            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
-            battle_config.seed_ticks_source = static () => DateTime.Now.Ticks;
+            var before = game_thread_bytes();
+            game.Frame(10);
+            allocated[window] = game_thread_bytes() - before;
         }
+
+        Assert.True(armies.watch!.alive_by_team.Count == 2, "the armies were no longer both fighting");
+        Assert.True(allocated.Min() == 0, $"allocated per window of 10 warm steps: {string.Join(", ", allocated)} B");
+        workers.assert_took_part(statistics);
     }
 
+    /// <summary>Bytes allocated by this thread and by the pool's threads while they ran passes.</summary>
+    private static long game_thread_bytes() => GC.GetAllocatedBytesForCurrentThread() + JobsUtility.PoolAllocatedBytes;
+
     /// <summary>Boots the game and runs two armies of 1,000 units until they are in contact and past every list's growth.</summary>
-    private static armies_scenario warm_battle(GameHarness game)
+    private static (GameHarness game, armies_scenario armies) warm_battle(WorldSettings jobs)
     {
-        game.Boot();
         var armies = new armies_scenario(1000, seed: 3);
-        armies.run(quit_when_done: false).Forget();
-        game.FramesUntil(() => armies.watch is not null, maxFrames: 3000);
-        Assert.NotNull(armies.watch);
-        armies.watch!.max_steps = int.MaxValue;
-        game.Frame(300);
-        return armies;
+        var game = new GameHarness(sessionsBefore: 1, settings: armies.world_settings(jobs));
+        try
+        {
+            game.Boot();
+            armies.run(quit_when_done: false).Forget();
+            game.FramesUntil(() => armies.watch is not null, maxFrames: 3000);
+            Assert.NotNull(armies.watch);
+            armies.watch!.max_steps = int.MaxValue;
+            game.Frame(300);
+            return (game, armies);
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
     }
 
     [Fact]

@@ -18,7 +18,8 @@ internal sealed class GameHarness : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "game-tests-" + Guid.NewGuid().ToString("N"));
 
-    public GameHarness(int sessionsBefore = 0)
+    /// <param name="settings">The game world's settings (workers, seed clock); the defaults when null.</param>
+    public GameHarness(int sessionsBefore = 0, WorldSettings? settings = null)
     {
         Directory.CreateDirectory(_dataDir);
         AppInfo.SetUserDataFolder(_dataDir);
@@ -29,7 +30,7 @@ internal sealed class GameHarness : IDisposable
         Loop = new GameLoop(new ManualClock());
         Loop.InstallAsMain();
         GameBoot.RegisterCode();
-        GameLoop.EnsureWorld();
+        GameLoop.EnsureWorld(settings);
     }
 
     /// <summary>A cheap key derivation: tests make a new encrypted profile each time.</summary>

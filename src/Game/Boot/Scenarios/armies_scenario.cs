@@ -66,13 +66,20 @@ public sealed class armies_scenario
             : string.Create(CultureInfo.InvariantCulture, $"armies unfinished steps={watch?.steps ?? 0} alive={watch?.alive ?? 0}");
 
     /// <summary>
-    /// Fixes the seed source, waits for the booted map and its teams, starts a battle, spawns the armies and, when
+    /// The settings the game's world must be made with for this fight: <paramref name="basis"/> (the host's worker
+    /// options) with the seed clock fixed to the seed. Entities take the step's seed when they start, so a
+    /// constant makes the run repeatable.
+    /// </summary>
+    public WorldSettings world_settings(WorldSettings? basis = null) => (basis ?? WorldSettings.Default).WithSeedTicks(seed);
+
+    /// <summary>
+    /// Waits for the booted map and its teams, starts a battle, spawns the armies and, when
     /// <paramref name="quit_when_done"/>, asks the application to quit once the fight is over or cannot be held.
+    /// The world should have been made with <see cref="world_settings"/>; a world with another seed clock fights a
+    /// different fight.
     /// </summary>
     public async Task run(bool quit_when_done)
     {
-        // Entities take the step's seed when they start; a constant makes the run repeatable.
-        battle_config.seed_ticks_source = () => seed;
         using (var boot = new BootWatch()) failure = await boot.WaitForMap();
         if (failure is null)
         {
@@ -90,6 +97,7 @@ public sealed class armies_scenario
         var mgr = Game_Mgr.Instance!;
         mgr.start_battle(battle_mode.story);
         var world = World.Default ?? throw new InvalidOperationException("no entity world");
+        if (world.Settings.SeedTicks() != seed) Log.Warning($"armies: the world's seed clock is not fixed to seed {seed}; this fight will not repeat");
         var watching = watch = world.GetOrCreateSystem<armies_watch_system>();
         world.GetExistingSystem<FixedStepSimulationSystemGroup>()!.AddSystemToUpdateList(watching);
         spawn(mgr, prefabs);

@@ -70,7 +70,7 @@ public sealed partial class pick_system : SystemBase
     protected override void OnUpdate()
     {
         if (!_battle.TryGetSingleton<battle_state>(out var battle)) return;
-        var seed = battle_config.get_random_seed();
+        var seed = battle_config.get_random_seed(World);
         var dt = Time.DeltaTime;
         var commander = find_commander();
         var has_pose = commander != Entity.Null && EntityManager.HasComponent<LocalTransform>(commander);

@@ -11,10 +11,11 @@ internal abstract class lifecycle_world : IDisposable
 {
     private readonly float _dt;
 
-    protected lifecycle_world(string name, float dt, IEnumerable<Type> systems)
+    /// <param name="settings">The world's settings (workers, seed clock); the defaults when null.</param>
+    protected lifecycle_world(string name, float dt, IEnumerable<Type> systems, WorldSettings? settings = null)
     {
         _dt = dt;
-        World = DefaultWorldInitialization.CreateWorld(name, systems);
+        World = DefaultWorldInitialization.CreateWorld(name, systems, settings);
         World.GetExistingSystem<FixedStepSimulationSystemGroup>()!.SetRateManager(null);
         StepIndex = 0;
         presence_probe_system.watched.Clear();

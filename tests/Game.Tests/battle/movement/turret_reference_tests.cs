@@ -183,29 +183,21 @@ public sealed class turret_reference_allocation_tests
     [Fact]
     public void Measuring_warm_aims_allocates_nothing()
     {
-        JobsUtility.SetWorkerCount(1);
-        try
+        using var w = new turret_world(workers.one);
+        w.Wall(new float3(0, 0, 20), new float3(5, 3, 0.2f));
+        for (var i = 0; i < 40; i++)
         {
-            using var w = new turret_world();
-            w.Wall(new float3(0, 0, 20), new float3(5, 3, 0.2f));
-            for (var i = 0; i < 40; i++)
-            {
-                var unit = w.Unit(new float3(i, 0, 0), yaw_degrees: i * 9);
-                if (i % 2 == 0) w.Turret(unit, i * 7);
-                var target = w.Unit(new float3(i, 0, 10 + i));
-                w.Skin(target, new float3(i, 1, 10 + i), new float3(i, 1.5f, 10 + i));
-                w.Aim(unit, i % 3 == 0 ? new role_skill_target { target_point = new float3(-i, 0, 5) } : new role_skill_target { target = target }, 30);
-            }
-            w.Step(20);
+            var unit = w.Unit(new float3(i, 0, 0), yaw_degrees: i * 9);
+            if (i % 2 == 0) w.Turret(unit, i * 7);
+            var target = w.Unit(new float3(i, 0, 10 + i));
+            w.Skin(target, new float3(i, 1, 10 + i), new float3(i, 1.5f, 10 + i));
+            w.Aim(unit, i % 3 == 0 ? new role_skill_target { target_point = new float3(-i, 0, 5) } : new role_skill_target { target = target }, 30);
+        }
+        w.Step(20);
 
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            w.Step(100);
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.True(allocated == 0, $"100 warm steps allocated {allocated} bytes");
-        }
-        finally
-        {
-            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
-        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        w.Step(100);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"100 warm steps allocated {allocated} bytes");
     }
 }

@@ -1,6 +1,9 @@
+using Engine.Core.Flows;
 using Engine.Core.Mathematics;
+using Engine.Core.Time;
 using Engine.Entities;
 using Engine.Entities.Transforms;
+using Engine.Scenes;
 using Game.battle.lifecycle;
 using Game.core;
 
@@ -15,37 +18,41 @@ public sealed class common_state_initialize_system_tests : IDisposable
 
     private common_state_component State(Entity e) => _w.EM.GetComponent<common_state_component>(e);
 
-    [Fact]
-    public void Units_created_in_the_same_step_with_zero_states_start_equal_and_a_set_state_is_kept()
+    /// <summary>
+    /// With a battle configuration the step's seed is the low 32 bits of the world's seed clock; without one it is
+    /// 12345678, whatever the clock says.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 0x9ABC_DEF0u)]
+    [InlineData(false, common_state_initialize_system.no_config_seed)]
+    public void Units_created_in_the_same_step_with_zero_states_start_equal_from_the_steps_seed_and_a_set_state_is_kept(bool with_config, uint seed)
     {
-        var previous = battle_config.seed_ticks_source;
-        battle_config.seed_ticks_source = static () => 0x1234_5678_9ABC_DEF0;
+        var clock = new ManualClock();
+        var managers = new SceneRuntime(clock, new FlowScheduler(clock)).CreateScene("config").CreateObject("managers");
+        if (with_config) managers.AddComponent<configs_mgr>();
+        using var w = new shared_state_world(WorldSettings.Default.WithSeedTicks(0x1234_5678_9ABC_DEF0),
+            typeof(role_physic_shape_system), typeof(common_state_initialize_system));
         try
         {
-            Same_step_units_start_equal();
+            var a = w.Unit();
+            var b = w.Unit();
+            var seeded = w.Unit(random_state: 4242);
+
+            w.Step();
+
+            var state = (Entity e) => w.EM.GetComponent<common_state_component>(e);
+            Assert.Equal(new random_generator(seed).state, state(a).random.state);
+            Assert.Equal(state(a).random.state, state(b).random.state);
+            Assert.Equal(4242u, state(seeded).random.state);
+            foreach (var e in new[] { a, b, seeded })
+            {
+                Assert.True(w.EM.HasComponent<initialized>(e));
+                Assert.Equal(shared_state_world.Dt, state(e).delta_time, 6);
+            }
         }
         finally
         {
-            battle_config.seed_ticks_source = previous;
-        }
-    }
-
-    private void Same_step_units_start_equal()
-    {
-        var a = _w.Unit();
-        var b = _w.Unit();
-        var seeded = _w.Unit(random_state: 4242);
-
-        _w.Step();
-
-        var expected = new random_generator(0x9ABC_DEF0u).state;
-        Assert.Equal(expected, State(a).random.state);
-        Assert.Equal(State(a).random.state, State(b).random.state);
-        Assert.Equal(4242u, State(seeded).random.state);
-        foreach (var e in new[] { a, b, seeded })
-        {
-            Assert.True(_w.EM.HasComponent<initialized>(e));
-            Assert.Equal(shared_state_world.Dt, State(e).delta_time, 6);
+            SceneObject.Destroy(managers);
         }
     }
 

@@ -11,9 +11,13 @@ internal sealed class shared_state_world : IDisposable
 {
     public const float Dt = 1 / 60f;
 
-    public shared_state_world(params Type[] systems)
+    public shared_state_world(params Type[] systems) : this(WorldSettings.Default, systems)
     {
-        World = DefaultWorldInitialization.CreateWorld("units test", systems);
+    }
+
+    public shared_state_world(WorldSettings settings, params Type[] systems)
+    {
+        World = DefaultWorldInitialization.CreateWorld("units test", systems, settings);
         World.GetExistingSystem<FixedStepSimulationSystemGroup>()!.SetRateManager(null);
     }
 

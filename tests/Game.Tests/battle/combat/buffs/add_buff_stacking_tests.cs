@@ -122,26 +122,20 @@ public sealed class add_buff_stacking_tests : IDisposable
     [Fact]
     public void The_merge_gives_the_same_buff_lists_with_one_worker_and_with_eight()
     {
-        try
-        {
-            var one = stacked_outcome(1);
-            var eight = stacked_outcome(8);
-            Assert.Equal(one, eight);
-        }
-        finally
-        {
-            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
-        }
+        var statistics = new JobStatistics();
+        var one = stacked_outcome(workers.one);
+        var eight = stacked_outcome(workers.spread(8, statistics));
+        Assert.Equal(one, eight);
+        workers.assert_took_part(statistics);
     }
 
     /// <summary>
     /// Many carriers of one creator (equal ids) compete for few layers on four units and append unstacked buffs, so
     /// both the survivors and the order of the lists follow the merge order.
     /// </summary>
-    private static string[] stacked_outcome(int workers)
+    private static string[] stacked_outcome(WorldSettings settings)
     {
-        JobsUtility.SetWorkerCount(workers);
-        using var w = new add_buff_world();
+        using var w = new add_buff_world(ticking: false, settings);
         var team = w.Team(1, 1);
         Entity[] units = [w.Unit(team), w.Unit(team), w.Unit(team), w.Unit(team)];
         for (var i = 0; i < 2000; i++)

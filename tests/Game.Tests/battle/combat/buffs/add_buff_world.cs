@@ -21,10 +21,11 @@ internal sealed class add_buff_world : lifecycle_world
     }
 
     /// <param name="ticking">Also run the buff pass, so buffs act, expire and settle hit points.</param>
-    public add_buff_world(bool ticking) : base("buff test", Dt,
+    /// <param name="settings">The world's settings (workers); the defaults when null.</param>
+    public add_buff_world(bool ticking, WorldSettings? settings = null) : base("buff test", Dt,
         ticking
             ? [typeof(role_physic_shape_system), typeof(common_state_initialize_system), typeof(add_buff_to_target_system), typeof(buff_update_system)]
-            : [typeof(role_physic_shape_system), typeof(common_state_initialize_system), typeof(add_buff_to_target_system)])
+            : [typeof(role_physic_shape_system), typeof(common_state_initialize_system), typeof(add_buff_to_target_system)], settings)
     {
     }
 

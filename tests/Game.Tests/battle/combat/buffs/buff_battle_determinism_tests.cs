@@ -15,29 +15,23 @@ public sealed class buff_battle_determinism_tests
     [Fact]
     public void A_battle_of_buffs_ends_alike_with_one_worker_and_with_eight()
     {
-        try
-        {
-            var one = battle(1);
-            var eight = battle(8);
-            Assert.Equal(one, eight);
-            // The fight did something: hit points moved and some units died.
-            Assert.Contains(one, u => u.StartsWith("0;", StringComparison.Ordinal));
-            Assert.Contains(one, u => !u.StartsWith("0;", StringComparison.Ordinal) && !u.StartsWith("500;", StringComparison.Ordinal));
-        }
-        finally
-        {
-            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
-        }
+        var statistics = new JobStatistics();
+        var one = battle(workers.one);
+        var eight = battle(workers.spread(8, statistics));
+        Assert.Equal(one, eight);
+        workers.assert_took_part(statistics);
+        // The fight did something: hit points moved and some units died.
+        Assert.Contains(one, u => u.StartsWith("0;", StringComparison.Ordinal));
+        Assert.Contains(one, u => !u.StartsWith("0;", StringComparison.Ordinal) && !u.StartsWith("500;", StringComparison.Ordinal));
     }
 
     /// <summary>
     /// 60 units of two teams; every step 40 carriers of a few creators (equal ids) hit, heal, slow and burn them,
     /// competing for stacking layers. Returns each unit's hit points, speed and buff list after 40 steps.
     /// </summary>
-    private static string[] battle(int workers)
+    private static string[] battle(WorldSettings settings)
     {
-        JobsUtility.SetWorkerCount(workers);
-        using var w = new add_buff_world(ticking: true);
+        using var w = new add_buff_world(ticking: true, settings);
         Entity[] teams = [w.Team(1, 1), w.Team(2, 2)];
         var units = new Entity[60];
         for (var i = 0; i < units.Length; i++)

@@ -20,7 +20,7 @@ internal sealed class buff_world : lifecycle_world
     private readonly Entity _previous_reflect_prefab;
     private readonly bool _previous_hide;
 
-    public buff_world(float dt = 1f / 60f) : base("buffs", dt, [typeof(buff_update_system)])
+    public buff_world(float dt = 1f / 60f, WorldSettings? settings = null) : base("buffs", dt, [typeof(buff_update_system)], settings)
     {
         this.dt = dt;
         _previous_reflect_prefab = prefab_pool_system.reflect_damage_prefab_e;

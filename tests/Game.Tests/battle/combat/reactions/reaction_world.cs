@@ -19,12 +19,12 @@ internal sealed class reaction_world : lifecycle_world
     public const float Dt = 0.25f;
     public const int UnitDamage = 28;
 
-    public reaction_world(float dt = Dt) : base("reaction test", dt,
+    public reaction_world(float dt = Dt, WorldSettings? settings = null) : base("reaction test", dt,
         [
             typeof(role_physic_shape_system), typeof(common_state_initialize_system), typeof(add_pre_buff_reaction_to_target_system), typeof(pre_buff_reaction_system),
             typeof(on_destroy_create_system), typeof(add_destroy_to_target_system), typeof(destroy_specific_created_system),
             typeof(destroy_system), typeof(end_simulation_destroy_system),
-        ])
+        ], settings)
     {
     }
 

@@ -28,17 +28,19 @@ internal sealed class pick_world : lifecycle_world
     private readonly player_data? _previous_profile = player_data.Instance;
     private readonly sound_output? _previous_sound = sound_library.output;
     private readonly sound_recorder _sounds = new();
-    private readonly Func<long> _previous_seed = battle_config.seed_ticks_source;
     private readonly profile_folder _profile = new();
     private readonly SceneObject _managers;
     private readonly player_spawn_point_mono _spawn_point;
     private readonly Entity _battle;
 
+    /// <summary>The ticks the world's seed clock gives: the pickups' rolls are the same in every run.</summary>
+    public const long seed_ticks = 0x5EED_1234;
+
     public pick_world(battle_mode mode = battle_mode.story, game_round round = game_round.battle) : base("pick test", Dt,
         [
             typeof(common_state_initialize_system), typeof(pick_system), typeof(reward_in_battle_system),
             typeof(destroy_system), typeof(end_simulation_destroy_system), typeof(presence_probe_system),
-        ])
+        ], WorldSettings.Default.WithSeedTicks(seed_ticks))
     {
         var loop = new GameLoop(new ManualClock());
         loop.InstallAsMain();
@@ -49,7 +51,6 @@ internal sealed class pick_world : lifecycle_world
         Game_Mgr.EM = EM;
         player_data.Instance = new player_data(_profile.Store);
         sound_library.output = _sounds;
-        battle_config.seed_ticks_source = static () => 0x5EED_1234;
         _battle = EM.CreateEntity();
         EM.AddComponent(_battle, new battle_state { battle_mode = mode, battle_progress = battle_progress.start, game_round = round });
     }
@@ -133,7 +134,6 @@ internal sealed class pick_world : lifecycle_world
         Game_Mgr.EM = _previous_em;
         player_data.Instance = _previous_profile;
         sound_library.output = _previous_sound;
-        battle_config.seed_ticks_source = _previous_seed;
         _profile.Dispose();
     }
 }

@@ -27,8 +27,8 @@ internal sealed class upkeep_world : lifecycle_world
     private readonly SceneObject _managers;
     private readonly List<PhysicsCollider> _colliders = [];
 
-    public upkeep_world(battle_mode mode = battle_mode.story, float map_size = 0, bool spawn_point = true) : base("upkeep", Dt,
-        [.. PhysicsSystems.Types, typeof(miss_road_role_system), typeof(auto_modify_role_state_system), typeof(audio_system)])
+    public upkeep_world(battle_mode mode = battle_mode.story, float map_size = 0, bool spawn_point = true, WorldSettings? settings = null) : base("upkeep", Dt,
+        [.. PhysicsSystems.Types, typeof(miss_road_role_system), typeof(auto_modify_role_state_system), typeof(audio_system)], settings)
     {
         var loop = new GameLoop(new ManualClock());
         loop.InstallAsMain();

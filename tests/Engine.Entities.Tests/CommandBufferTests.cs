@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Entities.Collections;
 using Engine.Entities.Jobs;
 
@@ -163,5 +164,90 @@ public class ParallelCommandBufferTests
         Workers.AssertTookPart(statistics);
         var log = one.AsSpan(0, 10000).ToArray();
         Assert.Equal(Enumerable.Range(0, 5000).SelectMany(i => new[] { i, 1_000_000 + i }), log);
+    }
+
+    /// <summary>Logs, keyed by its chunk, the value of each entity it visits plus <see cref="Offset"/>.</summary>
+    private struct LogByChunk : IJobChunk
+    {
+        public EntityCommandBuffer.ParallelWriter Writer;
+        public Entity Log;
+        public int Offset;
+        public bool OneKeyForAll;
+
+        public void Execute(in ArchetypeChunk chunk)
+        {
+            int key = OneKeyForAll ? 0 : chunk.ChunkIndexInQuery;
+            foreach (var health in chunk.GetReadOnlySpan<Health>())
+                Writer.AppendToBuffer(key, Log, new LogEntry { Key = key, Value = Offset + health.Value });
+        }
+    }
+
+    /// <summary>Two passes over two queries of 40 chunks each record through one writer with the same chunk keys.</summary>
+    private static int[] TwoPassesWithWorkers(int workers, JobStatistics statistics)
+    {
+        using var world = new World("two passes", new WorldSettings { Jobs = Workers.Spread(workers, statistics) });
+        var em = world.EntityManager;
+        var shape = em.CreateArchetype(ComponentType.ReadWrite<Health>(), ComponentType.ReadWrite<Padding>());
+        var tagged = em.CreateArchetype(ComponentType.ReadWrite<Health>(), ComponentType.ReadWrite<Padding>(), ComponentType.ReadWrite<TagA>());
+        for (int i = 0; i < 40 * shape.ChunkCapacity; i++)
+        {
+            em.SetComponent(em.CreateEntity(shape), new Health { Value = i });
+            em.SetComponent(em.CreateEntity(tagged), new Health { Value = i });
+        }
+        var log = em.CreateEntity(ComponentType.ReadWrite<LogEntry>());
+        var first = em.CreateEntityQuery(new EntityQueryDesc { All = [ComponentType.ReadOnly<Health>()], None = [ComponentType.ReadOnly<TagA>()] });
+        var second = em.CreateEntityQuery(ComponentType.ReadOnly<Health>(), ComponentType.ReadOnly<TagA>());
+
+        using var buffer = new EntityCommandBuffer(Allocator.TempJob);
+        using (world.Enter())
+        {
+            var writer = buffer.AsParallelWriter();
+            new LogByChunk { Writer = writer, Log = log, Offset = 0 }.ScheduleParallel(first).Complete();
+            new LogByChunk { Writer = writer, Log = log, Offset = 1_000_000 }.ScheduleParallel(second).Complete();
+        }
+        buffer.Playback(em);
+        return em.GetBuffer<LogEntry>(log).AsSpan().ToArray().Select(e => e.Value).ToArray();
+    }
+
+    [Fact]
+    public void Equal_keys_of_two_passes_play_back_in_the_order_of_the_passes_with_any_number_of_workers()
+    {
+        var statistics = new JobStatistics();
+        var one = TwoPassesWithWorkers(1, statistics);
+        var eight = TwoPassesWithWorkers(8, statistics);
+
+        Workers.AssertTookPart(statistics);
+        Assert.Equal(one, eight);
+        // Chunk by chunk: the first pass's entries of a chunk, then the second pass's.
+        Assert.True(one[0] < 1_000_000 && one[^1] >= 1_000_000);
+        Assert.Contains(one.Zip(one.Skip(1)), p => p.First >= 1_000_000 && p.Second < 1_000_000);
+    }
+
+    [CheckedFact]
+    public void One_key_recorded_by_several_workers_of_one_pass_fails_the_playback()
+    {
+        var statistics = new JobStatistics();
+        using var world = new World("one key", new WorldSettings { Jobs = Workers.Spread(8, statistics) });
+        var em = world.EntityManager;
+        var shape = em.CreateArchetype(ComponentType.ReadWrite<Health>(), ComponentType.ReadWrite<Padding>());
+        for (int i = 0; i < 40 * shape.ChunkCapacity; i++) em.CreateEntity(shape);
+        var log = em.CreateEntity(ComponentType.ReadWrite<LogEntry>());
+        var query = em.CreateEntityQuery(ComponentType.ReadOnly<Health>(), ComponentType.ReadOnly<Padding>());
+        using var buffer = new EntityCommandBuffer(Allocator.TempJob);
+        using (world.Enter())
+            new LogByChunk { Writer = buffer.AsParallelWriter(), Log = log, OneKeyForAll = true }.ScheduleParallel(query).Complete();
+        Workers.AssertTookPart(statistics);
+
+        var error = Assert.Throws<InvalidOperationException>(() => buffer.Playback(em));
+
+        Assert.Contains("same sort key", error.Message);
+        // Played back all the same: nothing is left half done.
+        Assert.Equal(40 * shape.ChunkCapacity, em.GetBuffer<LogEntry>(log).Length);
+    }
+
+    [InlineArray(256)]
+    private struct Padding : IComponentData
+    {
+        private int _element;
     }
 }

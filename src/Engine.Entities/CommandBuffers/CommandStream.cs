@@ -33,6 +33,8 @@ internal struct CommandHeader
     public Entity Created;
     public int Count;
     public int Sequence;
+    /// <summary>The parallel pass that recorded the command (see <see cref="Jobs.JobsUtility.CurrentPass"/>).</summary>
+    public int Pass;
 
     public static readonly int Bytes = Marshal.SizeOf<CommandHeader>();
 }
@@ -99,7 +101,7 @@ internal sealed unsafe class CommandStream : IDisposable
         ref var block = ref _blocks[_current];
         var header = (CommandHeader*)(block.Data + block.Used);
         block.Used += size;
-        *header = new CommandHeader { Kind = kind, Size = size, SortKey = sortKey, Sequence = Count++ };
+        *header = new CommandHeader { Kind = kind, Size = size, SortKey = sortKey, Sequence = Count++, Pass = Jobs.JobsUtility.CurrentPass };
         if (sortKey < _lastKey) KeysInOrder = false;
         _lastKey = sortKey;
         return header;

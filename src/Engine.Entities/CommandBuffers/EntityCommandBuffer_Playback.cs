@@ -69,6 +69,12 @@ public readonly unsafe partial struct EntityCommandBuffer
     /// Applies every command to <paramref name="manager"/>: main-thread commands first in recording order, then
     /// the parallel writers' commands by (sort key, recording order). A buffer plays back once.
     /// </summary>
+    /// <remarks>
+    /// Recording order among parallel writers means: the order of the parallel passes that recorded (commands of an
+    /// earlier pass first), then the order within one worker. Within one pass a sort key belongs to one worker when
+    /// keys name chunks or items, as they should; equal keys recorded by two workers of one pass would play back in
+    /// an order that depends on the workers, so checked builds fail such a playback (after playing it all back).
+    /// </remarks>
     public void Playback(EntityManager manager)
     {
         var data = Data;
@@ -109,26 +115,17 @@ public readonly unsafe partial struct EntityCommandBuffer
             if (all[i].MoveNext(sortedEntries)) all[active++] = all[i];
         all = all[..active];
 
-        // k-way merge by (sort key, stream index); runs from one stream are consumed without rescanning.
+        // k-way merge by (sort key, pass, stream index); runs from one stream are consumed without rescanning.
+        bool workersTied = false;
         while (all.Length > 0)
         {
             int best = 0;
             for (int i = 1; i < all.Length; i++)
-            {
-                int key = all[i].Current->SortKey, bestKey = all[best].Current->SortKey;
-                if (key < bestKey || key == bestKey && all[i].StreamIndex < all[best].StreamIndex) best = i;
-            }
-            int limitKey = int.MaxValue, limitStream = int.MaxValue;
+                if (Before(all[i], all[best])) best = i;
+            int limit = -1;
             for (int i = 0; i < all.Length; i++)
-            {
-                if (i == best) continue;
-                int key = all[i].Current->SortKey;
-                if (key < limitKey || key == limitKey && all[i].StreamIndex < limitStream)
-                {
-                    limitKey = key;
-                    limitStream = all[i].StreamIndex;
-                }
-            }
+                if (i != best && (limit < 0 || Before(all[i], all[limit]))) limit = i;
+            if (limit >= 0 && SameKeyAndPass(all[best].Current, all[limit].Current)) workersTied = true;
             ref var cursor = ref all[best];
             bool more;
             do
@@ -136,7 +133,7 @@ public readonly unsafe partial struct EntityCommandBuffer
                 player.Execute(cursor.Current);
                 more = cursor.MoveNext(sortedEntries);
             }
-            while (more && (cursor.Current->SortKey < limitKey || cursor.Current->SortKey == limitKey && cursor.StreamIndex < limitStream));
+            while (more && (limit < 0 || Before(cursor, all[limit])));
             if (!more)
             {
                 all[best] = all[^1];
@@ -144,5 +141,22 @@ public readonly unsafe partial struct EntityCommandBuffer
             }
         }
         PlaybackScratch.Give(scratch);
+#if ENGINE_CHECKS
+        if (workersTied)
+            throw new InvalidOperationException("two workers of one parallel pass recorded commands with the same sort key into one command buffer, so their playback order depends on the workers: key commands by chunk or entity index");
+#else
+        _ = workersTied;
+#endif
     }
+
+    /// <summary>Merge order of two stream heads: sort key, then pass (wrapping), then stream.</summary>
+    private static bool Before(in StreamCursor a, in StreamCursor b)
+    {
+        int key = a.Current->SortKey, otherKey = b.Current->SortKey;
+        if (key != otherKey) return key < otherKey;
+        int passes = a.Current->Pass - b.Current->Pass;
+        return passes != 0 ? passes < 0 : a.StreamIndex < b.StreamIndex;
+    }
+
+    private static bool SameKeyAndPass(CommandHeader* a, CommandHeader* b) => a->SortKey == b->SortKey && a->Pass == b->Pass;
 }

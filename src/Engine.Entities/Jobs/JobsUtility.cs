@@ -17,6 +17,8 @@ public static class JobsUtility
     [ThreadStatic] private static int t_workerIndex;
     [ThreadStatic] private static bool t_inJob;
     [ThreadStatic] private static JobOptions? t_options;
+    [ThreadStatic] private static int t_pass;
+    private static int _passes;
 
     /// <summary>Index of the worker running the current code (0 on the main thread and outside jobs).</summary>
     public static int WorkerIndex
@@ -37,6 +39,21 @@ public static class JobsUtility
 
     /// <summary>Puts <paramref name="options"/> in force on this thread (null: the defaults); used by scopes and the pool.</summary>
     internal static void SetOptions(JobOptions? options) => t_options = options;
+
+    /// <summary>
+    /// The parallel pass the current code runs in, or the stretch between two passes it runs after: a number that
+    /// grows at the start and at the end of every parallel pass scheduled outside a job, whatever the workers. A
+    /// parallel writer's commands remember it, so that commands of two passes with equal sort keys play back in the
+    /// order of their passes rather than of the workers that happened to record them.
+    /// </summary>
+    internal static int CurrentPass
+    {
+        get => t_pass;
+        set => t_pass = value;
+    }
+
+    /// <summary>Moves this thread on to a new pass number (at a pass's start and at its end).</summary>
+    internal static int NextPass() => t_pass = Interlocked.Increment(ref _passes);
 
     /// <summary>Workers the current options let a parallel pass use, the scheduling thread included.</summary>
     public static int WorkerCount => CountOf(Options);

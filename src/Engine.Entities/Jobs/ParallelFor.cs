@@ -49,17 +49,38 @@ internal sealed class ParallelFor<TWork> : WorkItem where TWork : struct, IRange
     private long _ownTicks;
     private int _ownItems;
     private long _poolItems;
+    private int _pass;
 
     public static void Run(ref TWork work, int count, int batch)
     {
         if (count <= 0) return;
+        if (JobsUtility.IsExecutingJob)
+        {
+            // Nested in a running job: inline on its worker, in its pass.
+            work.Execute(0, count);
+            return;
+        }
+        JobsUtility.NextPass();
+        try
+        {
+            Dispatch(ref work, count, batch);
+        }
+        finally
+        {
+            // What the scheduling thread records next is no longer part of this pass.
+            JobsUtility.NextPass();
+        }
+    }
+
+    private static void Dispatch(ref TWork work, int count, int batch)
+    {
         batch = Math.Max(1, batch);
         var options = JobsUtility.Options;
         int workers = JobsUtility.CountOf(options);
         bool spread = options.SpreadWork;
         // Spreading cuts the items so that every worker has some: a batch of at most its share.
         if (spread) batch = Math.Min(batch, (int)(((long)count + workers - 1) / workers));
-        if (workers == 1 || count <= batch || JobsUtility.IsExecutingJob)
+        if (workers == 1 || count <= batch)
         {
             work.Execute(0, count);
             return;
@@ -75,6 +96,7 @@ internal sealed class ParallelFor<TWork> : WorkItem where TWork : struct, IRange
         }
         item._work = work;
         item._batch = batch;
+        item._pass = JobsUtility.CurrentPass;
         // Every range holds at least one batch.
         int ranges = (int)Math.Min(workers, ((long)count + batch - 1) / batch);
         item._rangeCount = ranges;
@@ -105,6 +127,7 @@ internal sealed class ParallelFor<TWork> : WorkItem where TWork : struct, IRange
     {
         // PERF: a copy of the work per worker; only the range heads are written.
         var local = _work;
+        if (workerIndex != 0) JobsUtility.CurrentPass = _pass;
         int batch = _batch, ranges = _rangeCount, done = 0;
         long start = workerIndex == 0 ? Stopwatch.GetTimestamp() : 0;
         var all = _ranges;

@@ -123,10 +123,21 @@ public sealed partial class buff_update_system : SystemBase
         public readonly int CompareTo(modify_team_data other) => new compare_team().Compare(this, other);
     }
 
-    /// <summary>Ascending by <c>source_unique_id</c>.</summary>
+    /// <summary>
+    /// Ascending by <c>source_unique_id</c>; changes of one source (a unit hitting several times) by team, property
+    /// and value, so no two different changes compare equal and the order never depends on which worker queued what.
+    /// </summary>
     public readonly struct compare_team : IComparer<modify_team_data>
     {
-        public int Compare(modify_team_data x, modify_team_data y) => x.source_unique_id.CompareTo(y.source_unique_id);
+        public int Compare(modify_team_data x, modify_team_data y)
+        {
+            var c = x.source_unique_id.CompareTo(y.source_unique_id);
+            if (c != 0) return c;
+            c = x.target.CompareTo(y.target);
+            if (c != 0) return c;
+            c = ((int)x.property_target).CompareTo((int)y.property_target);
+            return c != 0 ? c : x.modify_value.CompareTo(y.modify_value);
+        }
     }
 
     /// <summary>Adds the step's team-resource changes to the teams in a fixed order, so the result never depends on the workers.</summary>

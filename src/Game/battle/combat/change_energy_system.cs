@@ -30,9 +30,15 @@ public sealed partial class change_energy_system : SystemBase
 
     protected override void OnUpdate() { }
 
-    /// <summary>Ascending by <c>source_unique_id</c>.</summary>
+    /// <summary>Ascending by <c>source_unique_id</c>, then by unit and energy: no two different changes compare equal.</summary>
     public readonly struct compare_role : IComparer<change_role_energy_data>
     {
-        public int Compare(change_role_energy_data x, change_role_energy_data y) => x.source_unique_id.CompareTo(y.source_unique_id);
+        public int Compare(change_role_energy_data x, change_role_energy_data y)
+        {
+            var c = x.source_unique_id.CompareTo(y.source_unique_id);
+            if (c != 0) return c;
+            c = x.entity.CompareTo(y.entity);
+            return c != 0 ? c : x.energy.CompareTo(y.energy);
+        }
     }
 }

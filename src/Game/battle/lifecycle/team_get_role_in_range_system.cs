@@ -48,10 +48,14 @@ public sealed partial class team_get_role_in_range_system : SystemBase
         Dependency = new 获取每个队伍的战斗对象池 { world = world, scratch = _scratch }.ScheduleParallel(_teams, Dependency);
     }
 
-    /// <summary>Orders pool entries by unique id, ascending.</summary>
+    /// <summary>Orders pool entries by unique id, ascending, then by entity (pool entries are equal when their entities are).</summary>
     public readonly struct compare_selector_need_data : IComparer<teampool_search_data>
     {
-        public int Compare(teampool_search_data x, teampool_search_data y) => x.unique_id.CompareTo(y.unique_id);
+        public int Compare(teampool_search_data x, teampool_search_data y)
+        {
+            var c = x.unique_id.CompareTo(y.unique_id);
+            return c != 0 ? c : x.entity.CompareTo(y.entity);
+        }
     }
 
     public struct 获取每个队伍的战斗对象池

@@ -1,3 +1,4 @@
+using Engine.Core.Collections;
 using Engine.Entities;
 using Engine.Entities.Transforms;
 using Game.battle.combat;
@@ -19,6 +20,39 @@ public sealed class buff_side_types_tests
         var roles = new[] { 5, -2, 9, 0 }.Select(id => new change_role_energy_data { source_unique_id = id }).ToArray();
         Array.Sort(roles, new change_energy_system.compare_role());
         Assert.Equal([-2, 0, 5, 9], roles.Select(r => r.source_unique_id));
+    }
+
+    [Fact]
+    public void Changes_of_one_source_come_out_in_one_order_whatever_order_they_were_queued_in()
+    {
+        // Workers queue a step's changes in any order; equal source ids are common (one unit hitting often).
+        var team_a = new Entity(3, 1);
+        var team_b = new Entity(4, 1);
+        buff_update_system.modify_team_data[] teams =
+        [
+            new() { source_unique_id = 1, target = team_b, property_target = property_enum.team_token_1, modify_value = 2 },
+            new() { source_unique_id = 1, target = team_a, property_target = property_enum.team_token_1, modify_value = 5 },
+            new() { source_unique_id = 1, target = team_a, property_target = property_enum.team_token_1, modify_value = -1 },
+            new() { source_unique_id = 1, target = team_a, property_target = property_enum.hp, modify_value = 5 },
+            new() { source_unique_id = 0, target = team_b, property_target = property_enum.hp, modify_value = 9 },
+        ];
+        change_role_energy_data[] roles =
+        [
+            new() { source_unique_id = 2, entity = team_b, energy = 1 },
+            new() { source_unique_id = 2, entity = team_a, energy = 4 },
+            new() { source_unique_id = 2, entity = team_a, energy = 3 },
+        ];
+
+        Assert.Equal(sorted(teams, new buff_update_system.compare_team()), sorted([.. teams.Reverse()], new buff_update_system.compare_team()));
+        Assert.Equal(sorted(roles, new change_energy_system.compare_role()), sorted([.. roles.Reverse()], new change_energy_system.compare_role()));
+        Assert.Equal(0, sorted(teams, new buff_update_system.compare_team())[0].source_unique_id);
+    }
+
+    private static T[] sorted<T, TComparer>(T[] items, TComparer comparer) where TComparer : IComparer<T>
+    {
+        var copy = items.ToArray();
+        copy.AsSpan().IntroSort(comparer);
+        return copy;
     }
 
     [Fact]

@@ -6,6 +6,7 @@ namespace Engine.Navigation;
 /// </summary>
 public record struct NavMeshBuildSettings
 {
+#pragma warning disable IDE1006 // the navigation platform's names, which the game's code uses
     public int agentTypeID;
     public float agentRadius;
     public float agentHeight;
@@ -21,6 +22,7 @@ public record struct NavMeshBuildSettings
     public float minRegionArea;
     /// <summary>How far the cells of one polygon may differ in height from its first cell.</summary>
     public float maxPolygonHeightError;
+#pragma warning restore IDE1006
 
     public static NavMeshBuildSettings Ground => new()
     {

@@ -88,7 +88,9 @@ public sealed partial class NavMeshData
     /// <summary>The agent type and bake parameters this mesh was made for.</summary>
     public NavMeshBuildSettings Settings { get; }
 
+#pragma warning disable IDE1006 // the navigation platform's name, which the game's code uses
     public int agentTypeID => Settings.agentTypeID;
+#pragma warning restore IDE1006
 
     /// <summary>Ground polygons plus off-mesh link polygons.</summary>
     public int PolygonCount => PolyAreas.Length;

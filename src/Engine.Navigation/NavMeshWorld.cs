@@ -181,6 +181,7 @@ public readonly struct NavMeshDataInstance
     internal int Slot { get; }
     internal int Generation { get; }
 
+#pragma warning disable IDE1006 // the navigation platform's names, which the game's code uses
     /// <summary>True until the instance is removed.</summary>
     public bool valid => World?.Resolve(Slot, Generation) is not null;
 
@@ -194,6 +195,7 @@ public readonly struct NavMeshDataInstance
             if (instance is not null) instance.Owner = value;
         }
     }
+#pragma warning restore IDE1006
 
     public void Remove() => World?.RemoveNavMeshData(this);
 

@@ -33,6 +33,8 @@ public readonly struct PolygonId : IEquatable<PolygonId>
 /// <summary>A point on the mesh: a world position and the polygon it lies on (null polygon when mapping failed).</summary>
 public readonly struct NavMeshLocation(float3 position, PolygonId polygon)
 {
+#pragma warning disable IDE1006 // the navigation platform's names, which the game's code uses
     public float3 position { get; } = position;
     public PolygonId polygon { get; } = polygon;
+#pragma warning restore IDE1006
 }

@@ -20,14 +20,14 @@ public static class SystemTimings
     // PERF: the benchmarks time every step, and each of the ~65 system updates a step took a lock and made two
     // dictionary updates. Now each system keeps its type's totals (see SystemBase.TimingTotals) and adds to them
     // directly; they live as long as the process, and a reset zeroes them.
-    private static readonly Dictionary<Type, Totals> totals = [];
+    private static readonly Dictionary<Type, Totals> ByType = [];
 
     public static bool Enabled { get; set; }
 
     public static void Reset()
     {
-        lock (totals)
-            foreach (var entry in totals.Values)
+        lock (ByType)
+            foreach (var entry in ByType.Values)
             {
                 Volatile.Write(ref entry.Ticks, 0);
                 Volatile.Write(ref entry.Bytes, 0);
@@ -38,23 +38,23 @@ public static class SystemTimings
     /// <summary>The systems that took longest, with their total milliseconds and update counts.</summary>
     public static IReadOnlyList<(Type system, double milliseconds, int updates)> Top(int count)
     {
-        lock (totals)
-            return [.. totals.Where(p => Volatile.Read(ref p.Value.Updates) > 0).OrderByDescending(p => Volatile.Read(ref p.Value.Ticks)).Take(count)
+        lock (ByType)
+            return [.. ByType.Where(p => Volatile.Read(ref p.Value.Updates) > 0).OrderByDescending(p => Volatile.Read(ref p.Value.Ticks)).Take(count)
                 .Select(p => (p.Key, Volatile.Read(ref p.Value.Ticks) * 1000.0 / Stopwatch.Frequency, Volatile.Read(ref p.Value.Updates)))];
     }
 
     /// <summary>Managed bytes the system's updates allocated on the updating thread since the last reset (groups include their members).</summary>
     public static long AllocatedBytes(Type system)
     {
-        lock (totals) return totals.TryGetValue(system, out var entry) ? Volatile.Read(ref entry.Bytes) : 0;
+        lock (ByType) return ByType.TryGetValue(system, out var entry) ? Volatile.Read(ref entry.Bytes) : 0;
     }
 
     /// <summary>The totals of <paramref name="system"/>'s type, made on first use.</summary>
     internal static Totals For(Type system)
     {
-        lock (totals)
+        lock (ByType)
         {
-            if (!totals.TryGetValue(system, out var entry)) totals.Add(system, entry = new Totals());
+            if (!ByType.TryGetValue(system, out var entry)) ByType.Add(system, entry = new Totals());
             return entry;
         }
     }

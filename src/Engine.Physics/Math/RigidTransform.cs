@@ -9,10 +9,12 @@ namespace Engine.Physics;
 /// </summary>
 public struct RigidTransform : IEquatable<RigidTransform>
 {
+#pragma warning disable IDE1006 // the maths library's names, like float3's
     public quaternion rot;
     public float3 pos;
 
     public static readonly RigidTransform identity = new(quaternion.identity, float3.zero);
+#pragma warning restore IDE1006
 
     public RigidTransform(quaternion rot, float3 pos)
     {

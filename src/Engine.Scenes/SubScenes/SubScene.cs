@@ -9,11 +9,13 @@ namespace Engine.Scenes.SubScenes;
 /// </summary>
 public class SubScene : Behaviour
 {
+#pragma warning disable IDE1006 // the keys content files are written with
     /// <summary>Content path of the sub-scene file ("SubScenes/map_1").</summary>
     public string scene = "";
 
     /// <summary>Stream in when enabled; otherwise only on <see cref="Load"/>.</summary>
     public bool autoLoad = true;
+#pragma warning restore IDE1006
 
     private World? _world;
 

@@ -22,6 +22,9 @@ public class FixedStringTests
     {
         Assert.Equal(64, SizeOfUnmanaged<FixedString64>());
         Assert.Equal(128, SizeOfUnmanaged<FixedString128>());
+        // A 2-byte length and a terminator around the text.
+        Assert.Equal(61, FixedString64.Capacity);
+        Assert.Equal(125, FixedString128.Capacity);
         Assert.Equal(64 + 128 + 4, SizeOfUnmanaged<NamedComponent>());
     }
 
@@ -40,27 +43,27 @@ public class FixedStringTests
     /// <summary>Builds the text of one size; returns what it kept and whether TryCreate said it fit.</summary>
     private static (string Kept, int Length, bool Fits) Make(int capacity, string text) => capacity switch
     {
-        FixedString64.Capacity => (new FixedString64(text).ToString(), new FixedString64(text).Length, FixedString64.TryCreate(text, out _)),
-        FixedString128.Capacity => (new FixedString128(text).ToString(), new FixedString128(text).Length, FixedString128.TryCreate(text, out _)),
+        61 => (new FixedString64(text).ToString(), new FixedString64(text).Length, FixedString64.TryCreate(text, out _)),
+        125 => (new FixedString128(text).ToString(), new FixedString128(text).Length, FixedString128.TryCreate(text, out _)),
         _ => throw new ArgumentOutOfRangeException(nameof(capacity)),
     };
 
     [Theory]
     // exactly at capacity, and one byte over
-    [InlineData(FixedString64.Capacity, 61, "", 61, true)]
-    [InlineData(FixedString64.Capacity, 62, "", 61, false)]
+    [InlineData(61, 61, "", 61, true)]
+    [InlineData(61, 62, "", 61, false)]
     // a 2-, 3- and 4-byte character that would end one byte past the limit is dropped whole
-    [InlineData(FixedString64.Capacity, 60, "é", 60, false)]
-    [InlineData(FixedString64.Capacity, 59, "€", 59, false)]
-    [InlineData(FixedString64.Capacity, 58, "😀", 58, false)]
+    [InlineData(61, 60, "é", 60, false)]
+    [InlineData(61, 59, "€", 59, false)]
+    [InlineData(61, 58, "😀", 58, false)]
     // ... and kept when it ends exactly on the limit
-    [InlineData(FixedString64.Capacity, 57, "😀", 61, true)]
-    [InlineData(FixedString128.Capacity, 125, "", 125, true)]
-    [InlineData(FixedString128.Capacity, 126, "", 125, false)]
-    [InlineData(FixedString128.Capacity, 124, "é", 124, false)]
-    [InlineData(FixedString128.Capacity, 123, "€", 123, false)]
-    [InlineData(FixedString128.Capacity, 122, "😀", 122, false)]
-    [InlineData(FixedString128.Capacity, 121, "😀", 125, true)]
+    [InlineData(61, 57, "😀", 61, true)]
+    [InlineData(125, 125, "", 125, true)]
+    [InlineData(125, 126, "", 125, false)]
+    [InlineData(125, 124, "é", 124, false)]
+    [InlineData(125, 123, "€", 123, false)]
+    [InlineData(125, 122, "😀", 122, false)]
+    [InlineData(125, 121, "😀", 125, true)]
     public void Long_texts_are_cut_at_the_last_whole_code_point(int capacity, int asciiCount, string tail, int expectedLength, bool fits)
     {
         string text = new string('a', asciiCount) + tail;
@@ -81,7 +84,8 @@ public class FixedStringTests
         using var log = MemoryLogSink.Attach();
 
         _ = new FixedString64(text);
-        Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains(marker, StringComparison.Ordinal));
+        var warning = Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains(marker, StringComparison.Ordinal));
+        Assert.Contains("FixedString64", warning);
 
         log.Clear();
         Assert.False(FixedString128.TryCreate(text, out var cut));

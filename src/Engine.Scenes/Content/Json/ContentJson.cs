@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using Engine.Core.Text;
 using Engine.Scenes.Content.Assets;
 
 namespace Engine.Scenes.Content.Json;
@@ -38,8 +39,8 @@ public static class ContentJson
         options.Converters.Add(new Float3Converter());
         options.Converters.Add(new Float4Converter());
         options.Converters.Add(new QuaternionConverter());
-        options.Converters.Add(new FixedString64Converter());
-        options.Converters.Add(new FixedString128Converter());
+        options.Converters.Add(new FixedStringConverter<FixedTextBytes62>());
+        options.Converters.Add(new FixedStringConverter<FixedTextBytes126>());
         options.Converters.Add(new ContentRefConverter());
         options.MakeReadOnly(populateMissingResolver: true);
         return options;

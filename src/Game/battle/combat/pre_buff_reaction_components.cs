@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Engine.Entities;
 using Engine.Scenes.Content.Validation;
@@ -30,49 +29,20 @@ public struct reaction_condition
     public property_condition property_condition;
 }
 
-[InlineArray(capacity)]
-public struct reaction_condition_slots
+/// <summary>Room for a reaction's conditions: up to 14, inline, so a reaction stays a plain value.</summary>
+[InlineArray(14)]
+public struct reaction_condition_slots : inline_slots<reaction_condition>
 {
-    public const int capacity = 14;
     private reaction_condition _c0;
-}
 
-/// <summary>Up to 14 conditions stored inline, so a reaction stays a plain value.</summary>
-public struct reaction_condition_list
-{
-    public const int capacity = reaction_condition_slots.capacity;
-
-    private reaction_condition_slots _items;
-    private int _length;
-
-    public readonly int Length => _length;
-
-    public ref reaction_condition this[int index]
-    {
-        [UnscopedRef]
-        get
-        {
-            if ((uint)index >= (uint)_length) throw new IndexOutOfRangeException();
-            return ref _items[index];
-        }
-    }
-
-    /// <summary>False (and nothing stored) when the list is full.</summary>
-    public bool Add(in reaction_condition condition)
-    {
-        if (_length == capacity) return false;
-        _items[_length++] = condition;
-        return true;
-    }
-
-    public void Clear() => _length = 0;
+    public static int capacity => 14;
 }
 
 /// <summary>A conditional reaction a unit carries; evaluated highest <see cref="order"/> first.</summary>
 public struct pre_buff_reaction_components : IBufferElementData, has_order
 {
     public int id;
-    public reaction_condition_list conditions;
+    public inline_list<reaction_condition, reaction_condition_slots> conditions;
     /// <summary>Nominal chance 0..1 that a reaction whose conditions hold fires.</summary>
     public float invoke_potential;
     /// <summary>Seconds.</summary>

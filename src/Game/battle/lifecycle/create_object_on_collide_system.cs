@@ -100,34 +100,7 @@ public sealed partial class create_object_on_collide_system : SystemBase
         public EntityCommandBuffer.ParallelWriter begin;
         public ComponentLookup<team_info> teams_of;
 
-        public readonly void Execute(in ArchetypeChunk chunk)
-        {
-            var entities = chunk.GetEntities();
-            var occasions = chunk.GetSpan<create_object_on_collide>();
-            var states = chunk.GetSpan<common_state_component>();
-            var teams = chunk.GetReadOnlySpan<team_info>();
-            // PERF: the one-element target list lives on the stack.
-            Span<Entity> target = stackalloc Entity[1];
-            for (var i = 0; i < entities.Length; i++)
-            {
-                ref var occasion = ref occasions[i];
-                ref var state = ref states[i];
-                if (occasion.random.state == 0) occasion.random.init_state(state.get_random_seed());
-                var events = chunk.GetBuffer<StatefulCollisionEvent>(i).AsSpan();
-                if (events.IsEmpty) continue;
-                var create = chunk.GetBuffer<create_object_reference_component>(i).Reinterpret<create_object>().AsSpan();
-                var excludes = chunk.GetBuffer<targets_exclude_component>(i).Reinterpret<Entity>().AsSpan();
-                for (var k = 0; k < events.Length; k++)
-                {
-                    var other = events[k].GetOtherEntity(entities[i]);
-                    if (!passes(occasion.alliance_filter, teams[i], other, teams_of) || create.IsEmpty) continue;
-                    target[0] = other;
-                    BattleUnitCreator.create_objects(begin, chunk.ChunkIndexInQuery, create, teams[i], state, contact_pose(events[k]),
-                        entities[i], target, excludes, ref occasion.random, Entity.Null, default, occasion.create_objects_index);
-                    state.random = new random_generator(state.get_random_seed());
-                }
-            }
-        }
+        public readonly void Execute(in ArchetypeChunk chunk) => create_on_contacts<StatefulCollisionEvent, solid_contact>(chunk, begin, teams_of, default);
     }
 
     private struct create_job_trigger : IJobChunk
@@ -136,34 +109,65 @@ public sealed partial class create_object_on_collide_system : SystemBase
         public ComponentLookup<team_info> teams_of;
         public ComponentLookup<LocalTransform> transforms_of;
 
-        public readonly void Execute(in ArchetypeChunk chunk)
+        public readonly void Execute(in ArchetypeChunk chunk) => create_on_contacts<StatefulTriggerEvent, trigger_contact>(chunk, begin, teams_of, transforms_of);
+    }
+
+    /// <summary>How one kind of contact places what it creates.</summary>
+    private interface contact_kind<TEvent>
+    {
+        /// <summary>The creator pose of the contact <paramref name="e"/> with <paramref name="other"/>; false when it creates nothing.</summary>
+        static abstract bool try_pose(in TEvent e, Entity other, in ComponentLookup<LocalTransform> transforms_of, out LocalTransform pose);
+    }
+
+    private struct solid_contact : contact_kind<StatefulCollisionEvent>
+    {
+        public static bool try_pose(in StatefulCollisionEvent e, Entity other, in ComponentLookup<LocalTransform> transforms_of, out LocalTransform pose)
         {
-            var entities = chunk.GetEntities();
-            var occasions = chunk.GetSpan<create_object_on_collide>();
-            var states = chunk.GetSpan<common_state_component>();
-            var teams = chunk.GetReadOnlySpan<team_info>();
-            Span<Entity> target = stackalloc Entity[1];
-            for (var i = 0; i < entities.Length; i++)
+            pose = contact_pose(e);
+            return true;
+        }
+    }
+
+    private struct trigger_contact : contact_kind<StatefulTriggerEvent>
+    {
+        /// <summary>The other's pose (created objects always get scale 1); an other without one creates nothing.</summary>
+        public static bool try_pose(in StatefulTriggerEvent e, Entity other, in ComponentLookup<LocalTransform> transforms_of, out LocalTransform pose)
+        {
+            var found = transforms_of.TryGetComponent(other, out var at);
+            pose = new LocalTransform { Position = at.Position, Rotation = at.Rotation, Scale = 1f };
+            return found;
+        }
+    }
+
+    /// <summary>Both jobs' work on one chunk: every event element of each entity fires its contact entries at the other entity.</summary>
+    private static void create_on_contacts<TEvent, TKind>(in ArchetypeChunk chunk, EntityCommandBuffer.ParallelWriter begin,
+        in ComponentLookup<team_info> teams_of, in ComponentLookup<LocalTransform> transforms_of)
+        where TEvent : unmanaged, IBufferElementData, IStatefulSimulationEvent<TEvent> where TKind : struct, contact_kind<TEvent>
+    {
+        var entities = chunk.GetEntities();
+        var occasions = chunk.GetSpan<create_object_on_collide>();
+        var states = chunk.GetSpan<common_state_component>();
+        var teams = chunk.GetReadOnlySpan<team_info>();
+        // PERF: the one-element target list lives on the stack.
+        Span<Entity> target = stackalloc Entity[1];
+        for (var i = 0; i < entities.Length; i++)
+        {
+            ref var occasion = ref occasions[i];
+            ref var state = ref states[i];
+            if (occasion.random.state == 0) occasion.random.init_state(state.get_random_seed());
+            var events = chunk.GetBuffer<TEvent>(i).AsSpan();
+            if (events.IsEmpty) continue;
+            var create = chunk.GetBuffer<create_object_reference_component>(i).Reinterpret<create_object>().AsSpan();
+            var excludes = chunk.GetBuffer<targets_exclude_component>(i).Reinterpret<Entity>().AsSpan();
+            for (var k = 0; k < events.Length; k++)
             {
-                ref var occasion = ref occasions[i];
-                ref var state = ref states[i];
-                if (occasion.random.state == 0) occasion.random.init_state(state.get_random_seed());
-                var events = chunk.GetBuffer<StatefulTriggerEvent>(i).AsSpan();
-                if (events.IsEmpty) continue;
-                var create = chunk.GetBuffer<create_object_reference_component>(i).Reinterpret<create_object>().AsSpan();
-                var excludes = chunk.GetBuffer<targets_exclude_component>(i).Reinterpret<Entity>().AsSpan();
-                for (var k = 0; k < events.Length; k++)
-                {
-                    var other = events[k].GetOtherEntity(entities[i]);
-                    if (!passes(occasion.alliance_filter, teams[i], other, teams_of)) continue;
-                    if (!transforms_of.TryGetComponent(other, out var pose) || create.IsEmpty) continue;
-                    target[0] = other;
-                    // The other's pose: created objects always get scale 1.
-                    var at = new LocalTransform { Position = pose.Position, Rotation = pose.Rotation, Scale = 1f };
-                    BattleUnitCreator.create_objects(begin, chunk.ChunkIndexInQuery, create, teams[i], state, at,
-                        entities[i], target, excludes, ref occasion.random, Entity.Null, default, occasion.create_objects_index);
-                    state.random = new random_generator(state.get_random_seed());
-                }
+                var other = events[k].EntityA == entities[i] ? events[k].EntityB : events[k].EntityA;
+                if (!passes(occasion.alliance_filter, teams[i], other, teams_of) || create.IsEmpty) continue;
+                if (!TKind.try_pose(events[k], other, transforms_of, out var at)) continue;
+                target[0] = other;
+                BattleUnitCreator.create_objects(begin, chunk.ChunkIndexInQuery, create, teams[i], state, at,
+                    entities[i], target, excludes, ref occasion.random, Entity.Null, default, occasion.create_objects_index);
+                state.random = new random_generator(state.get_random_seed());
             }
         }
     }

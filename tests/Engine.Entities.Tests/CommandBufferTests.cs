@@ -176,6 +176,8 @@ public class ParallelCommandBufferTests
 
         public void Execute(in ArchetypeChunk chunk)
         {
+            // A chunk that takes a while keeps any one worker from taking them all.
+            if (OneKeyForAll) Thread.Sleep(1);
             int key = OneKeyForAll ? 0 : chunk.ChunkIndexInQuery;
             foreach (var health in chunk.GetReadOnlySpan<Health>())
                 Writer.AppendToBuffer(key, Log, new LogEntry { Key = key, Value = Offset + health.Value });

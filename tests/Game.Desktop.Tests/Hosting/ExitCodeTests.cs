@@ -1,6 +1,4 @@
 using Engine.Core.Application;
-using Engine.Entities.Jobs;
-using Game.core;
 using Game.Desktop.Hosting;
 
 namespace Game.Desktop.Tests.Hosting;
@@ -15,8 +13,6 @@ public sealed class ExitCodeTests : IDisposable
     public void Dispose()
     {
         _content.Dispose();
-        JobsUtility.SetWorkerCount(Environment.ProcessorCount);
-        battle_config.seed_ticks_source = static () => DateTime.Now.Ticks;
         AppInfo.SetUserDataFolder(null);
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
     }

@@ -6,12 +6,14 @@ using Game.core;
 namespace Game.battle.combat;
 
 /// <summary>Room for the create entries a queued reaction carries: up to 6, inline, so it stays a plain value.</summary>
-[InlineArray(6)]
+[InlineArray(capacity)]
 public struct create_object_slots : inline_slots<create_object>
 {
+    public const int capacity = 6;
+
     private create_object _c0;
 
-    public static int capacity => 6;
+    static int inline_slots<create_object>.capacity => capacity;
 }
 
 /// <summary>One reaction a carrier gives to one of its targets, queued for the single-threaded merge.</summary>

@@ -30,12 +30,14 @@ public struct reaction_condition
 }
 
 /// <summary>Room for a reaction's conditions: up to 14, inline, so a reaction stays a plain value.</summary>
-[InlineArray(14)]
+[InlineArray(capacity)]
 public struct reaction_condition_slots : inline_slots<reaction_condition>
 {
+    public const int capacity = 14;
+
     private reaction_condition _c0;
 
-    public static int capacity => 14;
+    static int inline_slots<reaction_condition>.capacity => capacity;
 }
 
 /// <summary>A conditional reaction a unit carries; evaluated highest <see cref="order"/> first.</summary>

@@ -17,7 +17,7 @@ public sealed class pre_buff_reactionAuthoring : AuthoringComponent
 {
     /// <summary>Authoring note; not converted.</summary>
     public string description = "";
-    [ContentCount(reaction_condition_list.capacity)]
+    [ContentCount(reaction_condition_slots.capacity)]
     public reaction_condition[] conditions = [];
     public pre_buff_reaction_config pre_buff_reaction_config;
 

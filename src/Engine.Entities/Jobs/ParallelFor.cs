@@ -49,6 +49,7 @@ internal sealed class ParallelFor<TWork> : WorkItem where TWork : struct, IRange
     private long _ownTicks;
     private int _ownItems;
     private long _poolItems;
+    private bool _countPool;
     private int _pass;
 
     public static void Run(ref TWork work, int count, int batch)
@@ -109,6 +110,8 @@ internal sealed class ParallelFor<TWork> : WorkItem where TWork : struct, IRange
         item._ownTicks = 0;
         item._ownItems = 0;
         item._poolItems = 0;
+        // PERF: the pool workers' count is one more line they all write to; only kept when someone reads it.
+        item._countPool = options.Statistics is not null;
         WorkerPool.Shared.Run(item, workers, spread);
         item._work = default;
         if (item._ownItems > 0) item._sharedTicksPerItem = item._ownTicks / (double)item._ownItems;
@@ -150,7 +153,7 @@ internal sealed class ParallelFor<TWork> : WorkItem where TWork : struct, IRange
         }
         if (workerIndex != 0)
         {
-            if (done > 0) Interlocked.Add(ref _poolItems, done);
+            if (done > 0 && _countPool) Interlocked.Add(ref _poolItems, done);
             return;
         }
         _ownTicks = Stopwatch.GetTimestamp() - start;

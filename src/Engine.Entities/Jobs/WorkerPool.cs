@@ -70,8 +70,10 @@ internal sealed class WorkerPool
     private Exception? _error;
     // What the open dispatch hands its workers: its worker limit, the caller's job options and allocation owner.
     private int _limit;
-    // Workers that have entered the open dispatch so far (some may have left again).
+    // Workers that have entered the open dispatch so far (some may have left again); counted only when spreading.
+    // PERF: a count every joining worker bumps is a cache line they all fight over, so plain dispatches skip it.
     private int _joined;
+    private bool _spread;
     private JobOptions? _options;
     private nint _owner;
     // Bytes allocated by the threads of pools stopped to grow.
@@ -126,6 +128,7 @@ internal sealed class WorkerPool
                 _options = JobsUtility.Options;
                 _owner = Collections.NativeAlloc.CurrentOwner;
                 _joined = 0;
+                _spread = spread;
                 // Open the next dispatch (nobody is inside: the previous one was closed and drained).
                 long generation = (Volatile.Read(ref _shared.State) >> GenerationShift) + 1;
                 Interlocked.Exchange(ref _shared.State, (generation << GenerationShift) | OpenBit);
@@ -242,7 +245,7 @@ internal sealed class WorkerPool
             WakeChildren(index);
             if (TryJoin(state))
             {
-                Interlocked.Increment(ref _joined);
+                if (_spread) Interlocked.Increment(ref _joined);
                 var item = _current;
                 if (item is not null)
                 {
@@ -322,7 +325,8 @@ internal sealed class WorkerPool
     {
         [FieldOffset(0)] public ManualResetEventSlim Wake;
         [FieldOffset(8)] public int Sleeping;
-        // The worker's own thread's allocation count, as it stood when it last left a dispatch.
-        [FieldOffset(16)] public long AllocatedBytes;
+        // The worker's own thread's allocation count, as it stood when it last left a dispatch. PERF: on the second
+        // line, so writing it after every dispatch does not take the line its parent wakes it through.
+        [FieldOffset(64)] public long AllocatedBytes;
     }
 }

@@ -1,9 +1,11 @@
 namespace Engine.Navigation;
 
 /// <summary>
-/// Shrinks the walkable cells by the agent radius and drops islands too small to matter.
-/// Blocking cells are unwalkable or empty cells, cells beside a ledge (a neighbour more than the climb height
-/// away) and the ring just outside the grid. A cell stays when every blocking cell's centre is at least
+/// Shrinks the walkable cells by the agent radius.
+/// Blocking cells are unwalkable or empty cells, the tops of ledges (a neighbour lower by more than the climb
+/// height) and the ring just outside the grid. Only the top of a drop blocks: the wall that the lower side meets is
+/// that same top cell, so a box given as triangles carves the same hole as the box given as a volume, and the lower
+/// ground is not eroded one cell further than the wall needs. A cell stays when every blocking cell's centre is at least
 /// radius + half a cell away in both x and z, i.e. its centre is at least the radius from that cell's edge, so a
 /// square of side L keeps side L - 2·radius to within a cell.
 /// <para>
@@ -52,48 +54,11 @@ internal static class Erosion
         return Ledge(g, x - 1, z, s, climb) || Ledge(g, x + 1, z, s, climb) || Ledge(g, x, z - 1, s, climb) || Ledge(g, x, z + 1, s, climb);
     }
 
+    /// <summary>Whether the neighbour is a drop of more than the climb height (an empty neighbour blocks anyway).</summary>
     private static bool Ledge(BakeGrid g, int x, int z, float surface, float climb)
     {
         if (x < 0 || z < 0 || x >= g.Width || z >= g.Height) return false; // the outer ring blocks anyway
         var i = z * g.Width + x;
-        return g.Walkable[i] && MathF.Abs(g.Surface[i] - surface) > climb;
-    }
-
-    /// <summary>Clears kept cells in connected pieces (4-neighbours within the climb height) smaller than <paramref name="minArea"/>.</summary>
-    public static void DropSmallIslands(BakeGrid g, bool[] keep, float climb, float minArea)
-    {
-        var minCells = minArea / (g.Cell * g.Cell);
-        if (minCells <= 1f) return;
-        var seen = new bool[keep.Length];
-        var queue = new int[keep.Length];
-        var w = g.Width;
-        for (var start = 0; start < keep.Length; start++)
-        {
-            if (!keep[start] || seen[start]) continue;
-            int head = 0, tail = 0;
-            queue[tail++] = start;
-            seen[start] = true;
-            while (head < tail)
-            {
-                var i = queue[head++];
-                int x = i % w, z = i / w;
-                var s = g.Surface[i];
-                if (x > 0) Visit(i - 1);
-                if (x < w - 1) Visit(i + 1);
-                if (z > 0) Visit(i - w);
-                if (z < g.Height - 1) Visit(i + w);
-
-                void Visit(int j)
-                {
-                    if (keep[j] && !seen[j] && MathF.Abs(g.Surface[j] - s) <= climb)
-                    {
-                        seen[j] = true;
-                        queue[tail++] = j;
-                    }
-                }
-            }
-            if (tail < minCells)
-                for (var q = 0; q < tail; q++) keep[queue[q]] = false;
-        }
+        return g.Walkable[i] && g.Surface[i] < surface - climb;
     }
 }

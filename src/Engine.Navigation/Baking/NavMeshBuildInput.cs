@@ -21,6 +21,18 @@ public sealed class NavMeshBuildSource(string name, float3[] vertices, int[] ind
         [new float3(min.x, y, min.y), new float3(min.x, y, max.y), new float3(max.x, y, max.y), new float3(max.x, y, min.y)],
         [0, 1, 2, 0, 2, 3]);
 
+    /// <summary>A closed box of 12 triangles: its top can be walked on, its sides and bottom cannot.</summary>
+    public static NavMeshBuildSource Box(string name, float3 center, float3 halfExtents)
+    {
+        var vertices = new float3[8];
+        for (var i = 0; i < 8; i++)
+            vertices[i] = center + new float3((i & 1) == 0 ? -halfExtents.x : halfExtents.x, (i & 2) == 0 ? -halfExtents.y : halfExtents.y,
+                (i & 4) == 0 ? -halfExtents.z : halfExtents.z);
+        // Bit 0 is +x, bit 1 is +y, bit 2 is +z; each face as two triangles.
+        return new NavMeshBuildSource(name, vertices,
+            [2, 6, 7, 2, 7, 3, 0, 1, 5, 0, 5, 4, 0, 4, 6, 0, 6, 2, 1, 3, 7, 1, 7, 5, 0, 2, 3, 0, 3, 1, 4, 5, 7, 4, 7, 6]);
+    }
+
     /// <summary>
     /// A height field: <paramref name="heights"/>[x, z] is the height of the sample at origin + (x, z) · spacing.
     /// </summary>

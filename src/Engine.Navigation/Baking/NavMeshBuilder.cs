@@ -7,16 +7,21 @@ namespace Engine.Navigation;
 /// Bakes a navigation mesh for one agent type from a map's walkable geometry.
 /// <para>
 /// Steps: rasterise the triangles onto an x, z grid of cells (highest surface per cell, steep triangles not
-/// walkable); carve obstacles and tag areas from authored boxes; erode by the agent radius (ledges higher than the
-/// climb height count as walls); drop small islands; cover what is left with rectangles of one area and nearly one
-/// plane; turn them into convex polygons that share whole edges; add off-mesh link polygons. The output depends only
-/// on the input and the settings (no hashing order, no threads), so a bake is reproducible bit for bit.
+/// walkable); carve obstacles and tag areas from authored boxes; erode by the agent radius (the top of a drop higher
+/// than the climb height counts as a wall); gather the kept cells into connected pieces and drop small islands;
+/// trace each region's boundary along the grid lines and simplify it within an error bound; triangulate each piece
+/// with its boundaries as constraints (constrained Delaunay), fit the triangles to the surface where it is not flat;
+/// merge the triangles into convex polygons of up to six corners; add off-mesh link polygons. The output depends
+/// only on the input and the settings (no hashing order, no threads), so a bake is reproducible bit for bit.
 /// </para>
 /// </summary>
 public static class NavMeshBuilder
 {
-    /// <summary>Longest polygon side, metres: keeps point lookups cheap without splitting open ground much.</summary>
-    private const float MaxPolygonSide = 24f;
+    /// <summary>How far a simplified boundary may stray from the traced one, in cells.</summary>
+    private const float MaxBoundaryError = 1f;
+
+    /// <summary>Longest polygon edge along the rim of the walkable ground, metres: long rim edges make poor portals.</summary>
+    private const float MaxRimEdge = 12f;
 
     /// <summary>
     /// The baked mesh; empty when nothing is walkable, null (logged) when the settings are unusable.
@@ -33,13 +38,27 @@ public static class NavMeshBuilder
         if (grid is null) return Empty(settings);
         grid.ApplyVolumes(input.Volumes, settings.agentHeight);
         var keep = Erosion.Erode(grid, settings.agentRadius, settings.agentClimb);
-        Erosion.DropSmallIslands(grid, keep, settings.agentClimb, settings.minRegionArea);
+        var pieces = CellPieces.Build(grid, keep, settings.minRegionArea);
 
         var heightError = settings.maxPolygonHeightError > 0f ? settings.maxPolygonHeightError : settings.agentClimb;
-        var maxSide = Math.Max(1, (int)(MaxPolygonSide / grid.Cell));
-        var rects = RectanglePartition.Build(grid, keep, settings.agentClimb, heightError, maxSide, out var owner);
-        var mesh = new PolygonMeshBuilder();
-        mesh.AddRectangles(grid, rects, owner, settings.agentClimb);
+        var tolerance = MathF.Max(heightError * 0.5f, 1e-3f);
+        var limits = new MeshingLimits(
+            new SimplifyLimits(MaxBoundaryError, tolerance, Math.Max(2, (int)(MaxRimEdge / grid.Cell)), false, settings.agentClimb),
+            tolerance);
+        var flat = new bool[pieces.Pieces.Count];
+        foreach (var piece in pieces.Pieces) flat[piece.Id] = piece.IsFlat(tolerance);
+        var loops = ContourTracer.Trace(grid, pieces, flat);
+        var loopsOfPiece = new List<ContourLoop>[pieces.Pieces.Count];
+        for (var p = 0; p < loopsOfPiece.Length; p++) loopsOfPiece[p] = [];
+        foreach (var loop in loops) loopsOfPiece[loop.Piece].Add(loop);
+
+        var mesh = new GroundMesh();
+        var cdt = new ConstrainedDelaunay();
+        var merger = new PolygonMerger();
+        var heights = new List<float>();
+        foreach (var piece in pieces.Pieces)
+            if (PieceMesher.Mesh(grid, pieces, piece, loopsOfPiece[piece.Id], limits, cdt, merger, heights))
+                mesh.AddPiece(grid, cdt, heights, merger);
         return OffMeshLinks.Add(settings, mesh, input.Links, grid.Cell);
     }
 

@@ -10,7 +10,7 @@ namespace Engine.Navigation;
 /// </summary>
 internal static class OffMeshLinks
 {
-    public static NavMeshData Add(NavMeshBuildSettings settings, PolygonMeshBuilder mesh, List<NavMeshLinkSource> sources, float cell)
+    public static NavMeshData Add(NavMeshBuildSettings settings, GroundMesh mesh, List<NavMeshLinkSource> sources, float cell)
     {
         var ground = Assemble(settings, mesh, [], []);
         if (sources.Count == 0) return ground;
@@ -54,7 +54,7 @@ internal static class OffMeshLinks
         return Assemble(settings, mesh, attachments, extraLinks);
     }
 
-    private static NavMeshData Assemble(NavMeshBuildSettings settings, PolygonMeshBuilder mesh, List<OffMeshAttachment> attachments,
+    private static NavMeshData Assemble(NavMeshBuildSettings settings, GroundMesh mesh, List<OffMeshAttachment> attachments,
         List<(int From, int To)> extraLinks)
     {
         var count = mesh.PolyLinks.Count;

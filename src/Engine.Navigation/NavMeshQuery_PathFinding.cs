@@ -2,10 +2,11 @@ using Engine.Core.Mathematics;
 
 namespace Engine.Navigation;
 
-// Sliced A* over polygons. A node stands for a polygon entered at one point of the portal it was reached through:
-// where the straight line from the previous entry point to the end crosses the portal (clamped into it). The step
-// cost is the distance between entry points times the area cost of the polygon walked through, and the estimate is
-// the straight distance to the end times the cheapest admitted area cost, so it never overestimates.
+// Sliced A* over polygons. A node stands for a polygon entered at the midpoint of the portal it was reached
+// through. The step cost is the distance between entry points times the area cost of the polygon walked through,
+// and the estimate is the straight distance to the end times the cheapest admitted area cost, so it never
+// overestimates. Midpoints depend only on the portal, not on where the search came from, so the costs are those of
+// one fixed graph and the corridor is not biased toward any direction; the funnel then pulls the path tight.
 public sealed partial class NavMeshQuery
 {
     private readonly int[] _path;
@@ -114,7 +115,7 @@ public sealed partial class NavMeshQuery
             {
                 var target = data.Links[l].Target;
                 if (target == parentPolygon || ((_areaMask >> data.PolyAreas[target]) & 1) == 0) continue;
-                var entry = EntryPoint(data, l, position);
+                var entry = data.LinkPortalMid[l];
                 var cost = baseCost + math.distance(position, entry) * stepCost;
                 float estimate;
                 if (target == _endPolygon)
@@ -156,31 +157,6 @@ public sealed partial class NavMeshQuery
         }
         if (pool.OpenEmpty) return _status = Finished(PathQueryStatus.Success | PathQueryStatus.PartialResult);
         return _status = PathQueryStatus.InProgress | (_outOfNodes ? PathQueryStatus.OutOfNodes : 0);
-    }
-
-    /// <summary>
-    /// PERF: entering at the portal point on the line towards the end, rather than the portal midpoint, keeps the
-    /// costs close to the real walking distance; with long polygons midpoints zig-zag, the costs inflate and the
-    /// search spreads sideways, looking at several times more polygons.
-    /// </summary>
-    private float3 EntryPoint(NavMeshData data, int link, float3 from)
-    {
-        if (data.Links[link].Edge < 0) return data.LinkPortalMid[link];
-        var a = data.LinkPortalLeft[link];
-        var b = data.LinkPortalRight[link];
-        var dx = _endPosition.x - from.x;
-        var dz = _endPosition.z - from.z;
-        var ex = b.x - a.x;
-        var ez = b.z - a.z;
-        var denominator = dx * ez - dz * ex;
-        var t = 0.5f;
-        if (MathF.Abs(denominator) > 1e-12f)
-        {
-            // Solve from + s·d = a + t·e for t.
-            t = (dx * (a.z - from.z) - dz * (a.x - from.x)) / denominator;
-            t = math.clamp(t, 0.01f, 0.99f);
-        }
-        return a + (b - a) * t;
     }
 
     private PathQueryStatus Finished(PathQueryStatus status) => _outOfNodes ? status | PathQueryStatus.OutOfNodes : status;

@@ -5,8 +5,9 @@ using Engine.Navigation;
 namespace Game.Bench.Scenarios;
 
 /// <summary>
-/// Navigation on a 400 m × 400 m flat map with 300 box obstacles: bake time, path search (search and polygon path,
-/// start and end 100–300 m apart), point mapping, and the speed-up of many searches spread over all workers.
+/// Navigation on a 400 m × 400 m flat map with 300 boxes given as triangles: bake time, path search (start and end
+/// 100–300 m apart on the ground), path quality after string pulling, searches that finish inside the game's node
+/// pool, point mapping, and the speed-up of many searches spread over all workers.
 /// </summary>
 public sealed class NavigationScenario : IScenario
 {
@@ -26,36 +27,29 @@ public sealed class NavigationScenario : IScenario
         var world = new NavMeshWorld();
         world.AddNavMeshData(data, float3.zero, quaternion.identity);
         using var query = new NavMeshQuery(world, 4096);
-        var pairs = Pairs(query, new Random(7), context.Quick ? 500 : 4000);
+        var pairs = NavigationPaths.Pairs(query, new Random(7), context.Quick ? 250 : 1000, Extents);
 
         var samples = new double[pairs.Length];
         var path = new PolygonId[4096];
-        for (var i = 0; i < pairs.Length; i++) Search(query, pairs[i], path); // warm-up
+        for (var i = 0; i < pairs.Length; i++) NavigationPaths.Search(query, pairs[i], path, out _); // warm-up
         for (var i = 0; i < pairs.Length; i++)
         {
             var start = Stopwatch.GetTimestamp();
-            Search(query, pairs[i], path);
+            NavigationPaths.Search(query, pairs[i], path, out _);
             samples[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         }
         long nodes = 0;
         foreach (var pair in pairs)
         {
-            Search(query, pair, path);
+            NavigationPaths.Search(query, pair, path, out _);
             nodes += query.NodesUsed;
         }
         context.Report("nodes_per_search", (double)nodes / pairs.Length, "nodes");
-        Array.Sort(samples);
-        context.Report("path_us", samples[samples.Length / 2], "us");
-        context.Report("path_p95_us", samples[samples.Length * 95 / 100], "us");
+        context.Report("path_us", NavigationPaths.Percentile(samples, 50), "us");
+        context.Report("path_p95_us", NavigationPaths.Percentile(samples, 95), "us");
 
-        using (var small = new NavMeshQuery(world, 128))
-        {
-            var complete = 0;
-            foreach (var pair in pairs)
-                if (!Search(small, pair, path).Has(PathQueryStatus.PartialResult)) complete++;
-            context.Report("complete_with_128_nodes", 100.0 * complete / pairs.Length, "%");
-        }
-
+        NavigationPaths.Quality(context, query, pairs);
+        NavigationPaths.Budget(context, world, pairs);
         MapLocation(context, query);
         Parallel(context, world, pairs);
     }
@@ -93,7 +87,7 @@ public sealed class NavigationScenario : IScenario
                 pool[t] = new Thread(() =>
                 {
                     var path = new PolygonId[4096];
-                    for (var i = worker; i < Searches; i += threads) Search(queries[worker], pairs[i % pairs.Length], path);
+                    for (var i = worker; i < Searches; i += threads) NavigationPaths.Search(queries[worker], pairs[i % pairs.Length], path, out _);
                 });
                 pool[t].Start();
             }
@@ -109,37 +103,7 @@ public sealed class NavigationScenario : IScenario
         foreach (var q in queries) q.Dispose();
     }
 
-    /// <summary>What the game's path step does: begin, update with a doubling budget, end, copy the polygons.</summary>
-    private static PathQueryStatus Search(NavMeshQuery query, (NavMeshLocation Start, NavMeshLocation End) pair, PolygonId[] path)
-    {
-        var status = query.BeginFindPath(pair.Start, pair.End);
-        var budget = 256;
-        while (status.IsInProgress())
-        {
-            status = query.UpdateFindPath(budget, out _);
-            if (status.Has(PathQueryStatus.OutOfNodes)) budget *= 2;
-        }
-        if (!status.IsSuccess()) return status;
-        status = query.EndFindPath(out var size);
-        query.GetPathResult(path.AsSpan(0, size));
-        return status;
-    }
-
-    private static (NavMeshLocation, NavMeshLocation)[] Pairs(NavMeshQuery query, Random random, int count)
-    {
-        var pairs = new List<(NavMeshLocation, NavMeshLocation)>();
-        while (pairs.Count < count)
-        {
-            var a = query.MapLocation(new float3(random.NextSingle() * 390f - 195f, 0f, random.NextSingle() * 390f - 195f), Extents, 0);
-            var b = query.MapLocation(new float3(random.NextSingle() * 390f - 195f, 0f, random.NextSingle() * 390f - 195f), Extents, 0);
-            if (!query.IsValid(a) || !query.IsValid(b)) continue;
-            var d = math.distance(a.position, b.position);
-            if (d is >= 100f and <= 300f) pairs.Add((a, b));
-        }
-        return [.. pairs];
-    }
-
-    /// <summary>Flat ground and 300 boxes of 2–10 m, 3 m high, at seeded random places.</summary>
+    /// <summary>Flat ground and 300 closed boxes of 2–10 m, 3 m high, at seeded random places, all as triangles.</summary>
     public static NavMeshBuildInput Map(int seed)
     {
         var input = new NavMeshBuildInput();
@@ -149,7 +113,7 @@ public sealed class NavigationScenario : IScenario
         {
             var center = new float3(random.NextSingle() * 380f - 190f, 1.5f, random.NextSingle() * 380f - 190f);
             var half = new float3(1f + random.NextSingle() * 4f, 1.5f, 1f + random.NextSingle() * 4f);
-            input.Volumes.Add(NavMeshBoxVolume.Obstacle($"box {i}", center, half));
+            input.Sources.Add(NavMeshBuildSource.Box($"box {i}", center, half));
         }
         return input;
     }

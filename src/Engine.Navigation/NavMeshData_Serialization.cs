@@ -111,30 +111,45 @@ public sealed partial class NavMeshData
         return null;
     }
 
+    /// <summary>
+    /// Every count, range and index of the arrays, before anything reads through them: the prefix tables first (so
+    /// no range can run past its array), then each polygon's vertices and links, then the off-mesh attachments.
+    /// </summary>
     private static string? Check(float3[] vertices, int polygons, int ground, int[] firstVertex, int[] polyVertices, byte[] areas,
         int[] firstLink, NavLink[] links, OffMeshAttachment[] offMesh)
     {
         foreach (var v in vertices) if (!math.all(math.isfinite(v))) return "vertex not finite";
         if (ground < 0 || ground > polygons || offMesh.Length != polygons - ground) return "polygon counts inconsistent";
-        if (firstVertex[0] != 0 || firstVertex[polygons] != polyVertices.Length || firstLink[0] != 0 || firstLink[polygons] != links.Length)
-            return "polygon ranges inconsistent";
+        if (areas.Length != polygons || firstVertex.Length != polygons + 1 || firstLink.Length != polygons + 1) return "polygon tables inconsistent";
+        if (Ranges(firstVertex, polyVertices.Length) is { } vertexProblem) return $"vertex {vertexProblem}";
+        if (Ranges(firstLink, links.Length) is { } linkProblem) return $"link {linkProblem}";
+        foreach (var i in polyVertices) if ((uint)i >= (uint)vertices.Length) return "vertex index out of range";
         for (var p = 0; p < polygons; p++)
         {
             var n = firstVertex[p + 1] - firstVertex[p];
             if (p < ground ? n < 3 : n != 2) return $"polygon {p} has {n} vertices";
-            if (firstLink[p + 1] < firstLink[p]) return "link ranges inconsistent";
             if (areas[p] >= NavMeshAreas.Count) return $"polygon {p} has area {areas[p]}";
             for (var l = firstLink[p]; l < firstLink[p + 1]; l++)
             {
                 var link = links[l];
-                if ((uint)link.Target >= (uint)polygons || link.Edge >= n || link.Edge < -1) return $"link {l} out of range";
-                if (link.Edge < 0 && (p < ground) == (link.Target < ground)) return $"off-mesh link {l} does not join ground and link";
+                if ((uint)link.Target >= (uint)polygons || link.Target == p || link.Edge >= n || link.Edge < -1) return $"link {l} out of range";
+                // Ground meets ground through an edge; an off-mesh link polygon meets ground only through its ends.
+                var joinsKinds = link.Edge >= 0 ? p < ground && link.Target < ground : (p < ground) != (link.Target < ground);
+                if (!joinsKinds) return $"link {l} joins the wrong kinds of polygon";
             }
         }
-        foreach (var i in polyVertices) if ((uint)i >= (uint)vertices.Length) return "vertex index out of range";
         foreach (var o in offMesh)
             if ((uint)o.StartPolygon >= (uint)ground || (uint)o.EndPolygon >= (uint)ground || o.StartPolygon == o.EndPolygon)
                 return "off-mesh link ends out of range";
+        return null;
+    }
+
+    /// <summary>Why a prefix table (entry p starts polygon p's range) does not run from 0 to <paramref name="count"/> without going back; null when it does.</summary>
+    private static string? Ranges(int[] first, int count)
+    {
+        if (first[0] != 0 || first[^1] != count) return "ranges do not cover their array";
+        for (var p = 0; p + 1 < first.Length; p++)
+            if (first[p + 1] < first[p]) return $"range of polygon {p} runs backwards";
         return null;
     }
 

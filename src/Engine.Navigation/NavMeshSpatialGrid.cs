@@ -27,11 +27,18 @@ internal sealed class NavMeshSpatialGrid
         // About two polygons per cell on an even mesh; bounded so huge sparse meshes stay small in memory.
         var cell = MathF.Sqrt(sizeX * sizeZ / MathF.Max(count, 1) * 2f);
         cell = MathF.Max(cell, MathF.Sqrt(sizeX * sizeZ / 4_000_000f));
-        _inverseCell = 1f / MathF.Max(cell, 0.01f);
         _originX = min.x;
         _originZ = min.z;
-        _width = Math.Max(1, (int)(sizeX * _inverseCell) + 1);
-        _height = Math.Max(1, (int)(sizeZ * _inverseCell) + 1);
+        // Polygons of a sound mesh do not overlap, so each is listed in a few cells. Should a (damaged) mesh's
+        // polygons pile up, coarsen the grid until the lists stay in proportion to the polygons.
+        while (true)
+        {
+            _inverseCell = 1f / MathF.Max(cell, 0.01f);
+            _width = Math.Clamp((int)MathF.Min(sizeX * _inverseCell + 1f, 4_000_000f), 1, 4_000_000);
+            _height = Math.Clamp((int)MathF.Min(sizeZ * _inverseCell + 1f, 4_000_000f), 1, 4_000_000);
+            if ((long)_width * _height <= 8_000_000 && Entries(data) <= 16L * count + (long)_width * _height) break;
+            cell *= 2f;
+        }
 
         _cellStart = new int[_width * _height + 1];
         for (var p = 0; p < count; p++)
@@ -49,6 +56,17 @@ internal sealed class NavMeshSpatialGrid
             for (var z = z0; z <= z1; z++)
             for (var x = x0; x <= x1; x++) _cellPolygons[fill[z * _width + x]++] = p;
         }
+    }
+
+    private long Entries(NavMeshData data)
+    {
+        long total = 0;
+        for (var p = 0; p < data.PolygonCount; p++)
+        {
+            CellRange(data.PolyMin[p], data.PolyMax[p], out var x0, out var z0, out var x1, out var z1);
+            total += (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        }
+        return total;
     }
 
     public void CellRange(float3 min, float3 max, out int x0, out int z0, out int x1, out int z1)

@@ -6,7 +6,7 @@ namespace Engine.Navigation.Tests;
 
 public class SerializationTests
 {
-    private static NavMeshData Sample()
+    internal static NavMeshData Sample()
     {
         var input = TestMaps.Boxes(seed: 2, size: 40f, count: 6);
         input.Sources.Add(NavMeshBuildSource.Quad("island", new float2(44f, 0f), new float2(54f, 10f), 0f));
@@ -46,6 +46,8 @@ public class SerializationTests
         { "version", "version" },
         { "empty", "short" },
         { "index", "range" },
+        { "link range", "link" },
+        { "vertex range", "vertex" },
     };
 
     [Theory]
@@ -61,6 +63,8 @@ public class SerializationTests
             case "version": BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), NavMeshData.FormatVersion + 1); break;
             case "empty": bytes = []; break;
             case "index": bytes = WithBadVertexIndex(bytes); break;
+            case "link range": bytes = WithRange(bytes, m => m.FirstLink, m => m.LinkCount + 100); break;
+            case "vertex range": bytes = WithRange(bytes, m => m.FirstVertex, _ => -3); break;
         }
         using var log = MemoryLogSink.Attach();
 
@@ -69,20 +73,24 @@ public class SerializationTests
                                                            && m.Contains(reason, StringComparison.OrdinalIgnoreCase));
     }
 
-    /// <summary>Points the last polygon vertex index past the vertices and re-hashes, so only the index check can catch it.</summary>
+    /// <summary>Points the last polygon vertex index past the vertices and re-seals, so only the index check can catch it.</summary>
     private static byte[] WithBadVertexIndex(byte[] bytes)
     {
-        var data = NavMeshData.Deserialize(bytes, "ok")!;
-        var payload = bytes.AsSpan(20);
-        // Payload: settings (36 bytes), vertex count + vertices, polygon count, ground count, first-vertex table, index count, indices.
-        var vertexCount = BinaryPrimitives.ReadInt32LittleEndian(payload[36..]);
-        var at = 36 + 4 + vertexCount * 12 + 8 + (data.PolygonCount + 1) * 4;
-        var indexCount = BinaryPrimitives.ReadInt32LittleEndian(payload[at..]);
-        BinaryPrimitives.WriteInt32LittleEndian(payload[(at + 4 + (indexCount - 1) * 4)..], vertexCount + 5);
-        var hash = 14695981039346656037UL;
-        foreach (var b in payload) hash = (hash ^ b) * 1099511628211UL;
-        BinaryPrimitives.WriteUInt64LittleEndian(bytes.AsSpan(12), hash);
-        return bytes;
+        var mesh = new MeshBytes(bytes);
+        var firstLinkOfAreas = mesh.FirstLink - mesh.Polygons;
+        mesh.SetInt(firstLinkOfAreas - 4, mesh.Int(36) + 5); // the last vertex index sits just before the areas
+        return mesh.Seal();
+    }
+
+    /// <summary>
+    /// Makes polygon 0's range end at <paramref name="value"/> in one of the range tables while the table still
+    /// starts at 0 and ends at its count: the ranges run past their array and back.
+    /// </summary>
+    private static byte[] WithRange(byte[] bytes, Func<MeshBytes, int> table, Func<MeshBytes, int> value)
+    {
+        var mesh = new MeshBytes(bytes);
+        mesh.SetInt(table(mesh) + 4, value(mesh));
+        return mesh.Seal();
     }
 
     [Fact]

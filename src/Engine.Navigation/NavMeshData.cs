@@ -67,6 +67,7 @@ public sealed partial class NavMeshData
             PolyMax[p] = max;
             BoundsMin = math.min(BoundsMin, min);
             BoundsMax = math.max(BoundsMax, max);
+            AreasPresent |= 1 << PolyAreas[p];
             if (p < groundPolygonCount) SurfaceArea += PolygonGeometry.AreaXZ(this, p);
         }
         if (count == 0) BoundsMin = BoundsMax = float3.zero;
@@ -96,6 +97,9 @@ public sealed partial class NavMeshData
     public int PolygonCount => PolyAreas.Length;
 
     public int OffMeshLinkCount => PolygonCount - GroundPolygonCount;
+
+    /// <summary>Bit k set when some polygon has area k.</summary>
+    internal int AreasPresent { get; }
 
     /// <summary>Summed horizontal area of the ground polygons, square metres.</summary>
     public float SurfaceArea { get; }

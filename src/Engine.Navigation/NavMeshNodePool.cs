@@ -6,12 +6,27 @@ namespace Engine.Navigation;
 internal struct SearchNode
 {
     public int Polygon;
-    public int Parent;     // node index, -1 for the start
-    public float Cost;     // from the start to Position
-    public float Total;    // Cost plus the estimate to the end
-    public float3 Position; // where the path enters the polygon (portal midpoint), mesh frame
-    public int HeapIndex;  // -1 when not in the open list
+    public int Parent;      // node index, -1 for the start
+    public float Cost;      // from the start to Position, along the path pulled tight through the corridor
+    public float Total;     // Cost plus the estimate to the end
+    public float3 Position; // where that path crosses into the polygon, mesh frame
+    public int HeapIndex;   // -1 when not in the open list
     public bool Closed;
+    public SearchFunnel Funnel;   // the pulled path's state on entering the polygon
+    public float3 PortalLeft, PortalRight; // the portal the polygon was entered through (the start point for the start)
+}
+
+/// <summary>
+/// The string-pulled path through a corridor, as it stands at a portal: the last bend (apex) and what it cost to
+/// get there, and the funnel's two edges from the apex, each through a portal end point. Each of those three
+/// points belongs to the entry portal of a node on the corridor (its index is kept), so the funnel can be pulled
+/// again from there when the path bends round one of its edges.
+/// </summary>
+internal struct SearchFunnel
+{
+    public float3 Apex, Left, Right;
+    public float ApexCost;
+    public int ApexNode, LeftNode, RightNode;
 }
 
 /// <summary>

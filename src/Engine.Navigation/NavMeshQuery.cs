@@ -30,6 +30,7 @@ public sealed partial class NavMeshQuery : IDisposable
         _world = world;
         _pool = new NavMeshNodePool(pathNodePoolSize);
         _path = new int[pathNodePoolSize];
+        _corridor = new int[pathNodePoolSize];
     }
 
     public int NodePoolSize => _path.Length;

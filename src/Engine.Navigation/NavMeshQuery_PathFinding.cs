@@ -2,11 +2,9 @@ using Engine.Core.Mathematics;
 
 namespace Engine.Navigation;
 
-// Sliced A* over polygons. A node stands for a polygon entered at the midpoint of the portal it was reached
-// through. The step cost is the distance between entry points times the area cost of the polygon walked through,
-// and the estimate is the straight distance to the end times the cheapest admitted area cost, so it never
-// overestimates. Midpoints depend only on the portal, not on where the search came from, so the costs are those of
-// one fixed graph and the corridor is not biased toward any direction; the funnel then pulls the path tight.
+// Sliced A* over polygons. A node stands for a polygon and where the path pulled tight through its corridor crosses
+// into it; the cost is that path's length times the area cost of each polygon it crosses (see the search cost), and
+// the estimate is the straight distance to the end times the cheapest admitted area cost, so it never overestimates.
 public sealed partial class NavMeshQuery
 {
     private readonly int[] _path;
@@ -47,13 +45,22 @@ public sealed partial class NavMeshQuery
             return _status;
 
         var cheapest = float.MaxValue;
+        var dearest = 0f;
         for (var a = 0; a < NavMeshAreas.Count; a++)
         {
             var cost = a < costs.Length ? costs[a] : _world.GetAreaCost(a);
             if (!float.IsFinite(cost) || cost < 0f) return _status;
             _costs[a] = cost;
-            if (((areaMask >> a) & 1) != 0) cheapest = MathF.Min(cheapest, cost);
+            if (((areaMask >> a) & 1) == 0) continue;
+            cheapest = MathF.Min(cheapest, cost);
+            if (((data.AreasPresent >> a) & 1) != 0) dearest = MathF.Max(dearest, cost);
         }
+        // One cost for every area the search can cross: walks are weighed whole, without finding the polygons they cross.
+        var present = data.AreasPresent & areaMask;
+        _uniformCost = true;
+        for (var a = 0; a < NavMeshAreas.Count; a++)
+            if (((present >> a) & 1) != 0 && _costs[a] != dearest) _uniformCost = false;
+        _uniformWeight = dearest;
 
         _searchInstance = instance;
         _areaMask = areaMask;
@@ -63,7 +70,9 @@ public sealed partial class NavMeshQuery
         pool.Clear();
         var node = pool.Allocate(startPolygon);
         ref var n = ref pool.Nodes[node];
-        n.Position = math.transform(instance.WorldToLocal, start.position);
+        n.Position = _startPosition = math.transform(instance.WorldToLocal, start.position);
+        n.PortalLeft = n.PortalRight = n.Position;
+        n.Funnel = new SearchFunnel { Apex = n.Position, Left = n.Position, Right = n.Position };
         n.Cost = 0f;
         _bestEstimate = math.distance(n.Position, _endPosition) * cheapest;
         n.Total = _bestEstimate;
@@ -108,22 +117,12 @@ public sealed partial class NavMeshQuery
                 return _status = Finished(PathQueryStatus.Success);
             }
             var parentPolygon = nodes[current].Parent >= 0 ? nodes[nodes[current].Parent].Polygon : -1;
-            var position = nodes[current].Position;
-            var stepCost = _costs[data.PolyAreas[polygon]];
-            var baseCost = nodes[current].Cost;
             for (var l = data.PolyFirstLink[polygon]; l < data.PolyFirstLink[polygon + 1]; l++)
             {
                 var target = data.Links[l].Target;
                 if (target == parentPolygon || ((_areaMask >> data.PolyAreas[target]) & 1) == 0) continue;
-                var entry = data.LinkPortalMid[l];
-                var cost = baseCost + math.distance(position, entry) * stepCost;
-                float estimate;
-                if (target == _endPolygon)
-                {
-                    cost += math.distance(entry, _endPosition) * _costs[data.PolyAreas[target]];
-                    estimate = 0f;
-                }
-                else estimate = math.distance(entry, _endPosition) * _estimateScale;
+                var cost = Enter(data, nodes, current, l, target, out var funnel, out var entry);
+                var estimate = target == _endPolygon ? 0f : math.distance(entry, _endPosition) * _estimateScale;
                 var total = cost + estimate;
 
                 var node = pool.Find(target);
@@ -136,13 +135,19 @@ public sealed partial class NavMeshQuery
                         continue;
                     }
                 }
-                // Compare costs, not totals: entry points depend on the parent, and a node taking a parent only for a
-                // strictly lower cost can never become its own ancestor.
-                else if (cost >= nodes[node].Cost) continue;
+                // Where the path enters depends on the corridor, so two ways into a polygon compare by what they
+                // promise in all; a polygon never takes a parent that descends from it.
+                else if (total >= nodes[node].Total || DescendsFrom(nodes, current, node)) continue;
 
                 ref var n = ref nodes[node];
                 n.Parent = current;
                 n.Position = entry;
+                n.PortalLeft = data.LinkPortalLeft[l];
+                n.PortalRight = data.LinkPortalRight[l];
+                n.Funnel = funnel;
+                if (n.Funnel.ApexNode == CandidateNode) n.Funnel.ApexNode = node;
+                if (n.Funnel.LeftNode == CandidateNode) n.Funnel.LeftNode = node;
+                if (n.Funnel.RightNode == CandidateNode) n.Funnel.RightNode = node;
                 n.Cost = cost;
                 n.Total = total;
                 n.Closed = false;
@@ -157,6 +162,13 @@ public sealed partial class NavMeshQuery
         }
         if (pool.OpenEmpty) return _status = Finished(PathQueryStatus.Success | PathQueryStatus.PartialResult);
         return _status = PathQueryStatus.InProgress | (_outOfNodes ? PathQueryStatus.OutOfNodes : 0);
+    }
+
+    private static bool DescendsFrom(SearchNode[] nodes, int node, int ancestor)
+    {
+        for (var n = node; n >= 0; n = nodes[n].Parent)
+            if (n == ancestor) return true;
+        return false;
     }
 
     private PathQueryStatus Finished(PathQueryStatus status) => _outOfNodes ? status | PathQueryStatus.OutOfNodes : status;

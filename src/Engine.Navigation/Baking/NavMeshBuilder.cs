@@ -43,7 +43,7 @@ public static class NavMeshBuilder
         var heightError = settings.maxPolygonHeightError > 0f ? settings.maxPolygonHeightError : settings.agentClimb;
         var tolerance = MathF.Max(heightError * 0.5f, 1e-3f);
         var limits = new MeshingLimits(
-            new SimplifyLimits(MaxBoundaryError, tolerance, Math.Max(2, (int)(MaxRimEdge / grid.Cell)), false, settings.agentClimb),
+            new SimplifyLimits(MaxBoundaryError, tolerance, MaxRimEdge > 0f ? MaxRimEdge > 0f ? MaxRimEdge > 0f ? Math.Max(2, (int)(MaxRimEdge / grid.Cell)) : 0 : 0 : 0, false, settings.agentClimb),
             tolerance);
         var flat = new bool[pieces.Pieces.Count];
         foreach (var piece in pieces.Pieces) flat[piece.Id] = piece.IsFlat(tolerance);

@@ -21,23 +21,23 @@ internal static class TestMaps
         NavMeshBuilder.Build(settings ?? Ground(), input) ?? throw new InvalidOperationException("bake refused");
 
     /// <summary>
-    /// A 120 m square cut into 3 m lanes by 1 m walls, each wall open at alternate ends: the only way from the first
-    /// lane to the last walks every lane.
+    /// A 320 m square cut into 3 m lanes by 1 m walls, each wall open at alternate ends: the only way from the first
+    /// lane to the last walks every lane, through far more polygons than the game's node pool holds.
     /// </summary>
     public static NavMeshBuildInput Serpentine(out float3 start, out float3 end)
     {
-        var input = Square(120f);
-        const float lane = 3f, wall = 1f;
+        const float size = 320f, lane = 3f, wall = 1f, gap = 10f;
+        var input = Square(size);
         var x = lane;
-        for (var i = 0; x + wall + lane <= 120f; i++, x += wall + lane)
+        for (var i = 0; x + wall + lane <= size; i++, x += wall + lane)
         {
-            // Even walls leave a 10 m gap at the far end, odd walls at the near end.
-            float z0 = i % 2 == 0 ? 0f : 10f, z1 = z0 + 110f;
+            // Even walls leave the gap at the far end, odd walls at the near end.
+            float z0 = i % 2 == 0 ? 0f : gap, z1 = z0 + size - gap;
             input.Volumes.Add(NavMeshBoxVolume.Obstacle($"wall {i}", new float3(x + wall / 2f, 1f, (z0 + z1) / 2f),
                 new float3(wall / 2f, 1f, (z1 - z0) / 2f)));
         }
         start = new float3(1.5f, 0f, 5f);
-        end = new float3(x - 1.5f, 0f, 60f);
+        end = new float3(x - 1.5f, 0f, size / 2f);
         return input;
     }
 

@@ -4,14 +4,13 @@ namespace Engine.Navigation;
 internal readonly record struct BoundaryVertex(int X, int Z, float Height);
 
 /// <summary>What a simplification may give up: distances in cells, heights in metres.</summary>
-internal readonly record struct SimplifyLimits(float MaxError, float MaxHeightError, int MaxEdgeCells, bool UseHeights, float Climb);
+internal readonly record struct SimplifyLimits(float MaxError, float MaxHeightError, bool UseHeights, float Climb);
 
 /// <summary>
 /// Reduces a traced loop to the corners a polygon mesh needs. The loop is cut into chains at its fixed corners. A
 /// chain against the outside (nothing walkable beyond) is simplified by Douglas–Peucker within
-/// <see cref="SimplifyLimits.MaxError"/> cells and split where longer than <see cref="SimplifyLimits.MaxEdgeCells"/>. A
-/// chain between two areas is seen from both regions, so it only loses straight-through corners, always walked in the
-/// same direction, and both regions end up with the same corners. Where heights matter a corner also stays when
+/// <see cref="SimplifyLimits.MaxError"/> cells. A chain between two areas is seen from both regions, so it only
+/// loses straight-through corners, always walked in the same direction, and both regions end up with the same corners. Where heights matter a corner also stays when
 /// dropping it would move the edge's height by more than <see cref="SimplifyLimits.MaxHeightError"/>.
 /// </summary>
 internal static class ContourSimplifier
@@ -47,7 +46,7 @@ internal static class ContourSimplifier
         }
         // A thin loop can fold flat within the error; it keeps every corner rather than lose its area.
         if (keep.Count(k => k) < 3) Array.Fill(keep, true);
-        Emit(g, points, heights, keep, limits, output);
+        Emit(points, heights, keep, output);
     }
 
     /// <summary>
@@ -138,60 +137,12 @@ internal static class ContourSimplifier
         return (float)(Math.Sqrt(dx * dx + dz * dz) / maxError);
     }
 
-    /// <summary>
-    /// Emits the kept corners in loop order. A kept edge against the outside longer than the limit gets corners of the
-    /// traced boundary at even steps of its walk (between recorded corners the boundary runs straight along a grid
-    /// line, so those corners are exact), so no rim edge gets long.
-    /// </summary>
-    private static void Emit(BakeGrid g, List<ContourPoint> p, float[] heights, bool[] keep, in SimplifyLimits limits, List<BoundaryVertex> output)
+    /// <summary>Emits the kept corners in loop order.</summary>
+    private static void Emit(List<ContourPoint> p, float[] heights, bool[] keep, List<BoundaryVertex> output)
     {
-        var n = p.Count;
-        var first = Array.IndexOf(keep, true);
-        var i = first;
-        do
-        {
-            var j = (i + 1) % n;
-            while (!keep[j]) j = (j + 1) % n;
-            output.Add(new BoundaryVertex(p[i].X, p[i].Z, heights[i]));
-            if (p[i].Left < 0 && limits.MaxEdgeCells > 0) AddEvenCorners(g, p, i, j, limits, output);
-            i = j;
-        } while (i != first);
+        for (var i = 0; i < p.Count; i++)
+            if (keep[i]) output.Add(new BoundaryVertex(p[i].X, p[i].Z, heights[i]));
     }
-
-    private static void AddEvenCorners(BakeGrid g, List<ContourPoint> p, int from, int to, in SimplifyLimits limits, List<BoundaryVertex> output)
-    {
-        var n = p.Count;
-        long dx = p[to].X - p[from].X, dz = p[to].Z - p[from].Z;
-        var parts = (int)MathF.Ceiling(MathF.Sqrt(dx * dx + dz * dz) / limits.MaxEdgeCells);
-        if (parts < 2) return;
-        long total = 0;
-        for (var k = from; k != to; k = (k + 1) % n) total += Steps(p[k], p[(k + 1) % n]);
-        long walked = 0;
-        var k0 = from;
-        for (var part = 1; part < parts; part++)
-        {
-            var target = total * part / parts;
-            while (walked + Steps(p[k0], p[(k0 + 1) % n]) < target)
-            {
-                walked += Steps(p[k0], p[(k0 + 1) % n]);
-                k0 = (k0 + 1) % n;
-            }
-            var a = p[k0];
-            var b = p[(k0 + 1) % n];
-            var step = (int)(target - walked);
-            if (step == Steps(a, b))
-            {
-                output.Add(new BoundaryVertex(b.X, b.Z, CornerHeight(g, b.X, b.Z, b.Cell, limits.Climb)));
-                continue;
-            }
-            int sx = Math.Sign(b.X - a.X), sz = Math.Sign(b.Z - a.Z);
-            int x = a.X + sx * step, z = a.Z + sz * step;
-            var cell = a.Cell + (sz * g.Width + sx) * step;
-            output.Add(new BoundaryVertex(x, z, CornerHeight(g, x, z, cell, limits.Climb)));
-        }
-    }
-
-    private static long Steps(ContourPoint a, ContourPoint b) => Math.Abs(b.X - a.X) + Math.Abs(b.Z - a.Z);
 
     /// <summary>
     /// Height of a grid corner: the mean surface of the walkable cells around it within the climb height of the

@@ -20,9 +20,6 @@ public static class NavMeshBuilder
     /// <summary>How far a simplified boundary may stray from the traced one, in cells.</summary>
     private const float MaxBoundaryError = 1f;
 
-    /// <summary>Longest polygon edge along the rim of the walkable ground, metres: long rim edges make poor portals.</summary>
-    private const float MaxRimEdge = 12f;
-
     /// <summary>
     /// The baked mesh; empty when nothing is walkable, null (logged) when the settings are unusable.
     /// Bad sources, volumes and links are skipped with one logged line each.
@@ -43,7 +40,7 @@ public static class NavMeshBuilder
         var heightError = settings.maxPolygonHeightError > 0f ? settings.maxPolygonHeightError : settings.agentClimb;
         var tolerance = MathF.Max(heightError * 0.5f, 1e-3f);
         var limits = new MeshingLimits(
-            new SimplifyLimits(MaxBoundaryError, tolerance, MaxRimEdge > 0f ? MaxRimEdge > 0f ? MaxRimEdge > 0f ? Math.Max(2, (int)(MaxRimEdge / grid.Cell)) : 0 : 0 : 0, false, settings.agentClimb),
+            new SimplifyLimits(MaxBoundaryError, tolerance, false, settings.agentClimb),
             tolerance);
         var flat = new bool[pieces.Pieces.Count];
         foreach (var piece in pieces.Pieces) flat[piece.Id] = piece.IsFlat(tolerance);

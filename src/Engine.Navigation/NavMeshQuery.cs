@@ -83,8 +83,8 @@ public sealed partial class NavMeshQuery : IDisposable
         var qmin = p - e;
         var qmax = p + e;
         var grid = data.Grid;
-        // PERF: the polygons over the point itself first, so the nearest is usually known before the wider sweep,
-        // whose bounds test then rejects almost everything else.
+        // PERF: first the polygons straight above or below the point, found with a containment test alone, so the
+        // nearest is usually known before the wider sweep, whose bounds test then rejects almost everything else.
         grid.CellRange(p, p, out var cx, out var cz, out _, out _);
         foreach (var poly in grid.Cell(cx, cz))
         {
@@ -92,7 +92,12 @@ public sealed partial class NavMeshQuery : IDisposable
             var pmin = data.PolyMin[poly];
             var pmax = data.PolyMax[poly];
             if (pmin.x > p.x || pmax.x < p.x || pmin.z > p.z || pmax.z < p.z || pmin.y > qmax.y || pmax.y < qmin.y) continue;
-            Consider(data, poly, p, e, ref best, ref polygon, ref point);
+            if (!PolygonGeometry.ContainsXZ(data, poly, p)) continue;
+            var dy = PolygonGeometry.HeightAt(data, poly, p) - p.y;
+            if (MathF.Abs(dy) > e.y || dy * dy >= best) continue;
+            best = dy * dy;
+            polygon = poly;
+            point = new float3(p.x, p.y + dy, p.z);
         }
         if (polygon >= 0)
         {

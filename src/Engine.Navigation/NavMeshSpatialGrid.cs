@@ -24,8 +24,9 @@ internal sealed class NavMeshSpatialGrid
         var max = data.BoundsMax;
         var sizeX = MathF.Max(max.x - min.x, 1f);
         var sizeZ = MathF.Max(max.z - min.z, 1f);
-        // About two polygons per cell on an even mesh; bounded so huge sparse meshes stay small in memory.
-        var cell = MathF.Sqrt(sizeX * sizeZ / MathF.Max(count, 1) * 2f);
+        // About two cells per polygon on an even mesh (few large polygons overlap many cells, so lists stay short);
+        // bounded so huge sparse meshes stay small in memory.
+        var cell = MathF.Sqrt(sizeX * sizeZ / MathF.Max(count, 1) * 0.5f);
         cell = MathF.Max(cell, MathF.Sqrt(sizeX * sizeZ / 4_000_000f));
         _originX = min.x;
         _originZ = min.z;

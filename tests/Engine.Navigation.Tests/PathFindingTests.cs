@@ -46,6 +46,41 @@ public class PathFindingTests
     }
 
     [Fact]
+    public void A_partial_path_leads_on_toward_the_end_so_searching_again_from_its_end_arrives()
+    {
+        using var world = new TestWorld(TestMaps.Bake(TestMaps.Serpentine(out var start, out var end)));
+        using var big = new NavMeshQuery(world.World, 4096);
+        var corners = new NavMeshLocation[256];
+        (PathQueryStatus Status, float Length, float3 Last) Walk(NavMeshQuery query, float3 from)
+        {
+            var (status, path) = world.FindPath(query, world.Map(from), world.Map(end));
+            Assert.Equal(PathQueryStatus.Success, query.FindStraightPath(from, end, path, corners, out var count));
+            var length = 0f;
+            for (var i = 1; i < count; i++) length += math.distance(corners[i - 1].position, corners[i].position);
+            return (status, length, corners[count - 1].position);
+        }
+        var whole = Walk(big, start);
+        Assert.Equal(PathQueryStatus.Success, whole.Status);
+
+        // With the game's pool each search stops short; walking to where it stops and searching on from there
+        // arrives, by about the same way.
+        var walked = 0f;
+        var at = start;
+        var searches = 0;
+        for (var partial = true; partial; searches++)
+        {
+            Assert.True(searches < 20, "no arrival after 20 searches");
+            var (status, length, last) = Walk(world.Query, at);
+            partial = status.Has(PathQueryStatus.PartialResult);
+            walked += length;
+            at = last;
+        }
+        Assert.True(searches > 1);
+        Assert.Equal(end, at);
+        Assert.InRange(walked, whole.Length * 0.999f, whole.Length * 1.02f);
+    }
+
+    [Fact]
     public void Search_runs_in_slices_of_the_given_budget()
     {
         using var world = new TestWorld(TestMaps.Bake(TestMaps.Serpentine(out var start, out var end)), nodes: 4096);

@@ -92,6 +92,37 @@ public class BakeTests
         var a = TestMaps.Bake(TestMaps.Boxes(seed: 5, size: 100f, count: 40));
         var b = TestMaps.Bake(TestMaps.Boxes(seed: 5, size: 100f, count: 40));
         Assert.Equal(a.Serialize(), b.Serialize());
+        Assert.Equal(TestMaps.Bake(Hills()).Serialize(), TestMaps.Bake(Hills()).Serialize());
+    }
+
+    private static float Hill(float x, float z) => 2f * MathF.Sin(x * 0.15f) * MathF.Cos(z * 0.1f);
+
+    /// <summary>60 m of rolling ground, slopes up to about 17°.</summary>
+    private static NavMeshBuildInput Hills()
+    {
+        var heights = new float[61, 61];
+        for (var x = 0; x <= 60; x++)
+        for (var z = 0; z <= 60; z++) heights[x, z] = Hill(x, z);
+        var input = new NavMeshBuildInput();
+        input.Sources.Add(NavMeshBuildSource.HeightField("hills", heights, float2.zero, 1f));
+        return input;
+    }
+
+    [Fact]
+    public void Rolling_ground_maps_points_within_the_polygon_height_error()
+    {
+        var settings = TestMaps.Ground();
+        using var world = new TestWorld(TestMaps.Bake(Hills(), settings));
+        var random = new Random(6);
+        for (var i = 0; i < 500; i++)
+        {
+            float x = 1f + random.NextSingle() * 58f, z = 1f + random.NextSingle() * 58f;
+            var location = world.Map(new float3(x, Hill(x, z), z), new float3(0.1f, 2f, 0.1f));
+            Assert.True(world.Query.IsValid(location), $"({x}, {z}) not on the mesh");
+            // The height field's own triangles bend between samples; the mesh may stray that much more.
+            Assert.InRange(location.position.y - Hill(x, z), -settings.maxPolygonHeightError, settings.maxPolygonHeightError);
+        }
+        Assert.Equal(TestMaps.GroundPolygons(world.Data), TestMaps.ReachableFrom(world.Data, 0));
     }
 
     [Fact]

@@ -55,9 +55,18 @@ public static class NavMeshContentBuild
             if (obj.GetComponent<PhysicsBodyAuthoring>() is { Enabled: true } body && body.motionType != MotionType.Static) continue;
             var world = AuthoredPose.WorldMatrix(obj);
             if ((shape.belongsTo & envir_layer) != 0) AddGround(input, obj.Name, shape, world);
-            else if (shape.shape == PhysicsShapeType.Box) input.Volumes.Add(NavMeshBoxVolume.Obstacle(obj.Name, math.transform(world, shape.center), shape.size * 0.5f * Scale(world)));
+            else if (shape.shape == PhysicsShapeType.Box) input.Volumes.Add(Obstacle(obj.Name, shape, world));
         }
         return input;
+    }
+
+    /// <summary>A box obstacle turned as the object and its shape are turned, so a rotated rock carves its own footprint.</summary>
+    private static NavMeshBoxVolume Obstacle(string name, PhysicsShapeAuthoring shape, float4x4 world)
+    {
+        var scale = Scale(world);
+        var rotation = new quaternion(new float3x3(world.c0.xyz / scale.x, world.c1.xyz / scale.y, world.c2.xyz / scale.z));
+        return new NavMeshBoxVolume(name, math.transform(world, shape.center), shape.size * 0.5f * scale,
+            math.mul(rotation, shape.orientation), NavMeshAreas.NotWalkable);
     }
 
     private static float3 Scale(float4x4 m) => new(math.length(m.c0.xyz), math.length(m.c1.xyz), math.length(m.c2.xyz));

@@ -100,20 +100,36 @@ internal sealed class BakeGrid
         return grid;
     }
 
+    /// <summary>Cells of one triangle's bounds above which the rows are filled in parallel.</summary>
+    private const int ParallelCells = 1 << 16;
+
     private void Fill(in Triangle t)
     {
         var area = PolygonGeometry.Cross(t.A, t.B, t.C);
         if (MathF.Abs(area) < 1e-10f) return; // vertical: covers no cell centre
-        var inv = 1f / area;
         var x0 = Math.Max(0, (int)MathF.Floor((MathF.Min(t.A.x, MathF.Min(t.B.x, t.C.x)) - OriginX) / Cell - 0.5f));
         var x1 = Math.Min(Width - 1, (int)MathF.Ceiling((MathF.Max(t.A.x, MathF.Max(t.B.x, t.C.x)) - OriginX) / Cell - 0.5f));
         var z0 = Math.Max(0, (int)MathF.Floor((MathF.Min(t.A.z, MathF.Min(t.B.z, t.C.z)) - OriginZ) / Cell - 0.5f));
         var z1 = Math.Min(Height - 1, (int)MathF.Ceiling((MathF.Max(t.A.z, MathF.Max(t.B.z, t.C.z)) - OriginZ) / Cell - 0.5f));
+        if (x1 < x0 || z1 < z0) return;
+        // PERF: a big triangle (the ground of a whole map) fills its rows on all cores; each cell is written by one
+        // row, and triangles still go in input order, so the result is the same as one row after another.
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) < ParallelCells)
+        {
+            for (var z = z0; z <= z1; z++) FillRow(t, 1f / area, z, x0, x1);
+            return;
+        }
+        var triangle = t;
+        Parallel.For(z0, z1 + 1, z => FillRow(triangle, 1f / area, z, x0, x1));
+    }
+
+    private void FillRow(in Triangle t, float inv, int z, int x0, int x1)
+    {
         const float eps = -1e-6f;
-        for (var z = z0; z <= z1; z++)
+        var cz = CenterZ(z);
         for (var x = x0; x <= x1; x++)
         {
-            var p = new float3(CenterX(x), 0f, CenterZ(z));
+            var p = new float3(CenterX(x), 0f, cz);
             var w0 = PolygonGeometry.Cross(t.B, t.C, p) * inv;
             var w1 = PolygonGeometry.Cross(t.C, t.A, p) * inv;
             var w2 = 1f - w0 - w1;

@@ -23,26 +23,43 @@ internal static class Erosion
         // Blocked when a blocking cell lies within k cells in both directions.
         var k = Math.Max(0, (int)MathF.Ceiling(radius / g.Cell + 0.5f - 1e-4f) - 1);
         var seed = new bool[w * h];
-        for (var z = 0; z < h; z++)
-        for (var x = 0; x < w; x++) seed[z * w + x] = Blocking(g, x, z, climb);
-
-        // Dilate the blocking cells by k along x, then along z; cells within k of the grid's edge see the outer ring.
         var rows = new bool[w * h];
-        var prefix = new int[Math.Max(w, h) + 1];
-        for (var z = 0; z < h; z++)
+        var keep = new bool[w * h];
+        // PERF: rows, then bands of columns, on all cores; every cell is written once, by one worker.
+        // Dilate the blocking cells by k along x; cells within k of the grid's edge see the outer ring.
+        Parallel.For(0, h, () => new int[w + 1], (z, _, prefix) =>
         {
-            for (var x = 0; x < w; x++) prefix[x + 1] = prefix[x] + (seed[z * w + x] ? 1 : 0);
+            for (var x = 0; x < w; x++)
+            {
+                var blocked = seed[z * w + x] = Blocking(g, x, z, climb);
+                prefix[x + 1] = prefix[x] + (blocked ? 1 : 0);
+            }
             for (var x = 0; x < w; x++)
                 rows[z * w + x] = x - k < 0 || x + k >= w || prefix[x + k + 1] - prefix[x - k] > 0;
-        }
-        var keep = new bool[w * h];
-        for (var x = 0; x < w; x++)
+            return prefix;
+        }, _ => { });
+        // Then along z, with a running count per column of the x-dilated cells within k rows.
+        const int Band = 256;
+        Parallel.For(0, (w + Band - 1) / Band, band =>
         {
-            for (var z = 0; z < h; z++) prefix[z + 1] = prefix[z] + (rows[z * w + x] ? 1 : 0);
+            int x0 = band * Band, x1 = Math.Min(w, x0 + Band);
+            var count = new int[x1 - x0];
+            for (var z = 0; z <= Math.Min(k, h - 1); z++)
+                for (var x = x0; x < x1; x++) count[x - x0] += rows[z * w + x] ? 1 : 0;
             for (var z = 0; z < h; z++)
-                keep[z * w + x] = g.Walkable[z * w + x] && !seed[z * w + x] && z - k >= 0 && z + k < h
-                                  && prefix[z + k + 1] - prefix[z - k] == 0;
-        }
+            {
+                var inside = z - k >= 0 && z + k < h;
+                for (var x = x0; x < x1; x++)
+                {
+                    var i = z * w + x;
+                    keep[i] = inside && count[x - x0] == 0 && g.Walkable[i] && !seed[i];
+                }
+                if (z + k + 1 < h)
+                    for (var x = x0; x < x1; x++) count[x - x0] += rows[(z + k + 1) * w + x] ? 1 : 0;
+                if (z - k >= 0)
+                    for (var x = x0; x < x1; x++) count[x - x0] -= rows[(z - k) * w + x] ? 1 : 0;
+            }
+        });
         return keep;
     }
 

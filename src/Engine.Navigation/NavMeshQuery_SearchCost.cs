@@ -86,6 +86,14 @@ public sealed partial class NavMeshQuery
         public float3 Apex, Left, Right;
         public int ApexAt, LeftAt, RightAt;
         public float Cost;
+
+        /// <summary>The way bends at a funnel edge's end: it becomes the apex; the pull goes on after its portal.</summary>
+        public int BendAt(float3 corner, int at, float walked)
+        {
+            Cost += walked;
+            Apex = Left = Right = corner;
+            return ApexAt = LeftAt = RightAt = at;
+        }
     }
 
     /// <summary>The funnel method over corridor portals from..to; a bend moves the apex and starts again after it.</summary>
@@ -103,9 +111,7 @@ public sealed partial class NavMeshQuery
                 }
                 else
                 {
-                    f.Cost += Walk(data, nodes, f.Apex, f.ApexAt, f.Left, f.LeftAt);
-                    f.Apex = f.Right = f.Left;
-                    k = f.ApexAt = f.RightAt = f.LeftAt;
+                    k = f.BendAt(f.Left, f.LeftAt, Walk(data, nodes, f.Apex, f.ApexAt, f.Left, f.LeftAt));
                     continue;
                 }
             }
@@ -116,12 +122,7 @@ public sealed partial class NavMeshQuery
                     f.Left = l;
                     f.LeftAt = k;
                 }
-                else
-                {
-                    f.Cost += Walk(data, nodes, f.Apex, f.ApexAt, f.Right, f.RightAt);
-                    f.Apex = f.Left = f.Right;
-                    k = f.ApexAt = f.LeftAt = f.RightAt;
-                }
+                else k = f.BendAt(f.Right, f.RightAt, Walk(data, nodes, f.Apex, f.ApexAt, f.Right, f.RightAt));
             }
         }
     }

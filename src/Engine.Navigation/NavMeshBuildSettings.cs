@@ -20,7 +20,7 @@ public record struct NavMeshBuildSettings
     public float cellHeight;
     /// <summary>Islands smaller than this (square metres) are dropped.</summary>
     public float minRegionArea;
-    /// <summary>How far the cells of one polygon may differ in height from its first cell.</summary>
+    /// <summary>How far a polygon's surface may stray in height from the cells under it; the bake aims at half of it.</summary>
     public float maxPolygonHeightError;
 #pragma warning restore IDE1006
 

@@ -79,6 +79,7 @@ public sealed partial class NavMeshData
         for (var l = PolyFirstLink[p]; l < PolyFirstLink[p + 1]; l++)
         {
             GetPortal(p, l, out var left, out var right);
+            if (Links[l].Edge >= 0) WholeSharedSide(p, Links[l].Edge, Links[l].Target, ref left, ref right);
             LinkPortalMid[l] = (left + right) * 0.5f;
             LinkPortalLeft[l] = left;
             LinkPortalRight[l] = right;
@@ -121,6 +122,27 @@ public sealed partial class NavMeshData
     public int GetNeighbourCount(int polygon) => PolyFirstLink[polygon + 1] - PolyFirstLink[polygon];
 
     public int GetNeighbour(int polygon, int k) => Links[PolyFirstLink[polygon] + k].Target;
+
+    /// <summary>
+    /// Widens an edge portal to the whole side two polygons share: where a vertex (one that fits the surface) sits
+    /// on the straight side between them, they share two edges in a row, and either is only half the way through.
+    /// </summary>
+    private void WholeSharedSide(int polygon, int edge, int target, ref float3 left, ref float3 right)
+    {
+        var n = GetPolygonVertexCount(polygon);
+        int first = edge, last = edge;
+        for (var steps = 1; steps < n && EdgeTarget(polygon, (first + n - 1) % n) == target; steps++) first = (first + n - 1) % n;
+        for (var steps = 1; steps < n && EdgeTarget(polygon, (last + 1) % n) == target; steps++) last = (last + 1) % n;
+        left = GetPolygonVertex(polygon, first);
+        right = GetPolygonVertex(polygon, (last + 1) % n);
+    }
+
+    private int EdgeTarget(int polygon, int edge)
+    {
+        for (var l = PolyFirstLink[polygon]; l < PolyFirstLink[polygon + 1]; l++)
+            if (Links[l].Edge == edge) return Links[l].Target;
+        return -1;
+    }
 
     /// <summary>Link index from <paramref name="from"/> to <paramref name="to"/>, or -1.</summary>
     internal int FindLink(int from, int to)

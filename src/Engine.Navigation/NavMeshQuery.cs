@@ -194,9 +194,8 @@ public sealed partial class NavMeshQuery : IDisposable
             return false;
         var link = data.FindLink(a.Polygon, b.Polygon);
         if (link < 0) return false;
-        data.GetPortal(a.Polygon, link, out var l, out var r);
-        left = math.transform(instance.LocalToWorld, l);
-        right = math.transform(instance.LocalToWorld, r);
+        left = math.transform(instance.LocalToWorld, data.LinkPortalLeft[link]);
+        right = math.transform(instance.LocalToWorld, data.LinkPortalRight[link]);
         return true;
     }
 

@@ -44,7 +44,16 @@ public static class NavMeshBuilder
             tolerance);
         var flat = new bool[pieces.Pieces.Count];
         foreach (var piece in pieces.Pieces) flat[piece.Id] = piece.IsFlat(tolerance);
-        var loops = ContourTracer.Trace(grid, pieces, flat);
+        List<ContourLoop> loops;
+        try
+        {
+            loops = ContourTracer.Trace(grid, pieces, flat);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error($"navigation bake: boundaries could not be traced ({e.Message}); no mesh");
+            return null;
+        }
         var loopsOfPiece = new List<ContourLoop>[pieces.Pieces.Count];
         for (var p = 0; p < loopsOfPiece.Length; p++) loopsOfPiece[p] = [];
         foreach (var loop in loops) loopsOfPiece[loop.Piece].Add(loop);

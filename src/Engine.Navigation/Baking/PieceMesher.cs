@@ -23,7 +23,14 @@ internal static class PieceMesher
             Log.Error($"navigation bake: piece {piece.Id} ({piece.Cells} cells near cell {piece.MinX}, {piece.MinZ}) could not be triangulated; it is left out");
             return false;
         }
-        if (!flat) HeightRefinement.Refine(cdt, heights, g, pieces.Label, limits.HeightTolerance, piece.Cells / 8 + 16);
+        try
+        {
+            if (!flat) HeightRefinement.Refine(cdt, heights, g, pieces.Label, limits.HeightTolerance, piece.Cells / 8 + 16);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning($"navigation bake: piece {piece.Id} keeps its surface fit as far as it got: {e.Message}");
+        }
         merger.Merge(cdt, flat ? null : heights, limits.HeightTolerance * 0.5f);
         return true;
     }

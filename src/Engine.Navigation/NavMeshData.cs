@@ -31,6 +31,8 @@ public sealed partial class NavMeshData
     // Derived at construction, never serialised.
     internal readonly float3[] PolyMin;
     internal readonly float3[] PolyMax;
+    /// <summary>Per polygon, height = x·a + z·b + c where the polygon is one plane (NaN a where it is not).</summary>
+    internal readonly float3[] PolyPlane;
     internal readonly float3[] LinkPortalMid;
     internal readonly float3[] LinkPortalLeft;
     internal readonly float3[] LinkPortalRight;
@@ -70,6 +72,8 @@ public sealed partial class NavMeshData
             AreasPresent |= 1 << PolyAreas[p];
             if (p < groundPolygonCount) SurfaceArea += PolygonGeometry.AreaXZ(this, p);
         }
+        PolyPlane = new float3[count];
+        for (var p = 0; p < count; p++) PolyPlane[p] = PolygonGeometry.Plane(this, p);
         if (count == 0) BoundsMin = BoundsMax = float3.zero;
 
         LinkPortalMid = new float3[links.Length];

@@ -101,10 +101,10 @@ public sealed partial class NavMeshQuery : IDisposable
         }
         if (polygon >= 0)
         {
-            // Anything nearer must come within the current best distance in x and z.
+            // Anything nearer must come within the current best distance on every axis.
             var r = MathF.Sqrt(best);
-            qmin = new float3(MathF.Max(qmin.x, p.x - r), qmin.y, MathF.Max(qmin.z, p.z - r));
-            qmax = new float3(MathF.Min(qmax.x, p.x + r), qmax.y, MathF.Min(qmax.z, p.z + r));
+            qmin = math.max(qmin, p - r);
+            qmax = math.min(qmax, p + r);
         }
         grid.CellRange(qmin, qmax, out var x0, out var z0, out var x1, out var z1);
         for (var z = z0; z <= z1; z++)
@@ -117,8 +117,7 @@ public sealed partial class NavMeshQuery : IDisposable
                 var pmax = data.PolyMax[poly];
                 if (pmin.x > qmax.x || pmax.x < qmin.x || pmin.z > qmax.z || pmax.z < qmin.z || pmin.y > qmax.y || pmax.y < qmin.y) continue;
                 // Visit a polygon listed in several cells only in the first cell the lookup shares with it.
-                grid.CellRange(pmin, pmax, out var px0, out var pz0, out _, out _);
-                if (Math.Max(px0, x0) != x || Math.Max(pz0, z0) != z) continue;
+                if (Math.Max(grid.FirstCellX[poly], x0) != x || Math.Max(grid.FirstCellZ[poly], z0) != z) continue;
                 // PERF: the bounds' distance is a lower bound; most candidates stop here.
                 var dx = MathF.Max(0f, MathF.Max(pmin.x - p.x, p.x - pmax.x));
                 var dy = MathF.Max(0f, MathF.Max(pmin.y - p.y, p.y - pmax.y));

@@ -42,9 +42,13 @@ internal sealed class NavMeshSpatialGrid
         }
 
         _cellStart = new int[_width * _height + 1];
+        FirstCellX = new int[count];
+        FirstCellZ = new int[count];
         for (var p = 0; p < count; p++)
         {
             CellRange(data.PolyMin[p], data.PolyMax[p], out var x0, out var z0, out var x1, out var z1);
+            FirstCellX[p] = x0;
+            FirstCellZ[p] = z0;
             for (var z = z0; z <= z1; z++)
             for (var x = x0; x <= x1; x++) _cellStart[z * _width + x + 1]++;
         }
@@ -58,6 +62,10 @@ internal sealed class NavMeshSpatialGrid
             for (var x = x0; x <= x1; x++) _cellPolygons[fill[z * _width + x]++] = p;
         }
     }
+
+    /// <summary>Per polygon, the lowest cell column and row its bounds overlap.</summary>
+    public readonly int[] FirstCellX;
+    public readonly int[] FirstCellZ;
 
     private long Entries(NavMeshData data)
     {

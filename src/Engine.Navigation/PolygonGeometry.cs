@@ -38,9 +38,41 @@ internal static class PolygonGeometry
         return true;
     }
 
+    /// <summary>
+    /// (a, b, c) with height = x·a + z·b + c when every corner of the ground polygon lies on that plane (to 0.1 mm),
+    /// a = NaN otherwise (and for link polygons).
+    /// </summary>
+    public static float3 Plane(NavMeshData data, int polygon)
+    {
+        var none = new float3(float.NaN, 0f, 0f);
+        if (polygon >= data.GroundPolygonCount) return none;
+        var first = data.PolyFirstVertex[polygon];
+        var n = data.PolyFirstVertex[polygon + 1] - first;
+        var v0 = data.Vertices[data.PolyVertices[first]];
+        for (var k = 1; k + 1 < n; k++)
+        {
+            var v1 = data.Vertices[data.PolyVertices[first + k]];
+            var v2 = data.Vertices[data.PolyVertices[first + k + 1]];
+            var normal = math.cross(v1 - v0, v2 - v0);
+            if (MathF.Abs(normal.y) < 1e-6f) continue;
+            float a = -normal.x / normal.y, b = -normal.z / normal.y;
+            var plane = new float3(a, b, v0.y - a * v0.x - b * v0.z);
+            for (var j = 0; j < n; j++)
+            {
+                var v = data.Vertices[data.PolyVertices[first + j]];
+                if (!(MathF.Abs(v.x * plane.x + v.z * plane.y + plane.z - v.y) <= 1e-4f)) return none;
+            }
+            return plane;
+        }
+        return none;
+    }
+
     /// <summary>Height of the ground polygon's surface at p.x, p.z (extrapolated from the nearest fan triangle outside).</summary>
     public static float HeightAt(NavMeshData data, int polygon, float3 p)
     {
+        // PERF: most polygons are one plane; only the others need their fan searched.
+        var plane = data.PolyPlane[polygon];
+        if (!float.IsNaN(plane.x)) return p.x * plane.x + p.z * plane.y + plane.z;
         var first = data.PolyFirstVertex[polygon];
         var n = data.PolyFirstVertex[polygon + 1] - first;
         var verts = data.Vertices;

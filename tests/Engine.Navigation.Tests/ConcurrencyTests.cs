@@ -43,4 +43,28 @@ public class ConcurrencyTests
         }
         Assert.Contains(sequential, s => s.Path.Length > 10);
     }
+
+    [Fact]
+    public void Warm_searches_mapping_and_string_pulling_allocate_nothing()
+    {
+        using var world = new TestWorld(TestMaps.Bake(TestMaps.Boxes(seed: 11, size: 120f, count: 60)));
+        var from = world.Map(new float3(5f, 0f, 5f));
+        var to = world.Map(new float3(110f, 0f, 100f));
+        var path = new PolygonId[128];
+        var corners = new NavMeshLocation[128];
+        void Round()
+        {
+            var status = world.Query.BeginFindPath(world.Query.MapLocation(from.position, new float3(1f), 0), to);
+            while (status.IsInProgress()) status = world.Query.UpdateFindPath(64, out _);
+            world.Query.EndFindPath(out var size);
+            world.Query.GetPathResult(path.AsSpan(0, size));
+            world.Query.FindStraightPath(from.position, to.position, path.AsSpan(0, size), corners, out _);
+        }
+        Round();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++) Round();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

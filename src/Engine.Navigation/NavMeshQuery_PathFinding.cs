@@ -18,6 +18,7 @@ public sealed partial class NavMeshQuery
     private int _bestNode;
     private float _bestEstimate;
     private bool _outOfNodes;
+    private int _expansions;
     private int _pathCount;
 
     /// <summary>
@@ -33,6 +34,7 @@ public sealed partial class NavMeshQuery
         _pathCount = 0;
         _searchInstance = null;
         _outOfNodes = false;
+        _expansions = 0;
         _status = PathQueryStatus.Failure | PathQueryStatus.InvalidParam;
         var pool = _pool;
         var instance = Resolve(start.polygon, out var data);
@@ -70,7 +72,7 @@ public sealed partial class NavMeshQuery
         pool.Clear();
         var node = pool.Allocate(startPolygon);
         ref var n = ref pool.Nodes[node];
-        n.Position = _startPosition = math.transform(instance.WorldToLocal, start.position);
+        n.Position = math.transform(instance.WorldToLocal, start.position);
         n.PortalLeft = n.PortalRight = n.Position;
         n.Funnel = new SearchFunnel { Apex = n.Position, Left = n.Position, Right = n.Position };
         n.Cost = 0f;
@@ -108,6 +110,9 @@ public sealed partial class NavMeshQuery
         while (iterationsPerformed < iterations && !pool.OpenEmpty)
         {
             iterationsPerformed++;
+            // A polygon is looked at again only when a cheaper way into it turns up, so this never binds on a sound
+            // mesh; it keeps a damaged one from keeping a worker busy.
+            if (++_expansions > 8 * pool.Capacity + 64) return _status = Finished(PathQueryStatus.Success | PathQueryStatus.PartialResult);
             var current = pool.Pop();
             nodes[current].Closed = true;
             var polygon = nodes[current].Polygon;

@@ -19,7 +19,6 @@ public sealed partial class NavMeshQuery
     private int _corridorCount;
     private int _candidatePolygon;
     private float3 _candidateLeft, _candidateRight;
-    private float3 _startPosition;
     private bool _uniformCost;
     private float _uniformWeight;
 

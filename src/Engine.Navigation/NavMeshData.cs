@@ -33,7 +33,6 @@ public sealed partial class NavMeshData
     internal readonly float3[] PolyMax;
     /// <summary>Per polygon, height = x·a + z·b + c where the polygon is one plane (NaN a where it is not).</summary>
     internal readonly float3[] PolyPlane;
-    internal readonly float3[] LinkPortalMid;
     internal readonly float3[] LinkPortalLeft;
     internal readonly float3[] LinkPortalRight;
     internal readonly NavMeshSpatialGrid Grid;
@@ -76,7 +75,6 @@ public sealed partial class NavMeshData
         for (var p = 0; p < count; p++) PolyPlane[p] = PolygonGeometry.Plane(this, p);
         if (count == 0) BoundsMin = BoundsMax = float3.zero;
 
-        LinkPortalMid = new float3[links.Length];
         LinkPortalLeft = new float3[links.Length];
         LinkPortalRight = new float3[links.Length];
         for (var p = 0; p < count; p++)
@@ -84,7 +82,6 @@ public sealed partial class NavMeshData
         {
             GetPortal(p, l, out var left, out var right);
             if (Links[l].Edge >= 0) WholeSharedSide(p, Links[l].Edge, Links[l].Target, ref left, ref right);
-            LinkPortalMid[l] = (left + right) * 0.5f;
             LinkPortalLeft[l] = left;
             LinkPortalRight[l] = right;
         }

@@ -7,7 +7,8 @@ namespace Engine.Navigation;
 // Binary form of a baked mesh, so a map's mesh is content. Little-endian:
 //   u32 magic "NAVM", u32 format version, u32 payload length, u64 FNV-1a hash of the payload, payload.
 // The payload holds the settings and the arrays in declaration order; derived data (bounds, lookup grid, portal
-// midpoints) is rebuilt on load. Loading checks the header, the hash and every index, and refuses anything off.
+// ends, surface planes) is rebuilt on load. Loading checks the header, the hash and every count, range and index,
+// and refuses anything off.
 public sealed partial class NavMeshData
 {
     public const uint Magic = 0x4D56414E; // "NAVM" read as little-endian bytes

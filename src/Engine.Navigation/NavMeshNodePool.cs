@@ -37,6 +37,7 @@ internal sealed class NavMeshNodePool
 {
     public readonly SearchNode[] Nodes;
     private readonly int[] _buckets; // node index + 1; 0 empty
+    private readonly int[] _bucketOf; // per node, its bucket
     private readonly int _mask;
     private readonly int[] _heap;
     private int _heapCount;
@@ -49,6 +50,7 @@ internal sealed class NavMeshNodePool
         _buckets = new int[buckets];
         _mask = buckets - 1;
         _heap = new int[capacity];
+        _bucketOf = new int[capacity];
     }
 
     public int Capacity => Nodes.Length;
@@ -57,7 +59,8 @@ internal sealed class NavMeshNodePool
 
     public void Clear()
     {
-        Array.Clear(_buckets);
+        // PERF: empty only the buckets in use; a search touches a few dozen of a big pool's thousands.
+        for (var i = 0; i < Count; i++) _buckets[_bucketOf[i]] = 0;
         Count = 0;
         _heapCount = 0;
     }
@@ -84,6 +87,7 @@ internal sealed class NavMeshNodePool
         var b = Hash(polygon) & _mask;
         while (_buckets[b] != 0) b = (b + 1) & _mask;
         _buckets[b] = index + 1;
+        _bucketOf[index] = b;
         return index;
     }
 

@@ -31,7 +31,12 @@ public sealed class NavigationScenario : IScenario
 
         var samples = new double[pairs.Length];
         var path = new PolygonId[4096];
-        for (var i = 0; i < pairs.Length; i++) NavigationPaths.Search(query, pairs[i], path, out _); // warm-up
+        // Warm up long enough for the optimising compiler to have taken over the search (it waits for a method to be
+        // called often, then compiles in the background), so the samples time the code a running game uses.
+        var warm = Stopwatch.GetTimestamp() + Stopwatch.Frequency * (context.Quick ? 1 : 2);
+        do
+            foreach (var pair in pairs) NavigationPaths.Search(query, pair, path, out _);
+        while (Stopwatch.GetTimestamp() < warm);
         for (var i = 0; i < pairs.Length; i++)
         {
             var start = Stopwatch.GetTimestamp();
@@ -72,7 +77,8 @@ public sealed class NavigationScenario : IScenario
 
     private static void Parallel(BenchContext context, NavMeshWorld world, (NavMeshLocation, NavMeshLocation)[] pairs)
     {
-        const int Searches = 10_000;
+        // Enough searches that starting the threads is a small part of even the all-worker run.
+        var searches = context.Quick ? 20_000 : 100_000;
         var workers = Environment.ProcessorCount;
         var queries = new NavMeshQuery[workers];
         for (var w = 0; w < workers; w++) queries[w] = new NavMeshQuery(world, 4096);
@@ -87,7 +93,7 @@ public sealed class NavigationScenario : IScenario
                 pool[t] = new Thread(() =>
                 {
                     var path = new PolygonId[4096];
-                    for (var i = worker; i < Searches; i += threads) NavigationPaths.Search(queries[worker], pairs[i % pairs.Length], path, out _);
+                    for (var i = worker; i < searches; i += threads) NavigationPaths.Search(queries[worker], pairs[i % pairs.Length], path, out _);
                 });
                 pool[t].Start();
             }

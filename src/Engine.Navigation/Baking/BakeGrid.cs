@@ -127,7 +127,10 @@ internal sealed class BakeGrid
     {
         const float eps = -1e-6f;
         var cz = CenterZ(z);
-        for (var x = x0; x <= x1; x++)
+        // PERF: each weight is linear along the row, so the cells inside lie in one span; test only that span (and a
+        // cell either side, for rounding), with the same per-cell test as everywhere.
+        NarrowToInside(Weights(t, inv, x0, cz), Weights(t, inv, x1, cz), x0, x1, out var from, out var to);
+        for (var x = Math.Max(x0, from - 1); x <= Math.Min(x1, to + 1); x++)
         {
             var p = new float3(CenterX(x), 0f, cz);
             var w0 = PolygonGeometry.Cross(t.B, t.C, p) * inv;
@@ -143,6 +146,31 @@ internal sealed class BakeGrid
                 Area[i] = t.Walkable ? t.Area : (byte)NavMeshAreas.NotWalkable;
             }
         }
+    }
+
+    private float3 Weights(in Triangle t, float inv, int x, float cz)
+    {
+        var p = new float3(CenterX(x), 0f, cz);
+        var w0 = PolygonGeometry.Cross(t.B, t.C, p) * inv;
+        var w1 = PolygonGeometry.Cross(t.C, t.A, p) * inv;
+        return new float3(w0, w1, 1f - w0 - w1);
+    }
+
+    /// <summary>The cells from..to of x0..x1 where all three weights, linear from a (at x0) to b (at x1), are at least 0.</summary>
+    private static void NarrowToInside(float3 a, float3 b, int x0, int x1, out int from, out int to)
+    {
+        double lo = x0, hi = x1;
+        for (var i = 0; i < 3; i++)
+        {
+            double wa = a[i], wb = b[i];
+            if (wa < 0 && wb < 0) { from = 1; to = 0; return; }
+            if (wa >= 0 && wb >= 0 || x1 == x0) continue;
+            var cross = x0 + (x1 - x0) * wa / (wa - wb); // where this weight is 0
+            if (wa < 0) lo = Math.Max(lo, cross);
+            else hi = Math.Min(hi, cross);
+        }
+        from = (int)Math.Floor(lo);
+        to = (int)Math.Ceiling(hi);
     }
 
     /// <summary>Carves obstacles and tags areas from authored boxes, in input order.</summary>

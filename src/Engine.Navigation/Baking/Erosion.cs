@@ -39,10 +39,10 @@ internal static class Erosion
             return prefix;
         }, _ => { });
         // Then along z, with a running count per column of the x-dilated cells within k rows.
-        const int Band = 256;
-        Parallel.For(0, (w + Band - 1) / Band, band =>
+        const int bandWidth = 256;
+        Parallel.For(0, (w + bandWidth - 1) / bandWidth, band =>
         {
-            int x0 = band * Band, x1 = Math.Min(w, x0 + Band);
+            int x0 = band * bandWidth, x1 = Math.Min(w, x0 + bandWidth);
             var count = new int[x1 - x0];
             for (var z = 0; z <= Math.Min(k, h - 1); z++)
                 for (var x = x0; x < x1; x++) count[x - x0] += rows[z * w + x] ? 1 : 0;

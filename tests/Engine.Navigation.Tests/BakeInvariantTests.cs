@@ -33,12 +33,7 @@ public class BakeInvariantTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(TestMaps.Seeds), MemberType = typeof(TestMaps))]
     public void Random_maps_bake_into_sound_meshes(int seed)
     {
         using var log = MemoryLogSink.Attach();

@@ -7,6 +7,9 @@ internal static class TestMaps
 {
     public static readonly float3 SmallExtents = new(0.5f, 1f, 0.5f);
 
+    /// <summary>Seeds for tests that try several random maps.</summary>
+    public static TheoryData<int> Seeds => [1, 2, 3, 4, 5, 6];
+
     public static NavMeshBuildSettings Ground(float radius = 0.5f, float cell = 0.25f) =>
         NavMeshBuildSettings.Ground with { agentRadius = radius, cellSize = cell };
 

@@ -36,12 +36,7 @@ public class ConstrainedDelaunayTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(TestMaps.Seeds), MemberType = typeof(TestMaps))]
     public void Boundaries_stay_edges_the_rest_is_delaunay_and_inside_covers_exactly_the_region(int seed)
     {
         var (cdt, loops, area) = Outline(seed);

@@ -42,6 +42,9 @@ public abstract partial class Behaviour
     /// <summary>Unique among objects and components of this process; increases with creation order.</summary>
     public int InstanceId => _instanceId;
 
+    /// <summary>True once added to an object (and until destroyed); <see cref="SceneObject"/> may then be read.</summary>
+    public bool IsAttached => _owner is not null;
+
     /// <summary>The order from <see cref="ExecutionOrderAttribute"/> on this type (0 without one).</summary>
     public int ExecutionOrder => TypeInfo.Order;
 

@@ -52,5 +52,17 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject root) => _roots.Remove(root);
 
+    internal int RootIndexOf(SceneObject root) => _roots.IndexOf(root);
+
+    internal void MoveRoot(SceneObject root, int index)
+    {
+        var from = _roots.IndexOf(root);
+        if (from < 0) return;
+        var to = Math.Clamp(index, 0, _roots.Count - 1);
+        if (from == to) return;
+        _roots.RemoveAt(from);
+        _roots.Insert(to, root);
+    }
+
     public override string ToString() => $"{Name} ({BuildIndex})";
 }

@@ -46,6 +46,7 @@ public sealed partial class SceneObject
         _scene = parent._scene;
         _activeInHierarchy = parent._activeInHierarchy;
         parent._children.Add(this);
+        parent.NotifyHierarchyChanged();
     }
 
     private SceneObject(string name, bool isTemplate)
@@ -144,7 +145,8 @@ public sealed partial class SceneObject
                 if (ReferenceEquals(p, this)) throw new ArgumentException($"'{parent.Name}' is inside '{Name}'", nameof(parent));
         }
 
-        if (_parent is not null) _parent._children.Remove(this);
+        var oldParent = _parent;
+        if (oldParent is not null) oldParent._children.Remove(this);
         else _scene?.RemoveRoot(this);
 
         _parent = parent;
@@ -158,7 +160,35 @@ public sealed partial class SceneObject
             _scene?.AddRoot(this);
         }
         RefreshActive();
+        oldParent?.NotifyHierarchyChanged();
+        parent?.NotifyHierarchyChanged();
+        NotifyHierarchyChanged();
     }
+
+    /// <summary>Place among the parent's children (or the scene's roots); 0 is drawn first in interfaces.</summary>
+    public int GetSiblingIndex() => _parent is not null ? _parent._children.IndexOf(this) : _scene?.RootIndexOf(this) ?? 0;
+
+    /// <summary>Moves this object to <paramref name="index"/> among its siblings (clamped to the ends).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        ThrowIfDestroyed();
+        if (_parent is null)
+        {
+            _scene?.MoveRoot(this, index);
+            return;
+        }
+        var list = _parent._children;
+        var from = list.IndexOf(this);
+        var to = Math.Clamp(index, 0, list.Count - 1);
+        if (from == to) return;
+        list.RemoveAt(from);
+        list.Insert(to, this);
+        _parent.NotifyHierarchyChanged();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     public override string ToString() => Name;
 
@@ -178,8 +208,19 @@ public sealed partial class SceneObject
 
     internal void DetachFromParentOrScene()
     {
-        if (_parent is not null) _parent._children.Remove(this);
+        if (_parent is not null)
+        {
+            _parent._children.Remove(this);
+            _parent.NotifyHierarchyChanged();
+        }
         else _scene?.RemoveRoot(this);
+    }
+
+    // Interfaces keep layout and draw order cached; they learn of changes here instead of polling every frame.
+    private void NotifyHierarchyChanged()
+    {
+        for (var i = 0; i < _components.Count; i++)
+            if (_components[i] is IHierarchyChangeListener listener) listener.OnHierarchyChanged();
     }
 
     internal void ThrowIfDestroyed()

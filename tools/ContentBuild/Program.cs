@@ -27,6 +27,17 @@ public static class Program
         var console = new ConsoleLogSink(LogLevel.Warning);
         Log.AddSink(console);
         ContentResources.Root = content;
+        var fontsAt = Array.IndexOf(args, "--fonts");
+        if (fontsAt >= 0)
+        {
+            // Fonts are committed; this rebuilds them from unpacked font packages when the texts need new characters.
+            if (fontsAt + 1 >= args.Length)
+            {
+                Console.Error.WriteLine("--fonts needs the folder of the unpacked font packages");
+                return 2;
+            }
+            return FontContentBuild.Build(content, Path.GetFullPath(args[fontsAt + 1])) ? 0 : 1;
+        }
         GameBoot.RegisterCode();
 
         var stale = 0;
@@ -56,6 +67,11 @@ public static class Program
         {
             // Every file loaded as the game loads it; each problem has been printed as it was logged.
             var audit = ContentAudit.Run();
+            if (!FontContentBuild.Check(content))
+            {
+                Console.Error.WriteLine("content check failed: the interface fonts do not cover the content's texts");
+                failed = true;
+            }
             Console.WriteLine($"content check: {audit.Files} files loaded, {audit.Problems.Count} problem(s)");
             if (!audit.Clean) Console.Error.WriteLine($"content check failed: {audit.Problems.Count} warning(s) or error(s) above");
             failed |= !audit.Clean;

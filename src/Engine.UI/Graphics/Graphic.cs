@@ -25,6 +25,7 @@ public abstract class Graphic : UIBehaviour
             if (_color == value) return;
             _color = value;
             MarkDrawDirty();
+            OnColorChanged();
         }
     }
 
@@ -65,10 +66,16 @@ public abstract class Graphic : UIBehaviour
     /// <summary>True when the screen point hits this graphic; by default anywhere inside the rectangle.</summary>
     public virtual bool Raycast(float2 screenPoint) => rectTransform.ContainsScreenPoint(screenPoint);
 
+    /// <summary>Called after <see cref="color"/> changed (a graphic that bakes its colour into its quads rebuilds them).</summary>
+    protected virtual void OnColorChanged() { }
+
+    /// <summary>True when the cached quads no longer match something outside the graphic (a font or scale change).</summary>
+    protected virtual bool IsMeshStale => false;
+
     internal List<UIQuad> GetMesh()
     {
         var r = rectTransform.rect;
-        if (_meshDirty || r != _meshRect)
+        if (_meshDirty || r != _meshRect || IsMeshStale)
         {
             _mesh.Clear();
             PopulateMesh(_mesh, r);
@@ -78,7 +85,8 @@ public abstract class Graphic : UIBehaviour
         return _mesh;
     }
 
-    internal LinearColor DrawColor => Colors.Multiply(_color, _tint);
+    /// <summary>What the draw pass multiplies the quads by: the colour and tint, or only the tint for graphics that bake their colour.</summary>
+    internal virtual LinearColor DrawColor => Colors.Multiply(_color, _tint);
 
     protected override void OnEnable()
     {

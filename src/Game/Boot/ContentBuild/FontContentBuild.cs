@@ -155,11 +155,12 @@ public static class FontContentBuild
         for (var c = from; c <= to; c++) yield return c;
     }
 
-    // European, Cyrillic and Greek letters, Vietnamese, general punctuation, currency, arrows and shapes.
+    // European, Cyrillic and Greek letters, Vietnamese, general punctuation, currency, arrows and shapes, and the
+    // content's other characters below the CJK blocks but Devanagari (Hindi has its own face).
     private static IEnumerable<int> LatinSet(ISet<int> used) =>
         Range(0x20, 0x52F).Concat(Range(0x1E00, 0x1EFF)).Concat(Range(0x2000, 0x206F)).Concat(Range(0x20A0, 0x20CF))
             .Concat(Range(0x2100, 0x215F)).Concat(Range(0x2190, 0x21FF)).Concat(Range(0x2200, 0x22FF)).Concat(Range(0x25A0, 0x25FF))
-            .Concat([0xFFFD]).Concat(used.Where(c => c < 0x2E80));
+            .Concat([0xFFFD]).Concat(used.Where(c => c < 0x2E80 && c is not (>= 0x0900 and <= 0x097F)));
 
     // What every CJK font keeps: the game's own characters of these scripts, CJK punctuation and full-width forms.
     private static IEnumerable<int> Cjk(ISet<int> used) =>

@@ -29,6 +29,9 @@ public sealed partial class UIContext
 
     public EventSystem EventSystem { get; }
 
+    /// <summary>Every live selectable (for navigation).</summary>
+    internal List<Selectable> Selectables { get; } = [];
+
     /// <summary>Screen size in pixels; hosts set it every frame (a change re-fits every root canvas).</summary>
     public float2 ScreenSize
     {

@@ -97,6 +97,7 @@ internal sealed class UIRig : IDisposable
 
     public void Dispose()
     {
+        foreach (var root in Scene.GetRootObjects()) SceneObject.Destroy(root);
         UIContext.Main = _previous ?? new UIContext();
         Engine.Core.Time.Clock.Main = _previousClock;
     }

@@ -25,8 +25,8 @@ public sealed partial class EventSystem
             var hit = _hits.Count > 0 ? _hits[0].SceneObject : null;
             data.pointerCurrentRaycast = hit;
             bool down = (p.Buttons & PointerButtons.Left) != 0;
-            if (down && !data.Pressed) Press(data, hit);
             HandleEnterExit(data, hit);
+            if (down && !data.Pressed) Press(data, hit);
             if (data.Pressed) ProcessDrag(data);
             if (!down && data.Pressed) Release(data, hit);
             if (data.scrollDelta.x != 0f || data.scrollDelta.y != 0f)

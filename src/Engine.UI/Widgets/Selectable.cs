@@ -68,7 +68,6 @@ public struct Navigation
 public partial class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler,
     IPointerExitHandler, ISelectHandler, IDeselectHandler, IMoveHandler
 {
-    private static readonly List<Selectable> All = [];
     private bool _interactable = true;
     private bool _groupsAllow = true;
     private Graphic? _targetGraphic;
@@ -157,14 +156,14 @@ public partial class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHa
     protected override void OnEnable()
     {
         base.OnEnable();
-        All.Add(this);
+        UIContext.Main.Selectables.Add(this);
         CanvasGroup.Resolve(rectTransform, out _, out _groupsAllow, out _);
         UpdateVisual();
     }
 
     protected override void OnDisable()
     {
-        All.Remove(this);
+        UIContext.Main.Selectables.Remove(this);
         isPointerDown = isPointerInside = hasSelection = false;
         UpdateVisual();
         base.OnDisable();
@@ -240,7 +239,7 @@ public partial class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHa
     internal static Selectable? FirstInteractableUnder(RectTransform root)
     {
         Selectable? best = null;
-        foreach (var s in All)
+        foreach (var s in UIContext.Main.Selectables)
         {
             if (!s.IsInteractable() || s.navigation.mode == NavigationMode.None || !IsUnder(s.rectTransform, root)) continue;
             if (best is null || HierarchyBefore(s.SceneObject, best.SceneObject)) best = s;

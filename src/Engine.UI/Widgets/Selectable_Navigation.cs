@@ -30,7 +30,7 @@ public partial class Selectable
         var from = EdgePoint(bounds, dir);
         Selectable? best = null;
         float bestScore = float.NegativeInfinity;
-        foreach (var s in All)
+        foreach (var s in UIContext.Main.Selectables)
         {
             if (ReferenceEquals(s, this) || !s.IsInteractable() || s.navigation.mode == NavigationMode.None) continue;
             if (!s.SceneObject.ActiveInHierarchy || s.rectTransform.rootCanvas is not { IsActiveAndEnabled: true }) continue;

@@ -67,6 +67,7 @@ public static class Program
             var bootScene = GameBoot.Start(loop.Scenes);
             if (bootScene is null) return Fail(errors, ExitCodes.CannotStart, "cannot start: no boot scene (the scene list is missing, empty or unreadable)");
             var boot = watch.QuitUnlessReady(bootScene);
+            if (options.TextSample) text_sample.show(loop.Scenes);
             armies?.run(quit_when_done: true).Forget();
             Log.Info($"game {AppInfo.Version} starting ({(options.Headless ? "headless" : "windowed")}), data in {AppInfo.UserDataFolder}");
 

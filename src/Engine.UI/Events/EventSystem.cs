@@ -73,8 +73,9 @@ public sealed partial class EventSystem
         if (_selected is { } s && (!s.IsAlive || !s.ActiveInHierarchy)) _selected = null;
         if (input is null) return;
         ProcessPointers(input);
-        if (currentSelectedGameObject is { } selected) ExecuteEvents.Execute(selected, _base, ExecuteEvents.updateSelected);
         _base.used = false;
-        ProcessNavigation(input, unscaledDeltaTime);
+        if (currentSelectedGameObject is { } selected) ExecuteEvents.Execute(selected, _base, ExecuteEvents.updateSelected);
+        // A text field that took this frame's Enter or Escape keeps them from also submitting or cancelling.
+        ProcessNavigation(input, unscaledDeltaTime, consumed: _base.used);
     }
 }

@@ -10,9 +10,10 @@ public sealed partial class EventSystem
     private int2 _lastMove;
     private float _nextRepeat;
 
-    private void ProcessNavigation(IUIInput input, float dt)
+    private void ProcessNavigation(IUIInput input, float dt, bool consumed)
     {
         var move = new int2(Math.Sign(input.Move.x), Math.Sign(input.Move.y));
+        bool submit = input.Submit && !consumed, cancel = input.Cancel && !consumed;
         bool step = false;
         if (move.x != 0 || move.y != 0)
         {
@@ -33,10 +34,10 @@ public sealed partial class EventSystem
         }
         _lastMove = move;
 
-        if ((step || input.Submit || input.Cancel) && currentSelectedGameObject is null)
+        if ((step || submit || cancel) && currentSelectedGameObject is null)
         {
             // The first input only picks something to start from; it does not also move or press it.
-            if (step || input.Submit) SelectSomething();
+            if (step || submit) SelectSomething();
             return;
         }
         var selected = currentSelectedGameObject;
@@ -50,8 +51,8 @@ public sealed partial class EventSystem
             ExecuteEvents.Execute(selected, _axis, ExecuteEvents.move);
         }
         _base.used = false;
-        if (input.Submit) ExecuteEvents.Execute(currentSelectedGameObject, _base, ExecuteEvents.submit);
-        if (input.Cancel) ExecuteEvents.Execute(currentSelectedGameObject, _base, ExecuteEvents.cancel);
+        if (submit) ExecuteEvents.Execute(currentSelectedGameObject, _base, ExecuteEvents.submit);
+        if (cancel) ExecuteEvents.Execute(currentSelectedGameObject, _base, ExecuteEvents.cancel);
     }
 
     private void SelectSomething()

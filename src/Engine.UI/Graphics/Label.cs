@@ -108,6 +108,23 @@ public sealed partial class Label : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>
+    /// The font chain this label draws with (a language name such as "Japanese"), so one screen can show every
+    /// language in its own shapes; null follows the library's current chain.
+    /// </summary>
+    public string? fontChain
+    {
+        get => _fontChain;
+        set
+        {
+            if (_fontChain == value) return;
+            _fontChain = value;
+            TextChanged();
+        }
+    }
+
+    private string? _fontChain;
+
     /// <summary>The fonts this label draws with; <see cref="FontLibrary.Default"/> when unset.</summary>
     public FontLibrary fonts
     {

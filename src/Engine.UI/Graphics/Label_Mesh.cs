@@ -33,7 +33,7 @@ public sealed partial class Label
         var lib = fonts;
         if (_shapeDirty || _fontVersion != lib.Version)
         {
-            (_shaper ??= new TextShaper()).Shape(_text, _richText, lib, _spriteAtlas, _shaped);
+            (_shaper ??= new TextShaper()).Shape(_text, _richText, lib, _spriteAtlas, _shaped, _fontChain);
             _fontVersion = lib.Version;
             _shapeDirty = false;
             _layoutDirty = true;

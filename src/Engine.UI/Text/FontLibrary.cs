@@ -68,11 +68,18 @@ public sealed class FontLibrary : IDisposable
         Version++;
     }
 
-    /// <summary>The face of the chain that has <paramref name="codepoint"/>, preferring <paramref name="preferred"/>; null when none has it (logged once).</summary>
-    public FontFace? FaceFor(int codepoint, FontFace? preferred)
+    /// <summary>The chain named <paramref name="name"/>; the current one for null or an unknown name.</summary>
+    public ReadOnlySpan<FontFace> ChainFor(string? name) =>
+        name is not null && _chains.TryGetValue(name, out var c) ? c : _chain;
+
+    /// <summary>The face of the current chain that has <paramref name="codepoint"/>, preferring <paramref name="preferred"/>; null when none has it (logged once).</summary>
+    public FontFace? FaceFor(int codepoint, FontFace? preferred) => FaceFor(codepoint, preferred, _chain);
+
+    /// <summary>As <see cref="FaceFor(int, FontFace?)"/> in a given chain.</summary>
+    public FontFace? FaceFor(int codepoint, FontFace? preferred, ReadOnlySpan<FontFace> chain)
     {
         if (preferred is not null && preferred.HasGlyph(codepoint)) return preferred;
-        foreach (var f in _chain)
+        foreach (var f in chain)
             if (f.HasGlyph(codepoint)) return f;
         if (_reportedMissing.Add(codepoint))
             Log.Warning($"no interface font has a glyph for U+{codepoint:X4} ('{char.ConvertFromUtf32(codepoint)}'); a box is drawn");

@@ -15,6 +15,7 @@ public sealed class TextShaper : IDisposable
     private readonly StringBuilder _plain = new();
     private readonly List<int> _breaks = [];
     private byte[] _levels = new byte[64];
+    private string? _chainName;
 
     /// <summary>Width of an inline sprite in ems per unit of its aspect ratio (sprites are one em tall).</summary>
     public const float SpriteEm = 1f;
@@ -22,8 +23,10 @@ public sealed class TextShaper : IDisposable
     /// <summary>Advance of the box drawn for a character no face has, in ems.</summary>
     public const float MissingEm = 0.6f;
 
-    public void Shape(string source, bool richText, FontLibrary fonts, SpriteAtlas? sprites, ShapedText into, Language? language = null)
+    /// <param name="chain">The font chain by name (a language); null uses the library's current chain.</param>
+    public void Shape(string source, bool richText, FontLibrary fonts, SpriteAtlas? sprites, ShapedText into, string? chain = null, Language? language = null)
     {
+        _chainName = chain;
         RichText.Parse(source ?? "", _plain, into.Styles, richText);
         var text = _plain.ToString();
         into.Text = text;
@@ -69,7 +72,7 @@ public sealed class TextShaper : IDisposable
             FontFace? face;
             if (style.sprite >= 0) face = null;
             else if (weak && runFace is not null && (script == Scripts.Inherited || runFace.HasGlyph(cp))) face = runFace;
-            else face = fonts.FaceFor(cp, !weak && script == runScript ? runFace : null);
+            else face = fonts.FaceFor(cp, !weak && script == runScript ? runFace : null, fonts.ChainFor(_chainName));
             byte level = _levels[i - start];
             bool styleBreak = i > runStart && (styleIndex < styles.Count && styles[styleIndex].Start == i);
             bool split = i > runStart && (face != runFace || level != runLevel || (!weak && !Scripts.IsWeak(runScript) && script != runScript) || styleBreak);

@@ -7,7 +7,7 @@ public sealed record HostOptions
 {
     public const string Usage =
         "usage: Game.Desktop [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--debug-view]\n" +
-        "                    [--scenario armies [--units N] [--seed S] [--workers W]] [--help]\n" +
+        "                    [--scenario armies [--units N] [--seed S] [--workers W]] [--text-sample] [--help]\n" +
         "  --headless        run the frame without a window, at a fixed 1/60 s per frame\n" +
         "  --frames N        stop after N frames\n" +
         "  --screenshot FILE save the last frame as PNG (windowed only)\n" +
@@ -17,6 +17,7 @@ public sealed record HostOptions
         "  --units N         units of both armies together (default 200)\n" +
         "  --seed S          seed of every random stream (default 1)\n" +
         "  --workers W       worker threads of the entity jobs (default: one per core)\n" +
+        "  --text-sample     show a line of text in each of the seventeen languages over the game\n" +
         "  --help, -h        print this and exit";
 
     public const string ArmiesScenario = "armies";
@@ -43,6 +44,9 @@ public sealed record HostOptions
 
     public uint Seed { get; init; } = 1;
 
+    /// <summary>Shows the seventeen-language text sample over the game.</summary>
+    public bool TextSample { get; init; }
+
     /// <summary>Worker threads for the entity jobs; null keeps one per core.</summary>
     public int? Workers { get; init; }
 
@@ -64,6 +68,9 @@ public sealed record HostOptions
                     break;
                 case "--debug-view":
                     options = options with { DebugView = true };
+                    break;
+                case "--text-sample":
+                    options = options with { TextSample = true };
                     break;
                 case "--frames":
                     if (!TryValue(args, ref i, out var text, out error)) return null;

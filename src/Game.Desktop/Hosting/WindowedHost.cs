@@ -7,7 +7,9 @@ using Engine.Core.Time;
 using Engine.Entities;
 using Engine.Raylib;
 using Engine.Raylib.Rendering;
+using Engine.Raylib.UI;
 using Engine.Rendering;
+using Engine.UI;
 using Game.Boot;
 using Game.core;
 
@@ -36,6 +38,8 @@ public sealed class WindowedHost : IHost
         var view = new WindowView(options.DebugView);
         var frameTimes = new FrameTimes();
         var drawTimes = new FrameTimes();
+        using var ui = new RaylibUIRenderer();
+        UIContext.Main.EventSystem.Clipboard = new RaylibClipboard();
         Game_Mgr.screen_size = () => (window.Width, window.Height);
         var fixedStep = loop.Clock as ManualClock;
         var pacer = fixedStep is null ? null : new FixedStepPacer(fixedStep.StepSeconds);
@@ -46,6 +50,7 @@ public sealed class WindowedHost : IHost
             while (!window.CloseRequested && !AppInfo.QuitRequested)
             {
                 var last = false;
+                UIContext.Main.ScreenSize = new float2(window.Width, window.Height);
                 if (fixedStep is null || pacer is null)
                 {
                     window.SetTargetFrameRate(loop.Clock.TargetFrameRate);
@@ -74,6 +79,7 @@ public sealed class WindowedHost : IHost
                 renderer.Render(World.Default is { IsCreated: true } world ? world.EntityManager : null, camera, window.Width, window.Height);
                 if (frames > 30) drawTimes.Add(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
                 view.DrawOverlay(camera);
+                ui.Draw(UIContext.Main, window.Height);
                 window.DrawText(view.Status(window.MeasuredFramesPerSecond, renderer.Stats, loop.Clock.UnscaledTime), 10, 10, 20, HudColour);
                 if (last && options.ScreenshotPath is { } path && ScreenCapture.CaptureToPng(path, window.Width, window.Height))
                     Log.Info($"screenshot saved to {Path.GetFullPath(path)}");

@@ -6,14 +6,16 @@ using Engine.Entities;
 using Engine.Input;
 using Engine.Scenes;
 using Engine.Services.Storage;
+using Engine.UI;
 
 namespace Game.Boot;
 
 /// <summary>
-/// One frame of the game, the same in every host: input, scene-object updates, due flow continuations, tweens,
-/// the entity world (initialisation, then simulation with the fixed step inside it), late updates, the world's
-/// presentation group, sound, then the end of the save store's frame. Drawing after belongs to the host. Input and sound start headless (a scripted
-/// device, a silent output); a windowed host plugs in real devices with <see cref="UseDevices"/>.
+/// One frame of the game, the same in every host: input, interface events, scene-object updates, due flow
+/// continuations, tweens, the entity world (initialisation, then simulation with the fixed step inside it), late
+/// updates, the world's presentation group, the interface's layout and draw lists, sound, then the end of the save
+/// store's frame. Drawing after belongs to the host. Input and sound start headless (a scripted device, a silent
+/// output); a windowed host plugs in real devices with <see cref="UseDevices"/>.
 /// </summary>
 public sealed class GameLoop
 {
@@ -34,6 +36,9 @@ public sealed class GameLoop
     }
 
     public Clock Clock { get; }
+
+    /// <summary>What the interface reads each frame (the window's devices, or a script); null: no interface input.</summary>
+    public IUIInput? UIInput { get; set; }
     public FlowScheduler Flows { get; }
     public SceneRuntime Scenes { get; }
     public TweenManager Tweens { get; }
@@ -112,6 +117,8 @@ public sealed class GameLoop
     public void RunFrame()
     {
         Input.Update(Clock.UnscaledDeltaTime);
+        var ui = UIContext.Main;
+        ui.ProcessInput(UIInput, (float)Clock.UnscaledDeltaTime);
         Scenes.Update();
         Flows.Update();
         Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
@@ -125,6 +132,7 @@ public sealed class GameLoop
         }
         Scenes.LateUpdate();
         if (world is { IsCreated: true } && ReferenceEquals(world, World.Default)) world.PresentationGroup?.Update();
+        ui.Rebuild();
         Audio.Update(Clock.UnscaledDeltaTime);
         // The profile changes of this frame go to disk together.
         SaveStore.EndFrameOfDefault();

@@ -87,6 +87,8 @@ public sealed class InputFieldTests
         {
             rig.Input.Type("name");
             rig.Frame();
+            // The keyboard's Enter is also the navigation submit: the field takes it and does not start again.
+            rig.Input.Submit = true;
             Keys(rig, UIEditKeys.Enter);
             Assert.False(field.isFocused);
             rig.Input.Submit = true;       // the gamepad's submit starts a new edit

@@ -1,8 +1,8 @@
 namespace Game.core.localisation;
 
 /// <summary>
-/// A rich-text label on a scene object, as <see cref="LanguagePitch"/> sees it. The interface toolkit's label
-/// behaviour implements it; <see cref="LanguagePitch"/> finds it with GetComponent on its own object.
+/// A rich-text label on a scene object, as <see cref="LanguagePitch"/> sees it. <see cref="LanguagePitch"/> finds it
+/// with GetComponent on its own object, or wraps the interface toolkit's label there in a <see cref="label_text"/>.
 /// </summary>
 /// <remarks>
 /// Implementers show <see cref="text"/> as given (with rich-text tags interpreted while <see cref="richText"/> is on)

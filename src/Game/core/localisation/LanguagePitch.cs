@@ -57,7 +57,7 @@ public sealed class LanguagePitch : Behaviour
 
     protected override void Awake()
     {
-        tmp = GetComponent<ITextLabel>();
+        tmp = GetComponent<ITextLabel>() ?? (GetComponent<Engine.UI.Label>() is { } label ? new label_text(label) : null);
         if (tmp is not null) tmp.richText = true;
     }
 

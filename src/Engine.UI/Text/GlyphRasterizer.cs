@@ -10,12 +10,16 @@ namespace Engine.UI;
 internal static class GlyphRasterizer
 {
     /// <summary>Rasterises <paramref name="outline"/> into a width × height bitmap (rows bottom to top) whose pixel (0,0) starts at <paramref name="origin"/>.</summary>
-    public static void Rasterize(GlyphOutline outline, float2 origin, int width, int height, Span<byte> coverage, float[] scratch)
+    public static void Rasterize(GlyphOutline outline, float2 origin, int width, int height, Span<byte> coverage, float[] scratch) =>
+        Rasterize(outline.Segments, origin, width, height, coverage, scratch);
+
+    /// <summary>Rasterises closed outlines given as segments (any winding; overlaps add up by the non-zero rule).</summary>
+    public static void Rasterize(List<(float2 A, float2 B)> segments, float2 origin, int width, int height, Span<byte> coverage, float[] scratch)
     {
         int stride = width + 2;
         var acc = scratch.AsSpan(0, stride * height);
         acc.Clear();
-        foreach (var (a, b) in outline.Segments) AddLine(acc, stride, height, a - origin, b - origin);
+        foreach (var (a, b) in segments) AddLine(acc, stride, height, a - origin, b - origin);
         for (var y = 0; y < height; y++)
         {
             float sum = 0f;

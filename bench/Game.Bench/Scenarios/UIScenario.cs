@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using Engine.Core.Flows;
+using Engine.Core.Mathematics;
+using Engine.Core.Time;
+using Engine.Scenes;
+using Engine.UI;
+
+namespace Game.Bench.Scenarios;
+
+/// <summary>
+/// A 1280×720 screen of 500 widgets: 50 panels in a grid, each a vertical layout of 4 labels (200 in all, in
+/// the seventeen languages' scripts, some with rich-text tags), 4 images and a button. Measures the interface's
+/// per-frame work (layout plus draw-list build) on unchanged frames and on frames where one label's text changes,
+/// and what an unchanged frame allocates.
+/// </summary>
+public sealed class UIScenario : IScenario
+{
+    private static readonly string[] Texts =
+    [
+        "Warning", "警告：敌人正在攻击", "プレイヤーレベル3で解放", "플레이어 레벨 3", "機械車間", "Débloqué au niveau 3",
+        "Freigeschaltet <b>ab</b> Stufe 3", "Se desbloquea", "Desbloqueia", "Terbuka di level", "Открывается на уровне",
+        "يُفتح عند مستوى اللاعب 3", "Mở khóa ở cấp", "Si <color=#5aff00>sblocca</color>", "Oyuncu seviyesi İş",
+        "ปลดล็อกเมื่อผู้เล่นถึงระดับ", "खिलाड़ी स्तर 3 पर अनलॉक",
+    ];
+
+    public string Name => "ui";
+
+    public void Run(BenchContext context)
+    {
+        var clock = new ManualClock(1.0 / 60.0);
+        var flows = new FlowScheduler(clock);
+        var runtime = new SceneRuntime(clock, flows);
+        var ui = new UIContext { ScreenSize = new float2(1280, 720) };
+        UIContext.Main = ui;
+        var labels = BuildScreen(runtime.CreateScene("bench"), out var widgets);
+        Console.Error.WriteLine($"ui: {widgets} widgets, {labels.Count} labels");
+
+        void Frame()
+        {
+            clock.Step();
+            ui.Rebuild();
+        }
+
+        for (var i = 0; i < 30; i++) Frame();
+        var changed = labels[labels.Count / 2];
+        var changes = 0;
+        void ChangedFrame()
+        {
+            changed.text = (changes++ & 1) == 0 ? "Score 1,234" : "Punkte 5.678";
+            Frame();
+        }
+        for (var i = 0; i < 30; i++) ChangedFrame();
+
+        int frames = context.Quick ? 200 : 2000;
+        context.Report("ui_unchanged_us", MedianMicroseconds(frames, Frame, context.Quick), "us");
+        context.Report("ui_one_change_us", MedianMicroseconds(frames / 4, ChangedFrame, context.Quick), "us");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++) Frame();
+        context.Report("ui_alloc_bytes_per_frame", (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames, "bytes");
+    }
+
+    private static double MedianMicroseconds(int frames, Action frame, bool quick)
+    {
+        var samples = new double[quick ? 3 : 7];
+        for (var s = 0; s < samples.Length; s++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            for (var f = 0; f < frames; f++) frame();
+            samples[s] = Stopwatch.GetElapsedTime(start).TotalMicroseconds / frames;
+        }
+        Array.Sort(samples);
+        return samples[samples.Length / 2];
+    }
+
+    private static List<Label> BuildScreen(Scene scene, out int widgets)
+    {
+        var root = new SceneObject("screen", scene);
+        root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>();
+        var grid = root.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new float2(125, 140);
+        grid.spacing = new float2(3, 3);
+        grid.constraint = GridConstraint.FixedColumnCount;
+        grid.constraintCount = 10;
+        var labels = new List<Label>();
+        widgets = 0;
+        for (var p = 0; p < 50; p++)
+        {
+            var panel = new SceneObject("panel " + p, root);
+            panel.AddComponent<Image>().color = new LinearColor(0.2f, 0.22f, 0.3f, 0.9f);
+            var column = panel.AddComponent<VerticalLayoutGroup>();
+            column.childControlWidth = true;
+            column.childControlHeight = false;
+            column.padding = new RectOffset(4, 4, 4, 4);
+            widgets++;
+            for (var l = 0; l < 4; l++)
+            {
+                var o = new SceneObject("label", panel);
+                o.AddComponent<RectTransform>().sizeDelta = new float2(100, 20);
+                var label = o.AddComponent<Label>();
+                label.fontSize = 13;
+                label.enableWordWrapping = false;
+                label.overflowMode = TextOverflow.Ellipsis;
+                label.text = Texts[(p * 4 + l) % Texts.Length];
+                labels.Add(label);
+                widgets++;
+            }
+            var icons = new SceneObject("icons", panel);
+            icons.AddComponent<RectTransform>().sizeDelta = new float2(100, 20);
+            icons.AddComponent<HorizontalLayoutGroup>().spacing = 2;
+            for (var i = 0; i < 4; i++)
+            {
+                var icon = new SceneObject("icon", icons);
+                icon.AddComponent<RectTransform>().sizeDelta = new float2(20, 20);
+                icon.AddComponent<Image>().color = new LinearColor(0.9f, 0.7f, 0.2f);
+                widgets++;
+            }
+            var button = new SceneObject("button", panel);
+            button.AddComponent<RectTransform>().sizeDelta = new float2(100, 22);
+            button.AddComponent<Image>();
+            button.AddComponent<Button>();
+            widgets++;
+        }
+        return labels;
+    }
+}

@@ -61,6 +61,22 @@ public static class Program
                 }
             }
         }
+        if (IconAtlasBuild.Bake(content) is { } icons)
+        {
+            var png = Path.Combine(content, IconAtlasBuild.Atlas + ".png");
+            var json = Path.Combine(content, IconAtlasBuild.Atlas + ".json");
+            var upToDate = File.Exists(png) && File.ReadAllBytes(png).AsSpan().SequenceEqual(icons.Png)
+                && File.Exists(json) && File.ReadAllText(json) == icons.Json;
+            Console.WriteLine($"{IconAtlasBuild.Source}: {icons.Icons} icons {(upToDate ? "up to date" : check ? "OUT OF DATE" : "written")}");
+            if (!upToDate && check) stale++;
+            else if (!upToDate)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(png)!);
+                File.WriteAllBytes(png, icons.Png);
+                File.WriteAllText(json, icons.Json);
+            }
+        }
+        else failed = true;
         failed |= ContentBaking.Main.Report.HasErrors;
         if (stale > 0) Console.Error.WriteLine($"{stale} baked file(s) out of date: run dotnet run --project tools/ContentBuild");
         if (check)

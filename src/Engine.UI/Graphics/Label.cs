@@ -96,10 +96,11 @@ public sealed partial class Label : Graphic, ILayoutElement
         set => SetLayout(ref _lineSpacing, value);
     }
 
-    /// <summary>The sprites <c>&lt;sprite=N&gt;</c> tags name.</summary>
-    public SpriteAtlas? spriteAtlas
+    /// <summary>The sprites <c>&lt;sprite=N&gt;</c> tags name; <see cref="SpriteAtlas.TextSprites"/> when unset.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public SpriteAtlas spriteAtlas
     {
-        get => _spriteAtlas;
+        get => _spriteAtlas ?? SpriteAtlas.TextSprites;
         set
         {
             if (ReferenceEquals(_spriteAtlas, value)) return;

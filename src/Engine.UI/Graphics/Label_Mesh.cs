@@ -33,7 +33,7 @@ public sealed partial class Label
         var lib = fonts;
         if (_shapeDirty || _fontVersion != lib.Version)
         {
-            (_shaper ??= new TextShaper()).Shape(_text, _richText, lib, _spriteAtlas, _shaped, _fontChain);
+            (_shaper ??= new TextShaper()).Shape(_text, _richText, lib, _text.Contains("<sprite", StringComparison.OrdinalIgnoreCase) ? spriteAtlas : null, _shaped, _fontChain);
             _fontVersion = lib.Version;
             _shapeDirty = false;
             _layoutDirty = true;
@@ -97,7 +97,7 @@ public sealed partial class Label
             var c = g.Style.hasColor ? Color32.From(new LinearColor(g.Style.color.r, g.Style.color.g, g.Style.color.b, g.Style.color.a * color.a)) : baseColor;
             if (g.IsSprite)
             {
-                var sprite = _spriteAtlas?.GetSprite(g.Style.sprite) ?? Sprite.Placeholder;
+                var sprite = spriteAtlas.GetSprite(g.Style.sprite);
                 var box = new Rect(g.Position.x, g.Position.y - g.Size * 0.15f, g.Advance, g.Size * TextShaper.SpriteEm);
                 // Sprites keep their own colours; only the label's alpha fades them.
                 quads.Add(UIQuad.FromRect(box, sprite.UvRect, Color32.White.WithAlphaScaled(color.a), sprite.texture));

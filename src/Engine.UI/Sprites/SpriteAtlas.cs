@@ -19,6 +19,18 @@ public sealed class SpriteAtlas
 
     public SpriteAtlas(string name) => this.name = name;
 
+    /// <summary>Content path of the atlas that rich-text sprite tags use unless a label names another.</summary>
+    public const string TextSpritesPath = "Atlases/icons";
+
+    private static SpriteAtlas? _textSprites;
+
+    /// <summary>The atlas <c>&lt;sprite=N&gt;</c> tags read by default, loaded from <see cref="TextSpritesPath"/> on first use.</summary>
+    public static SpriteAtlas TextSprites
+    {
+        get => _textSprites ??= Load(TextSpritesPath);
+        set => _textSprites = value;
+    }
+
     public string name { get; }
 
     public int spriteCount => _all.Count;

@@ -76,6 +76,9 @@ public sealed partial class InputSystem
     }
 
     public bool KeyboardPresent => _current.KeyboardPresent;
+
+    /// <summary>Text typed this frame (for text fields; game controls read keys or actions).</summary>
+    public ReadOnlySpan<char> TypedText => _current.TypedText;
     public bool IsDown(Key key) => _current.IsKeyDown(key);
     public bool WasPressed(Key key) => _current.IsKeyDown(key) && !_previous.IsKeyDown(key);
     public bool WasReleased(Key key) => !_current.IsKeyDown(key) && _previous.IsKeyDown(key);

@@ -43,6 +43,10 @@ public sealed class InputFrame
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _mouseButtons = new bool[MouseButtonCount];
     private readonly TouchPoint[] _touches = new TouchPoint[MaxTouches];
+    private readonly char[] _typed = new char[MaxTypedChars];
+
+    /// <summary>Characters typed in one frame beyond this are dropped (nobody types that fast; a paste goes through the clipboard).</summary>
+    public const int MaxTypedChars = 64;
 
     /// <summary>False while the window does not have the focus: the input system then ignores the devices.</summary>
     public bool Focused = true;
@@ -55,6 +59,29 @@ public sealed class InputFrame
     public int TouchCount { get; private set; }
 
     public ReadOnlySpan<TouchPoint> Touches => _touches.AsSpan(0, TouchCount);
+
+    /// <summary>Text typed during the frame, in order (the keyboard layout and dead keys already applied).</summary>
+    public ReadOnlySpan<char> TypedText => _typed.AsSpan(0, TypedCount);
+
+    public int TypedCount { get; private set; }
+
+    /// <summary>Adds typed text; control characters are left out, whole surrogate pairs only, at most <see cref="MaxTypedChars"/>.</summary>
+    public void AddTyped(ReadOnlySpan<char> text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                if (TypedCount + 2 > _typed.Length) return;
+                _typed[TypedCount++] = c;
+                _typed[TypedCount++] = text[++i];
+                continue;
+            }
+            if (char.IsSurrogate(c) || char.IsControl(c) || TypedCount >= _typed.Length) continue;
+            _typed[TypedCount++] = c;
+        }
+    }
 
     public bool IsKeyDown(Key key) => (uint)key < (uint)_keys.Length && _keys[(int)key];
 
@@ -88,6 +115,7 @@ public sealed class InputFrame
         Array.Clear(_mouseButtons);
         Array.Clear(Gamepads);
         TouchCount = 0;
+        TypedCount = 0;
     }
 
     /// <summary>Keeps which devices exist and where the mouse is, but lets go of every key, button, stick and finger.</summary>
@@ -103,6 +131,7 @@ public sealed class InputFrame
             Gamepads[i].Buttons = 0;
         }
         TouchCount = 0;
+        TypedCount = 0;
     }
 
     internal void CopyTo(InputFrame other)
@@ -117,5 +146,7 @@ public sealed class InputFrame
         Gamepads.CopyTo(other.Gamepads, 0);
         _touches.CopyTo(other._touches, 0);
         other.TouchCount = TouchCount;
+        _typed.CopyTo(other._typed, 0);
+        other.TypedCount = TypedCount;
     }
 }

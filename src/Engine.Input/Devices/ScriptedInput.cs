@@ -12,6 +12,7 @@ public sealed class ScriptedInput : IInputBackend
     private readonly InputFrame _state = new();
     private readonly Dictionary<int, float2> _touches = [];
     private readonly List<int> _touchOrder = [];
+    private readonly System.Text.StringBuilder _typed = new();
 
     public ScriptedInput()
     {
@@ -50,6 +51,9 @@ public sealed class ScriptedInput : IInputBackend
     public void Release(MouseButton button) => _state.SetMouseButton(button, false);
 
     public void MoveMouse(float2 position) => _state.MousePosition = position;
+
+    /// <summary>Text typed in the next frame only.</summary>
+    public void Type(string text) => _typed.Append(text);
 
     /// <summary>Wheel movement for the next frame only (120 per notch, y up positive).</summary>
     public void Scroll(float2 delta) => _state.Scroll += delta;
@@ -102,6 +106,8 @@ public sealed class ScriptedInput : IInputBackend
         _state.CopyTo(frame);
         foreach (var id in _touchOrder) frame.AddTouch(new TouchPoint(id, _touches[id]));
         _state.Scroll = float2.zero;
+        foreach (var chunk in _typed.GetChunks()) frame.AddTyped(chunk.Span);
+        _typed.Clear();
     }
 
     public bool CanRumble(int gamepad) => RumbleSupported && (uint)gamepad < InputFrame.MaxGamepads && _state.Gamepads[gamepad].Connected;

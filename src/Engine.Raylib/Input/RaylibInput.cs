@@ -46,13 +46,16 @@ public sealed class RaylibInput : IInputBackend
         frame.SetMouseButton(Engine.Input.MouseButton.Left, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         frame.SetMouseButton(Engine.Input.MouseButton.Right, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         frame.SetMouseButton(Engine.Input.MouseButton.Middle, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
-        // The wheel is what moved during the last window frame; when the game steps more than once in a window
-        // frame, only the first step gets it. One notch is 1 here; the input layer counts 120 per notch.
+        // The wheel and typed text are what came during the last window frame; when the game steps more than once
+        // in a window frame, only the first step gets them. One notch is 1 here; the input layer counts 120 per notch.
         if (_wheelFrame != RaylibWindow.DrawnFrames)
         {
             _wheelFrame = RaylibWindow.DrawnFrames;
             var wheel = RL.GetMouseWheelMoveV();
             frame.Scroll = new float2(wheel.X, wheel.Y) * 120f;
+            Span<char> units = stackalloc char[2];
+            for (int cp = RL.GetCharPressed(); cp > 0; cp = RL.GetCharPressed())
+                if (System.Text.Rune.IsValid(cp)) frame.AddTyped(units[..new System.Text.Rune(cp).EncodeToUtf16(units)]);
         }
 
         for (var slot = 0; slot < PadSlots; slot++) PollPad(frame, slot);

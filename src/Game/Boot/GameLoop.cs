@@ -37,8 +37,10 @@ public sealed class GameLoop
 
     public Clock Clock { get; }
 
-    /// <summary>What the interface reads each frame (the window's devices, or a script); null: no interface input.</summary>
+    /// <summary>What the interface reads instead of <see cref="Input"/> (a test's own script); null reads the input layer.</summary>
     public IUIInput? UIInput { get; set; }
+
+    private readonly InputSystemUIInput _uiInput = new();
     public FlowScheduler Flows { get; }
     public SceneRuntime Scenes { get; }
     public TweenManager Tweens { get; }
@@ -118,7 +120,7 @@ public sealed class GameLoop
     {
         Input.Update(Clock.UnscaledDeltaTime);
         var ui = UIContext.Main;
-        ui.ProcessInput(UIInput, (float)Clock.UnscaledDeltaTime);
+        ui.ProcessInput(UIInput ?? _uiInput.Read(Input, (float)Clock.UnscaledDeltaTime), (float)Clock.UnscaledDeltaTime);
         Scenes.Update();
         Flows.Update();
         Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);

@@ -1,12 +1,12 @@
 using Engine.Core.Application;
 using Engine.Core.Mathematics;
-using Engine.Core.Storage;
 using Engine.Scenes;
 using Engine.UI;
 using Game.core;
 using Game.core.localisation;
 using Game.meta;
 using Game.Tests.core.localisation;
+using Game.Tests.meta;
 
 namespace Game.Tests.core.widgets;
 
@@ -14,11 +14,11 @@ namespace Game.Tests.core.widgets;
 public sealed class button_unlock_controller_tests : IDisposable
 {
     private readonly player_data? _previous = player_data.Instance;
-    private readonly string _save = Path.Combine(Path.GetTempPath(), "unlock-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly profile_folder _profile = new();
 
     public button_unlock_controller_tests()
     {
-        player_data.Instance = new player_data(new Preferences(_save));
+        player_data.Instance = new player_data(_profile.Store);
         UGS.meta_system_unlock = false;
         AppInfo.SystemLanguageOverride = SystemLanguage.English;
         LanguageConfig.ResetForTests();
@@ -30,7 +30,7 @@ public sealed class button_unlock_controller_tests : IDisposable
         UGS.meta_system_unlock = false;
         AppInfo.SystemLanguageOverride = null;
         LanguageConfig.ResetForTests();
-        File.Delete(_save);
+        _profile.Dispose();
     }
 
     private static (button_unlock_controller Controller, Button Button, SceneObject Dot) Locked(widget_rig rig, int level)

@@ -14,14 +14,7 @@ public sealed class UIEvent
 
     public void AddListener(Action listener) => _listeners = [.. _listeners, listener];
 
-    public void RemoveListener(Action listener)
-    {
-        var i = Array.IndexOf(_listeners, listener);
-        if (i < 0) return;
-        var list = _listeners.ToList();
-        list.RemoveAt(i);
-        _listeners = [.. list];
-    }
+    public void RemoveListener(Action listener) => Listeners.Remove(ref _listeners, listener);
 
     public void RemoveAllListeners() => _listeners = [];
 
@@ -41,6 +34,21 @@ public sealed class UIEvent
     }
 }
 
+// Listener arrays are replaced, never changed in place, so a call in progress keeps the list it started with.
+internal static class Listeners
+{
+    /// <summary>Removes the listener once; a listener that is not there leaves the list as it is.</summary>
+    public static void Remove<TDelegate>(ref TDelegate[] listeners, TDelegate listener) where TDelegate : Delegate
+    {
+        var i = Array.IndexOf(listeners, listener);
+        if (i < 0) return;
+        var copy = new TDelegate[listeners.Length - 1];
+        Array.Copy(listeners, 0, copy, 0, i);
+        Array.Copy(listeners, i + 1, copy, i, listeners.Length - i - 1);
+        listeners = copy;
+    }
+}
+
 /// <summary>A widget event with a value (a toggle's state, a slider's value, a text field's text).</summary>
 public sealed class UIEvent<T>
 {
@@ -50,14 +58,7 @@ public sealed class UIEvent<T>
 
     public void AddListener(Action<T> listener) => _listeners = [.. _listeners, listener];
 
-    public void RemoveListener(Action<T> listener)
-    {
-        var i = Array.IndexOf(_listeners, listener);
-        if (i < 0) return;
-        var list = _listeners.ToList();
-        list.RemoveAt(i);
-        _listeners = [.. list];
-    }
+    public void RemoveListener(Action<T> listener) => Listeners.Remove(ref _listeners, listener);
 
     public void RemoveAllListeners() => _listeners = [];
 

@@ -49,7 +49,9 @@ public sealed class UIScenario : IScenario
             changed.text = (changes++ & 1) == 0 ? "Score 1,234" : "Punkte 5.678";
             Frame();
         }
-        for (var i = 0; i < 30; i++) ChangedFrame();
+        // Half a second of changed frames first, so even the quick run times optimised code, not the first JIT tier.
+        var warm = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(warm).TotalSeconds < 0.5) ChangedFrame();
 
         int frames = context.Quick ? 200 : 2000;
         context.Report("ui_unchanged_us", MedianMicroseconds(frames, Frame, context.Quick), "us");

@@ -76,6 +76,24 @@ public sealed class RaylibWindow : IDisposable
     internal static long DrawnFrames { get; private set; }
 
     /// <summary>Text in the window's default font, from the top left corner in pixels.</summary>
+    /// <summary>
+    /// Writes what has been drawn of this frame so far (the world, overlays and interface, as the player sees them)
+    /// as an RGB PNG; call it between <see cref="BeginDrawing"/> and <see cref="EndDrawing"/>, after the last draw.
+    /// </summary>
+    public bool SaveFrameToPng(string path)
+    {
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            return PngFile.TryWrite(image, path, "screenshot");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
     public void DrawText(string text, int x, int y, int size, float4 color) => RL.DrawText(text, x, y, size, DebugRenderer.ToColor(color));
 
     public static Vector2 MousePosition => RL.GetMousePosition();

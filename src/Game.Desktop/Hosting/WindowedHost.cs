@@ -81,7 +81,8 @@ public sealed class WindowedHost : IHost
                 view.DrawOverlay(camera);
                 ui.Draw(UIContext.Main, window.Height);
                 window.DrawText(view.Status(window.MeasuredFramesPerSecond, renderer.Stats, loop.Clock.UnscaledTime), 10, 10, 20, HudColour);
-                if (last && options.ScreenshotPath is { } path && ScreenCapture.CaptureToPng(path, window.Width, window.Height))
+                // The last frame as the player sees it, interface included (offscreen captures draw the world alone).
+                if (last && options.ScreenshotPath is { } path && window.SaveFrameToPng(Path.GetFullPath(path)))
                     Log.Info($"screenshot saved to {Path.GetFullPath(path)}");
                 window.EndDrawing();
                 if (last) break;

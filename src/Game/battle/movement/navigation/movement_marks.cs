@@ -1,0 +1,41 @@
+using Engine.Core.Mathematics;
+using Engine.Entities;
+using Engine.Entities.Transforms;
+using Engine.Scenes.Authoring;
+using Engine.Scenes.Baking;
+
+namespace Game.battle.movement;
+
+/// <summary>
+/// Present while a forced move carries the unit: the pre-move seeding and rally jobs leave it alone. Movement tests
+/// only its presence; the forced move keeps its own record.
+/// </summary>
+public struct force_move : IComponentData;
+
+/// <summary>Present while a unit is knocked away: path finding, pre-move and locomotion leave it alone.</summary>
+public struct hit_away_component : IComponentData;
+
+/// <summary>Marks a unit that would take part in local avoidance; nothing reads it.</summary>
+public struct local_avoid_component : IComponentData;
+
+public sealed class local_avoidAuthoring : AuthoringComponent;
+
+public sealed class local_avoidAuthoring_baker : Baker<local_avoidAuthoring>
+{
+    public override void Bake(local_avoidAuthoring authoring) => AddComponent<local_avoid_component>(GetEntity(TransformUsageFlags.Dynamic));
+}
+
+/// <summary>A destination record carried by a template; no system reads or writes it.</summary>
+public struct move_destination : IComponentData
+{
+    public float3 destination_expect;
+    public float3 destination_valid;
+    public quaternion move_target_rotation;
+}
+
+public sealed class move_destinationAuthoring : AuthoringComponent;
+
+public sealed class move_destinationAuthoring_baker : Baker<move_destinationAuthoring>
+{
+    public override void Bake(move_destinationAuthoring authoring) => AddComponent(GetEntity(TransformUsageFlags.Dynamic), default(move_destination));
+}

@@ -26,8 +26,8 @@ public sealed partial class miss_road_role_system : SystemBase
     private EntityQuery _units = null!;
     private EndFixedStepSimulationEntityCommandBufferSystem _end = null!;
 
-    // PERF: one query object per worker, made on first use and kept; the path finder will own these when it exists.
-    private WorkerLocal<NavMeshQuery> _queries = null!;
+    // The mesh checks borrow the path finder's query of the worker that runs them.
+    private pathfinding_system _pathfinding = null!;
 
     protected override void OnCreate()
     {
@@ -41,13 +41,11 @@ public sealed partial class miss_road_role_system : SystemBase
             None = [ComponentType.ReadOnly<move_exclude>()],
         });
         _end = World.GetOrCreateSystem<EndFixedStepSimulationEntityCommandBufferSystem>();
-        _queries = new WorkerLocal<NavMeshQuery>(static () => new NavMeshQuery(NavMeshWorld.GetDefaultWorld(), 128));
+        _pathfinding = World.GetOrCreateSystem<pathfinding_system>();
         RequireForUpdate<battle_state>();
         RequireForUpdate<PhysicsWorldSingleton>();
         RequireForUpdate(_units);
     }
-
-    protected override void OnDestroy() => _queries.Dispose();
 
     protected override void OnUpdate()
     {
@@ -60,7 +58,7 @@ public sealed partial class miss_road_role_system : SystemBase
             map_size = mgr.map_info.map_size,
             commander_position = spawn_point.record_player_last_position.Position,
             world = EntityManager.GetSingleton<PhysicsWorldSingleton>().CollisionWorld,
-            queries = _queries,
+            queries = _pathfinding.PointerArray,
             agents = GetComponentLookup<navmesh_agent_component>(isReadOnly: true),
             ecb = _end.CreateCommandBuffer().AsParallelWriter(),
         };
@@ -76,7 +74,7 @@ public sealed partial class miss_road_role_system : SystemBase
         public float map_size;
         public float3 commander_position;
         public CollisionWorld world;
-        public WorkerLocal<NavMeshQuery> queries;
+        public NavMeshQuery[] queries;
         public ComponentLookup<navmesh_agent_component> agents;
         public EntityCommandBuffer.ParallelWriter ecb;
 
@@ -113,7 +111,7 @@ public sealed partial class miss_road_role_system : SystemBase
                         var up = math.mul(poses[i].Rotation, math.up());
                         // Any query layer; meets only the environment layer (the ground).
                         var ray = new RaycastInput(position + 0.2f * up, position - 5f * up, new CollisionFilter(0xFFFF_FFFFu, 2u, 0));
-                        var query = queries.Current;
+                        var query = queries[JobsUtility.WorkerIndex];
                         var extents = new float3(k.nav_mesh_detected_radius);
                         var on_mesh = query.IsValid(query.MapLocation(position, extents, 0, NavMeshAreas.AllAreas));
                         remove |= ground_check(ref k, ref state, world.CastRay(ray), on_mesh);

@@ -1,0 +1,117 @@
+using Engine.Core.Mathematics;
+using Engine.Entities;
+using Engine.Entities.Jobs;
+using Engine.Entities.Transforms;
+using Engine.Physics;
+using Game.battle.combat;
+using Game.core;
+
+namespace Game.battle.movement;
+
+// The fourth and fifth links: a physics body's velocity, or a controller unit's input.
+public sealed partial class character_move_input_system
+{
+    /// <summary>Metres before the destination over which a body slows down.</summary>
+    public const float slow_down_distance = 2f;
+
+    /// <summary>Share of the velocity gap a fully powered body closes per second.</summary>
+    public const float velocity_blend_rate = 3f;
+
+    /// <summary>
+    /// Steers a body's velocity toward the steering vector: stopped (horizontally) within one step of its destination,
+    /// slowed over the last two metres, blended by drive power on the ground and at a fixed rate in the air.
+    /// </summary>
+    public static float3 drive_velocity(float3 velocity, float3 steering, float distance, float speed, float dt, float translate_power, bool air)
+    {
+        if (distance <= speed * dt) return new float3(0, velocity.y, 0);
+        if (distance < slow_down_distance)
+        {
+            var length_sq = math.lengthsq(steering);
+            steering = length_sq > min_normal ? steering / MathF.Sqrt(length_sq) * distance : float3.zero;
+        }
+        var k = air ? velocity_blend_rate * dt : math.clamp(translate_power * dt * velocity_blend_rate, 0f, 1f);
+        return velocity + (steering - velocity) * k;
+    }
+
+    /// <summary>Up and more than 0.8 of the way, or down more than 0.6, further than this (metres): a controller unit jumps for its aim.</summary>
+    public const float jump_min_distance = 3f;
+
+    /// <summary>
+    /// A controller unit's jump request: its aim lies more than 3 m away and steeply above or below it while it stands
+    /// supported. The request is never withdrawn here; the controller clears it when it takes it.
+    /// </summary>
+    public static bool wants_jump(in role_skill_target aim, float3 position, CharacterSupportState support)
+    {
+        if (!aim.valid() || support != CharacterSupportState.Supported) return false;
+        var e = aim.target_point - position;
+        var l = math.length(e);
+        return l > jump_min_distance && (e.y / l < -0.6f || e.y / l > 0.8f);
+    }
+
+    /// <summary>
+    /// A controller unit's movement input in its own frame (x right, y front): the steering's direction at up to full
+    /// length, shorter within 2 m of the destination, eased in at the rate dt; none within one step of it.
+    /// </summary>
+    public static float2 controller_movement(float2 previous, float3 steering, quaternion rotation, float horizontal_distance, float speed, float dt)
+    {
+        if (horizontal_distance <= speed * dt) return float2.zero;
+        var flat = new float3(steering.x, 0, steering.z);
+        var length_sq = math.lengthsq(flat);
+        var d = length_sq > min_normal ? flat / MathF.Sqrt(length_sq) : float3.zero;
+        var local = math.rotate(math.inverse(rotation), d);
+        var m = math.min(horizontal_distance * 0.5f, 1f);
+        return previous + (new float2(local.x, local.z) * m - previous) * dt;
+    }
+
+    private struct 移动 : IJobChunk
+    {
+        public readonly void Execute(in ArchetypeChunk chunk)
+        {
+            var powers = chunk.GetReadOnlySpan<physics_self_drive_power>();
+            var poses = chunk.GetReadOnlySpan<LocalTransform>();
+            var roles = chunk.GetReadOnlySpan<role_state_component>();
+            var agents = chunk.GetReadOnlySpan<navmesh_agent_component>();
+            var commons = chunk.GetReadOnlySpan<common_state_component>();
+            var velocities = chunk.GetSpan<PhysicsVelocity>();
+            for (var i = 0; i < velocities.Length; i++)
+            {
+                ref readonly var role = ref roles[i];
+                if (role.died || role.cannot_translate) continue;
+                ref readonly var agent = ref agents[i];
+                var distance = math.distance(agent.destination_valid, poses[i].Position);
+                velocities[i].Linear = drive_velocity(velocities[i].Linear, agent.avoid_steering, distance, role.translate_speed_actually,
+                    commons[i].delta_time, powers[i].translate_power, role.move_type == move_type.air);
+            }
+        }
+    }
+
+    private struct cc移动 : IJobChunk
+    {
+        public readonly void Execute(in ArchetypeChunk chunk)
+        {
+            var roles = chunk.GetReadOnlySpan<role_state_component>();
+            var agents = chunk.GetReadOnlySpan<navmesh_agent_component>();
+            var aims = chunk.GetReadOnlySpan<aim_direction>();
+            var commons = chunk.GetReadOnlySpan<common_state_component>();
+            var controllers = chunk.GetSpan<CharacterControllerInternal>();
+            var poses = chunk.GetReadOnlySpan<LocalTransform>();
+            var velocities = chunk.GetSpan<PhysicsVelocity>();
+            for (var i = 0; i < controllers.Length; i++)
+            {
+                ref readonly var role = ref roles[i];
+                if (role.died) continue;
+                var dt = commons[i].delta_time;
+                // A push or a knock dies away; the controller, not the body, carries the unit.
+                ref var linear = ref velocities[i].Linear;
+                linear += (float3.zero - linear) * dt;
+                if (role.cannot_translate) continue;
+                ref var controller = ref controllers[i];
+                var pose = poses[i];
+                if (wants_jump(aims[i].aim_target, pose.Position, controller.SupportedState)) controller.Input.Jumped = 1;
+                var h = math.distance(pose.Position.xz, agents[i].destination_valid.xz);
+                controller.Input.Movement = controller_movement(controller.Input.Movement, agents[i].avoid_steering, pose.Rotation, h,
+                    role.translate_speed_actually, dt);
+            }
+        }
+    }
+}

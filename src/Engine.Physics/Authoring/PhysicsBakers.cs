@@ -47,6 +47,7 @@ public sealed class PhysicsBodyBaker : Baker<PhysicsBodyAuthoring>
             dynamic = false;
         }
         var mass = dynamic ? PhysicsMass.CreateDynamic(properties, authoring.mass) : PhysicsMass.CreateKinematic(properties);
+        if (authoring.freezeRotation) mass.InverseInertia = float3.zero;
         var velocity = new PhysicsVelocity(authoring.initialLinearVelocity, float3.zero);
         var rotation = Systems.BodyPose.FromMatrix(GetWorldMatrix(Object)).rot;
         MotionMath.SetAngularVelocityWorldSpace(ref velocity, mass, rotation, authoring.initialAngularVelocity);

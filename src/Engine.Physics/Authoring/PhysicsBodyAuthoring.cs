@@ -23,6 +23,12 @@ public sealed class PhysicsBodyAuthoring : AuthoringComponent
 
     public float gravityFactor = 1f;
 
+    /// <summary>
+    /// Dynamic bodies only: contacts and impulses never turn the body (its inertia is infinite), so a unit pushed in a
+    /// crowd stays upright; an angular velocity set on it still turns it.
+    /// </summary>
+    public bool freezeRotation;
+
     /// <summary>World-space velocity at start, m/s.</summary>
     public float3 initialLinearVelocity;
 

@@ -19,7 +19,7 @@ public sealed class battle_core_scenario_tests
     [Fact]
     public void Commanders_cast_summons_fight_a_unit_is_converted_and_coins_are_collected()
     {
-        var armies = new armies_scenario(120, seed: 5, with_commanders: true);
+        var armies = new armies_scenario(120, seed: 5, with_commanders: true, in_contact: true);
         using var game = new GameHarness(sessionsBefore: 1, settings: armies.world_settings());
         game.Boot();
         var run = armies.run(quit_when_done: false);

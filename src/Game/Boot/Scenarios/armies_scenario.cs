@@ -8,38 +8,50 @@ using Engine.Entities.Transforms;
 using Engine.Scenes;
 using Game.battle.combat;
 using Game.battle.lifecycle;
+using Game.battle.movement;
 using Game.core;
 using Game.modes.story;
 
 namespace Game.Boot.Scenarios;
 
 /// <summary>
-/// Two armies of mixed unit kinds spawned face to face on the loaded map, fighting until one side is gone. The
-/// seed fixes every entity's random stream, so the same seed gives the same fight with any number of workers.
+/// Two armies of mixed unit kinds fighting until one side is gone. By default they start far apart in squads in
+/// formation and march to meet; in contact they start face to face in plain rows. The seed fixes every entity's
+/// random stream, so the same seed gives the same fight with any number of workers.
 /// </summary>
 public sealed class armies_scenario
 {
-    /// <summary>Unit kinds of each side: melee in the front row, in reach of the enemy's; ranged behind, reaching across.</summary>
+    /// <summary>Unit kinds of each side: melee first (they take the front rows), ranged behind.</summary>
     private static readonly string[][] kinds =
     [
         ["f1_melee_trooper", "f1_ranged_gunner"],
         ["f2_melee_ravager", "f2_ranged_wasp"],
     ];
 
+    /// <summary>Share of each side's units that fight in melee.</summary>
+    private static readonly float[] melee_share = [0.4f, 0.4f];
+
     private const float spacing = 1.2f;
-    /// <summary>Gap between the two front rows, metres: close enough for melee reach.</summary>
+    /// <summary>Gap between the two front rows in contact, metres: close enough for melee reach.</summary>
     private const float front_gap = 1.0f;
 
-    public armies_scenario(int units, uint seed, bool with_commanders = false)
+    /// <summary>Gap between the two front rows of marching armies, metres.</summary>
+    public const float march_gap = 84f;
+
+    public armies_scenario(int units, uint seed, bool with_commanders = false, bool in_contact = false)
     {
         if (units < 2) throw new ArgumentOutOfRangeException(nameof(units), units, "needs at least one unit per side");
         this.units = units;
         this.seed = seed;
         this.with_commanders = with_commanders;
+        this.in_contact = in_contact;
     }
 
     public int units { get; }
     public uint seed { get; }
+
+    /// <summary>The armies start face to face in plain rows instead of marching from afar in formation.</summary>
+    public bool in_contact { get; }
 
     /// <summary>Each side also gets its commander behind its front: side 0's is the local one, side 1's fights by the computer's rule.</summary>
     public bool with_commanders { get; }
@@ -57,13 +69,15 @@ public sealed class armies_scenario
     public bool stopped_by_step_limit => watch is { finished: true, stopped_by_step_limit: true };
 
     /// <summary>
-    /// "armies winner=… steps=… alive=…" once one side (or both) is gone; "armies unfinished steps=… alive=…" while
-    /// the fight goes on or after the step limit stopped it; null when the scenario failed.
+    /// "armies winner=… steps=… alive=… distance=…" once one side (or both) is gone; "armies unfinished steps=… alive=…
+    /// distance=…" while the fight goes on or after the step limit stopped it; null when the scenario failed. The
+    /// distance is the metres all units walked, rounded, so a walk that silently stops shows.
     /// </summary>
     public string? result_line => failure is not null ? null
         : watch is { finished: true, stopped_by_step_limit: false } w
-            ? string.Create(CultureInfo.InvariantCulture, $"armies winner={w.winner_team_id} steps={w.steps} alive={w.alive}")
-            : string.Create(CultureInfo.InvariantCulture, $"armies unfinished steps={watch?.steps ?? 0} alive={watch?.alive ?? 0}");
+            ? string.Create(CultureInfo.InvariantCulture, $"armies winner={w.winner_team_id} steps={w.steps} alive={w.alive} distance={Math.Round(w.distance):0}")
+            : string.Create(CultureInfo.InvariantCulture,
+                $"armies unfinished steps={watch?.steps ?? 0} alive={watch?.alive ?? 0} distance={Math.Round(watch?.distance ?? 0):0}");
 
     /// <summary>
     /// The settings the game's world must be made with for this fight: <paramref name="basis"/> (the host's worker
@@ -99,8 +113,15 @@ public sealed class armies_scenario
         var world = World.Default ?? throw new InvalidOperationException("no entity world");
         if (world.Settings.SeedTicks() != seed) Log.Warning($"armies: the world's seed clock is not fixed to seed {seed}; this fight will not repeat");
         var watching = watch = world.GetOrCreateSystem<armies_watch_system>();
-        world.GetExistingSystem<FixedStepSimulationSystemGroup>()!.AddSystemToUpdateList(watching);
-        spawn(mgr, prefabs);
+        var group = world.GetExistingSystem<FixedStepSimulationSystemGroup>()!;
+        group.AddSystemToUpdateList(watching);
+        if (in_contact) spawn_in_contact(mgr, prefabs);
+        else
+        {
+            var march = world.GetOrCreateSystem<armies_march_system>();
+            group.AddSystemToUpdateList(march);
+            spawn_in_squads(mgr, prefabs, march);
+        }
         if (with_commanders) spawn_commanders(mgr);
         Log.Info($"armies: {units} units, seed {seed}");
 
@@ -115,7 +136,7 @@ public sealed class armies_scenario
         await Flow.WaitUntil(() => watching.finished);
     }
 
-    /// <summary>Each side's templates by row (front, back); null with the reason when one is missing or cannot fight.</summary>
+    /// <summary>Each side's templates, melee then ranged; null with the reason when one is missing or cannot fight.</summary>
     private static Entity[][]? unit_templates(out string? why)
     {
         var em = Game_Mgr.EM;
@@ -144,6 +165,18 @@ public sealed class armies_scenario
     /// <summary>Commander ids of the two sides in the commander table.</summary>
     private static readonly int[] commander_ids = [1000, 2000];
 
+    /// <summary>
+    /// Metres from the middle of the map to a side's commander: just behind its rows in contact (where the coins of
+    /// the enemy's front come within reach), or just behind its first squad when marching.
+    /// </summary>
+    private float commander_distance(int side)
+    {
+        var count = count_of(side);
+        if (in_contact) return front_gap * 0.5f + (count + columns_of(count) - 1) / columns_of(count) * spacing + 0.6f;
+        var first = Math.Min(armies_squads.squad_size, count);
+        return march_gap * 0.5f + armies_squads.footprint(first) + 1.5f;
+    }
+
     private void spawn_commanders(Game_Mgr mgr)
     {
         var em = Game_Mgr.EM;
@@ -157,16 +190,13 @@ public sealed class armies_scenario
                 Log.Error($"armies: commander {commander_ids[side]} has no config or template; the side fights without one");
                 continue;
             }
-            var facing = side == 0 ? 1f : -1f;
-            var count = side == 0 ? units - units / 2 : units / 2;
-            var rows = (count + columns_of(count) - 1) / columns_of(count);
+            var facing = front_of(side);
             var commander = em.Instantiate(prefab);
             em.AddComponent(commander, em.GetComponent<team_info>(mgr.get_team_e(side + 1)));
             em.SetComponent(commander, new LocalTransform
             {
-                // Just behind its army, where the coins of the enemy's front come within reach.
-                Position = new float3(0, 0.1f, -facing * (front_gap * 0.5f + rows * spacing + 0.6f)),
-                Rotation = quaternion.LookRotationSafe(new float3(0, 0, facing), math.up()),
+                Position = new float3(0, 0.1f, 0) - facing * commander_distance(side),
+                Rotation = quaternion.LookRotationSafe(facing, math.up()),
                 Scale = 1,
             });
             spell_config_class.equip(em, commander, config!.spells, ai_controlled: side == 1);
@@ -180,14 +210,69 @@ public sealed class armies_scenario
         }
     }
 
-    private void spawn(Game_Mgr mgr, Entity[][] prefabs)
+    /// <summary>
+    /// Which way a marching side faces: side 0 from −x toward +x, side 1 mirrored, along the first map's open middle
+    /// (its rocks lie off that line). In contact the sides face along z.
+    /// </summary>
+    private float3 front_of(int side)
+    {
+        var sign = side == 0 ? 1f : -1f;
+        return in_contact ? new float3(0, 0, sign) : new float3(sign, 0, 0);
+    }
+
+    private int count_of(int side) => side == 0 ? units - units / 2 : units / 2;
+
+    /// <summary>How many of a side's <paramref name="count"/> units fight in melee; at least one of each kind when both fit.</summary>
+    private static int melee_count(int side, int count) => Math.Clamp((int)MathF.Round(count * melee_share[side]), Math.Min(1, count), Math.Max(count - 1, 1));
+
+    /// <summary>
+    /// Each side in squads facing the other across <see cref="march_gap"/>, every unit on its formation slot, melee
+    /// first in each squad (they sort first, so they take its front rows).
+    /// </summary>
+    private void spawn_in_squads(Game_Mgr mgr, Entity[][] prefabs, armies_march_system march)
+    {
+        var em = Game_Mgr.EM;
+        var ecb = Game_Mgr.BFSSECB.CreateCommandBuffer();
+        for (var side = 0; side < 2; side++)
+        {
+            var facing = front_of(side);
+            var rotation = quaternion.LookRotationSafe(facing, math.up());
+            var team_e = mgr.get_team_e(side + 1);
+            var team = em.GetComponent<team_info>(team_e);
+            var count = count_of(side);
+            var melee = melee_count(side, count);
+            var positions = armies_squads.squad_positions(count);
+            for (var s = 0; s < positions.Length; s++)
+            {
+                var position = -facing * (march_gap * 0.5f) + math.rotate(rotation, positions[s]);
+                var squad = s == 0 ? team_e : em.CreateEntity();
+                armies_squads.make_squad(em, squad, team, position, rotation);
+                march.squads[side].Add(squad);
+                var first = s * armies_squads.squad_size;
+                var members = Math.Min(armies_squads.squad_size, count - first);
+                var slots = armies_squads.slot_offsets(members);
+                // The side's melee share of every squad, so each squad has its own front of melee.
+                var squad_melee = (int)Math.Round((double)melee * members / count);
+                for (var m = 0; m < members; m++)
+                {
+                    var unit = ecb.Instantiate(prefabs[side][m < squad_melee ? 0 : 1]);
+                    ecb.AddComponent(unit, new team_info { team_id = team.team_id, alliance_id = team.alliance_id, team_entity = squad });
+                    ecb.AddComponent(unit, new role_in_team_position());
+                    var p = position + math.rotate(rotation, slots[m]);
+                    ecb.SetComponent(unit, new LocalTransform { Position = new float3(p.x, 0.1f, p.z), Rotation = rotation, Scale = 1 });
+                }
+            }
+        }
+    }
+
+    private void spawn_in_contact(Game_Mgr mgr, Entity[][] prefabs)
     {
         var em = Game_Mgr.EM;
         var ecb = Game_Mgr.BFSSECB.CreateCommandBuffer();
         for (var side = 0; side < 2; side++)
         {
             var team = em.GetComponent<team_info>(mgr.get_team_e(side + 1));
-            var count = side == 0 ? units - units / 2 : units / 2;
+            var count = count_of(side);
             // Side 0 stands on −z facing +z, side 1 mirrored.
             var facing = side == 0 ? 1f : -1f;
             var rotation = quaternion.LookRotationSafe(new float3(0, 0, facing), math.up());

@@ -30,6 +30,9 @@ public sealed partial class armies_watch_system : SystemBase
     /// <summary>Units alive in the last counted step.</summary>
     public int alive { get; private set; }
 
+    /// <summary>Metres walked by all units not marked for removal, summed over the counted steps.</summary>
+    public double distance { get; private set; }
+
     /// <summary>Units alive per team id in the last counted step.</summary>
     public readonly Dictionary<int, int> alive_by_team = [];
 
@@ -60,10 +63,13 @@ public sealed partial class armies_watch_system : SystemBase
         // are first met, as before. 20,000 units: 0.3 → 0.1 ms per step.
         var chunk_count = _units.CalculateChunkCount();
         var single = new NativeArray<int2>(chunk_count, Allocator.TempJob, clear: false);
+        var walked = new NativeArray<double>(chunk_count, Allocator.TempJob, clear: false);
         try
         {
-            Dependency = new count_job { single = single }.ScheduleParallel(_units, Dependency);
+            Dependency = new count_job { single = single, walked = walked }.ScheduleParallel(_units, Dependency);
             CompleteDependency();
+            // Summed in chunk order, so the total is the same with any number of workers.
+            foreach (var metres in walked.AsSpan()) distance += metres;
             var results = single.AsSpan();
             var mixed = false;
             foreach (ref readonly var result in results) mixed |= result.y == 0;
@@ -97,6 +103,7 @@ public sealed partial class armies_watch_system : SystemBase
         finally
         {
             single.Dispose();
+            walked.Dispose();
         }
 
         alive = 0;
@@ -107,13 +114,17 @@ public sealed partial class armies_watch_system : SystemBase
         winner_team_id = alive_by_team.Count == 1 ? alive_by_team.Keys.Single() : 0;
     }
 
-    /// <summary>Per chunk: its team id and unit count when all its units are of one team, else a count of 0.</summary>
+    /// <summary>Per chunk: its team id and unit count when all its units are of one team, else a count of 0; and the metres its units moved.</summary>
     private struct count_job : IJobChunk
     {
         public NativeArray<int2> single;
+        public NativeArray<double> walked;
 
         public readonly void Execute(in ArchetypeChunk chunk)
         {
+            var metres = 0.0;
+            foreach (ref readonly var role in chunk.GetReadOnlySpan<role_state_component>()) metres += role.translation_delta;
+            walked[chunk.ChunkIndexInQuery] = metres;
             var teams = chunk.GetReadOnlySpan<team_info>();
             var id = teams[0].team_id;
             foreach (ref readonly var team in teams)

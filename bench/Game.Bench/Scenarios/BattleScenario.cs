@@ -13,9 +13,10 @@ using Game.Boot.Scenarios;
 namespace Game.Bench.Scenarios;
 
 /// <summary>
-/// The whole game headless with two armies in contact on the first map: every frame is one fixed step of the full
-/// pipeline. Reports the median step over the first 600 steps at 1,000, 5,000 and 20,000 units with all workers,
-/// the 20,000-unit speed-up over one worker, managed allocation per step after warm-up and the peak working set.
+/// The whole game headless on the first map: every frame is one fixed step of the full pipeline. Two armies in
+/// contact: the median step over the first 600 steps at 1,000, 5,000 and 20,000 units with all workers, the
+/// 20,000-unit speed-up over one worker, managed allocation per step after warm-up and the peak working set. Two
+/// armies that start apart and march in formation: the median step from the start until they have fought a while.
 /// </summary>
 public sealed class BattleScenario : IScenario
 {
@@ -39,10 +40,25 @@ public sealed class BattleScenario : IScenario
         context.Report($"speedup_{largest}", single / largest_all, "x");
         context.Report("alloc_bytes_per_step", alloc, "B");
         context.Report($"peak_mb_{largest}", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
+        foreach (var units in context.Quick ? [5000] : new[] { 5000, 20_000 })
+        {
+            var (median, _) = Measure(units, 0, all, in_contact: false);
+            context.Report($"walk_step_ms_{units}", median * 1e3, "ms");
+        }
     }
 
-    /// <summary>Median step time (s) and managed bytes allocated per step over the second half of the run.</summary>
-    private static (double median, double bytes_per_step) Measure(int units, int steps, int workers)
+    /// <summary>Steps after the first death that a walking run keeps measuring: the armies meeting and fighting.</summary>
+    private const int walk_steps_after_contact = 300;
+
+    /// <summary>A walking run that has not met after this many steps is measured as it stands.</summary>
+    private const int walk_max_steps = 4000;
+
+    /// <summary>
+    /// Median step time (s) and managed bytes allocated per step over the second half of the run: <paramref name="steps"/>
+    /// steps in contact, or for a walking run from the start until <see cref="walk_steps_after_contact"/> steps after
+    /// the first unit fell.
+    /// </summary>
+    private static (double median, double bytes_per_step) Measure(int units, int steps, int workers, bool in_contact = true)
     {
         var data = Path.Combine(Path.GetTempPath(), "game-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -56,7 +72,7 @@ public sealed class BattleScenario : IScenario
         try
         {
             GameBoot.RegisterCode();
-            var armies = new armies_scenario(units, seed: 1);
+            var armies = new armies_scenario(units, seed: 1, in_contact: in_contact);
             GameLoop.EnsureWorld(armies.world_settings(new WorldSettings { Jobs = new JobOptions { WorkerCount = workers } }));
             GameBoot.Start(loop.Scenes)?.Forget();
             armies.run(quit_when_done: false).Forget();
@@ -66,25 +82,28 @@ public sealed class BattleScenario : IScenario
 
             SystemTimings.Reset();
             SystemTimings.Enabled = workers > 1;
-            var samples = new double[steps];
-            long allocated_from = 0;
-            for (var i = 0; i < steps; i++)
+            var samples = new List<double>(in_contact ? steps : walk_max_steps);
+            var allocated_from = GC.GetTotalAllocatedBytes(precise: true);
+            var end = in_contact ? steps : walk_max_steps;
+            for (var i = 0; i < end; i++)
             {
-                if (i == steps / 2) allocated_from = GC.GetTotalAllocatedBytes(precise: true);
+                if (in_contact && i == steps / 2) allocated_from = GC.GetTotalAllocatedBytes(precise: true);
                 var start = Stopwatch.GetTimestamp();
                 Frame(loop, clock);
-                samples[i] = Stopwatch.GetElapsedTime(start).TotalSeconds;
+                samples.Add(Stopwatch.GetElapsedTime(start).TotalSeconds);
+                if (!in_contact && end == walk_max_steps && armies.watch.steps > 1 && armies.watch.alive_by_team.Values.Sum() < units) end = Math.Min(end, i + 1 + walk_steps_after_contact);
             }
-            var bytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated_from) / (double)(steps - steps / 2);
+            steps = samples.Count;
+            var bytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated_from) / (double)(in_contact ? steps - steps / 2 : steps);
             var alive = armies.watch.alive_by_team.Values.Sum();
-            Console.Error.WriteLine($"battle: {units} units, {workers} workers, {steps} steps, {alive} alive at the end");
+            Console.Error.WriteLine($"battle: {units} units {(in_contact ? "in contact" : "walking")}, {workers} workers, {steps} steps, {alive} alive at the end");
             if (SystemTimings.Enabled)
             {
                 SystemTimings.Enabled = false;
                 foreach (var (system, ms, updates) in SystemTimings.Top(20))
                     Console.Error.WriteLine($"  {system.Name,-48} {ms / steps,8:0.000} ms/step ({updates} updates)");
             }
-            Array.Sort(samples);
+            samples.Sort();
             return (samples[steps / 2], bytes);
         }
         finally

@@ -31,10 +31,11 @@ public sealed class nav_path_search
     /// Searches from <paramref name="start"/> to <paramref name="end"/> and pulls the corridor straight. Returns the
     /// corners (start first, at most <see cref="pathfinding_system.MaxPathSize"/>), or an empty span when the search
     /// fails. When the node pool runs out the budget doubles and the search goes on to the corridor that comes
-    /// nearest the end.
+    /// nearest the end; <paramref name="complete"/> tells whether the corridor reached the end's polygon.
     /// </summary>
-    public ReadOnlySpan<NavMeshLocation> find_corners(NavMeshLocation start, NavMeshLocation end, nav_area area_mask)
+    public ReadOnlySpan<NavMeshLocation> find_corners(NavMeshLocation start, NavMeshLocation end, nav_area area_mask, out bool complete)
     {
+        complete = false;
         var status = query.BeginFindPath(start, end, (int)area_mask);
         if (!status.IsSuccess() && !status.IsInProgress()) return default;
         var budget = pathfinding_system.MaxIterations;
@@ -44,7 +45,9 @@ public sealed class nav_path_search
             if (status.Has(PathQueryStatus.OutOfNodes)) budget *= 2;
         }
         if (!status.IsSuccess() && !status.IsInProgress()) return default;
-        if (!query.EndFindPath(out var length).IsSuccess()) return default;
+        var ended = query.EndFindPath(out var length);
+        if (!ended.IsSuccess()) return default;
+        complete = !ended.Has(PathQueryStatus.PartialResult);
         var polygons = _polygons.AsSpan(0, query.GetPathResult(_polygons.AsSpan(0, Math.Min(length, _polygons.Length))));
         var found = pathfinding_system.FindStraightPath(query, start.position, end.position, polygons, _corners, out var count);
         return found.IsSuccess() ? _corners.AsSpan(0, count) : default;

@@ -29,7 +29,7 @@ public sealed class navmesh_agentAuthoring : AuthoringComponent
     }
 }
 
-/// <summary>Gives the unit its agent record, zero settings replaced by the defaults, and an empty waypoint list.</summary>
+/// <summary>Gives the unit its agent record, zero settings replaced by the defaults, an empty waypoint list and its path record.</summary>
 public sealed class navmesh_agentAuthoring_baker : Baker<navmesh_agentAuthoring>
 {
     public const float default_seek_interval = 0.5f;
@@ -46,6 +46,7 @@ public sealed class navmesh_agentAuthoring_baker : Baker<navmesh_agentAuthoring>
             Log.Error($"{GetName()}: navigation agent type '{name}' names no agent settings; the unit uses agent type 0");
         AddComponent(entity, agent);
         AddBuffer<nav_waypoint_component>(entity);
+        AddComponent(entity, default(nav_partial_path));
     }
 
     /// <summary>Only an all-zero extents is replaced: (0, 0, 5) is a valid, flat search box.</summary>

@@ -137,4 +137,38 @@ public sealed class PhysicsBakingTests : IDisposable
 
         Approx.Equal(new float3(3, 1.5f, 0), w.PositionOf(crate), 0.03f);
     }
+
+    [Fact]
+    public void A_frozen_body_slides_upright_where_a_free_one_tips_over_yet_turns_when_given_a_spin()
+    {
+        using var w = new PhysicsTestWorld();
+        var entities = Bake(w.World, """
+            { "name": "yard", "children": [
+              { "name": "ground", "position": [0, -0.5, 0], "components": [ { "$type": "PhysicsShapeAuthoring", "shape": "Box", "size": [80, 1, 80], "friction": 1 } ] },
+              { "name": "free", "position": [0, 0.01, -5], "components": [
+                { "$type": "PhysicsShapeAuthoring", "shape": "Capsule", "center": [0, 0.9, 0], "radius": 0.4, "height": 1.8, "friction": 1 },
+                { "$type": "PhysicsBodyAuthoring", "mass": 90, "initialLinearVelocity": [4, 0, 0] } ] },
+              { "name": "frozen", "position": [0, 0.01, 5], "components": [
+                { "$type": "PhysicsShapeAuthoring", "shape": "Capsule", "center": [0, 0.9, 0], "radius": 0.4, "height": 1.8, "friction": 1 },
+                { "$type": "PhysicsBodyAuthoring", "mass": 90, "freezeRotation": true, "initialLinearVelocity": [4, 0, 0] } ] } ] }
+            """);
+        var free = entities.Single(e => w.Em.GetName(e) == "free");
+        var frozen = entities.Single(e => w.Em.GetName(e) == "frozen");
+        float3 up(Entity e) => math.rotate(w.Em.GetComponent<LocalTransform>(e).Rotation, math.up());
+
+        Approx.Equal(float3.zero, w.Em.GetComponent<PhysicsMass>(frozen).InverseInertia);
+        w.Step(120);
+        Assert.True(up(free).y < 0.9f, $"the free body stands: up {up(free)}");
+        Assert.True(up(frozen).y > 0.9999f, $"the frozen body tipped: up {up(frozen)}");
+        Assert.True(w.PositionOf(frozen).x > 0.2f, "the frozen body did not slide");
+
+        var spin = w.Em.GetComponent<PhysicsVelocity>(frozen);
+        MotionMath.SetAngularVelocityWorldSpace(ref spin, w.Em.GetComponent<PhysicsMass>(frozen), w.Em.GetComponent<LocalTransform>(frozen).Rotation,
+            new float3(0, math.PI, 0));
+        w.Em.SetComponent(frozen, spin);
+        w.Step();
+        var forward = math.rotate(w.Em.GetComponent<LocalTransform>(frozen).Rotation, new float3(0, 0, 1));
+        Assert.True(forward.x > 0.01f, $"the set spin did not turn it: forward {forward}");
+        Assert.True(up(frozen).y > 0.9999f);
+    }
 }

@@ -22,7 +22,9 @@ public sealed class armies_steady_allocation_tests
     [
         typeof(role_main_skill_system), typeof(turret_reference_system), typeof(buff_update_system), typeof(pre_buff_reaction_system),
         typeof(die_system), typeof(role_post_update_system), typeof(BuildPhysicsWorldSystem), typeof(StepPhysicsWorldSystem),
-        typeof(ExportPhysicsWorldSystem), typeof(StatefulTriggerEventSystem),
+        typeof(ExportPhysicsWorldSystem), typeof(StatefulTriggerEventSystem), typeof(put_role_in_team_slot_system),
+        typeof(role_position_in_team_allocation_system), typeof(role_pre_move_system), typeof(pathfinding_system), typeof(character_move_input_system),
+        typeof(armies_march_system),
     ];
 
     /// <summary>Steps of the measured window in which the fixed step may allocate: the world meeting an entity shape
@@ -30,15 +32,17 @@ public sealed class armies_steady_allocation_tests
     /// allocates in most steps.</summary>
     private const int max_allocating_steps = 3;
 
-    [Fact]
-    public void A_warm_battle_of_two_armies_allocates_nothing_per_step()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_warm_battle_of_two_armies_allocates_nothing_per_step(bool in_contact)
     {
         // One worker: every job runs on this thread, so the per-thread count sees all of a system's work.
         try
         {
             // Timings on, so their own tables are grown before measuring.
             SystemTimings.Enabled = true;
-            var (game, armies) = warm_battle(workers.one);
+            var (game, armies) = warm_battle(workers.one, in_contact);
             using var _ = game;
 
             var per_unit = new long[per_unit_systems.Length];
@@ -78,7 +82,7 @@ public sealed class armies_steady_allocation_tests
         // test process (the runner's, the runtime's) allocate now and then, so they are left out. A new high of some
         // worker's scratch may allocate in a window; a per-step source allocates in every one.
         var statistics = new JobStatistics();
-        var (game, armies) = warm_battle(workers.spread(4, statistics));
+        var (game, armies) = warm_battle(workers.spread(4, statistics), in_contact: true);
         using var _ = game;
 
         var allocated = new long[12];
@@ -97,10 +101,13 @@ public sealed class armies_steady_allocation_tests
     /// <summary>Bytes allocated by this thread and by the pool's threads while they ran passes.</summary>
     private static long game_thread_bytes() => GC.GetAllocatedBytesForCurrentThread() + JobsUtility.PoolAllocatedBytes;
 
-    /// <summary>Boots the game and runs two armies of 1,000 units until they are in contact and past every list's growth.</summary>
-    private static (GameHarness game, armies_scenario armies) warm_battle(WorldSettings jobs)
+    /// <summary>
+    /// Boots the game and runs two armies of 1,000 units until, in contact, they are past every list's growth, or,
+    /// marching, their squads and paths are under way.
+    /// </summary>
+    private static (GameHarness game, armies_scenario armies) warm_battle(WorldSettings jobs, bool in_contact)
     {
-        var armies = new armies_scenario(1000, seed: 3);
+        var armies = new armies_scenario(1000, seed: 3, in_contact: in_contact);
         var game = new GameHarness(sessionsBefore: 1, settings: armies.world_settings(jobs));
         try
         {
@@ -109,7 +116,8 @@ public sealed class armies_steady_allocation_tests
             game.FramesUntil(() => armies.watch is not null, maxFrames: 3000);
             Assert.NotNull(armies.watch);
             armies.watch!.max_steps = int.MaxValue;
-            game.Frame(300);
+            // In contact every kind has met its first deaths (each a new entity shape) by then.
+            game.Frame(in_contact ? 900 : 300);
             return (game, armies);
         }
         catch

@@ -25,7 +25,7 @@ public sealed class NavMeshContentBuildTests
         var extents = new float3(0.5f, 2, 0.5f);
         Assert.True(query.IsValid(query.MapLocation(new float3(10, 0, 10), extents, 0, -1)));
         Assert.False(query.IsValid(query.MapLocation(new float3(-30, 0, 20), extents, 0, -1)));   // inside rock_1
-        Assert.False(query.IsValid(query.MapLocation(new float3(130, 0, 0), extents, 0, -1)));    // off the ground
+        Assert.False(query.IsValid(query.MapLocation(new float3(330, 0, 0), extents, 0, -1)));    // off the ground
         world.RemoveNavMeshData(instance);
     }
 

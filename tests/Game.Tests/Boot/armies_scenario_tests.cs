@@ -62,14 +62,14 @@ public sealed class armies_scenario_tests
         var run = armies.run(quit_when_done: false);
         game.FramesUntil(() => armies.watch is not null, maxFrames: 3000);
         // While it goes on the line says so too.
-        Assert.Matches(@"^armies unfinished steps=\d+ alive=40$", armies.result_line);
+        Assert.Matches(@"^armies unfinished steps=\d+ alive=40 distance=\d+$", armies.result_line);
         armies.watch!.max_steps = 30;
         game.FramesUntil(() => run.IsCompleted, maxFrames: 100);
 
         Assert.True(run.IsCompletedSuccessfully);
         Assert.Null(armies.failure);
         Assert.True(armies.stopped_by_step_limit);
-        Assert.Equal("armies unfinished steps=30 alive=40", armies.result_line);
+        Assert.Matches(@"^armies unfinished steps=30 alive=40 distance=\d+$", armies.result_line);
     }
 
     [Fact]

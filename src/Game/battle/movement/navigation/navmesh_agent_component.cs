@@ -1,5 +1,6 @@
 using Engine.Core.Mathematics;
 using Engine.Entities;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.movement;
 
@@ -29,6 +30,7 @@ public struct navmesh_agent_component : IComponentData
     /// <summary>Air units: fly to the wanted point unchanged while not aiming, or while the aim is valid.</summary>
     public bool air_unit_snap_destination;
     /// <summary>Metres within which a waypoint counts as reached and the unit as arrived.</summary>
+    [ContentRange(Min = 0, Max = 100, Fallback = 0, Note = "0 means 0.5 m")]
     public float reach_point_threshold;
     /// <summary>Half sizes (metres) of the box searched when a point is mapped onto the mesh.</summary>
     public float3 nav_location_extents;
@@ -38,12 +40,14 @@ public struct navmesh_agent_component : IComponentData
     public int agent_type_id;
     public nav_area area_mask;
     /// <summary>Seconds between two path searches.</summary>
+    [ContentRange(Min = 0, Max = 3600, Fallback = 0, Note = "0 means 0.5 s")]
     public float seek_interval;
     /// <summary>Direction to the current waypoint times the unit's actual speed (m/s).</summary>
     public float3 way_point_heading;
     /// <summary>The velocity (m/s) the drive jobs steer toward.</summary>
     public float3 avoid_steering;
     /// <summary>Seconds to the next path search.</summary>
+    [ContentRange(Min = 0, Max = 3600, Fallback = 0)]
     public float timer;
     public int current_waypoint_index;
     /// <summary>World position the unit is wanted at.</summary>

@@ -4,6 +4,7 @@ using Engine.Entities;
 using Engine.Entities.Transforms;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
+using Engine.Scenes.Content.Validation;
 
 namespace Game.battle.movement;
 
@@ -25,7 +26,9 @@ public struct single_role_pre_skill_destination : IComponentData
 public sealed class role_pre_skill_destinationAuthoring : AuthoringComponent
 {
     public float3 destination;
+    [ContentRange(Min = 0, Max = 3600, Fallback = 0, Note = "0 means 3 s")]
     public float set_cooldown;
+    [ContentRange(Min = 0, Max = 3600, Fallback = 0)]
     public float set_cooldown_timer;
 }
 

@@ -1,5 +1,9 @@
-using Engine.Core.Logging;
+using System.Text.Json;
 using Engine.Core.Mathematics;
+using Engine.Scenes.Authoring;
+using Engine.Scenes.Content;
+using Engine.Scenes.Content.Json;
+using Game.Boot;
 using Game.battle.movement;
 using Game.Tests.core;
 using Game.Tests.core.units;
@@ -38,13 +42,30 @@ public sealed class agent_baking_tests : IDisposable
     }
 
     [Fact]
-    public void An_agent_type_without_mesh_settings_takes_agent_type_zero_and_the_template_is_named_in_the_error()
+    public void An_agent_type_name_without_mesh_settings_selects_agent_type_zero()
     {
-        using var log = MemoryLogSink.Attach();
-        var e = bake("""{ "$type": "navmesh_agentAuthoring", "navmesh_agent_component": { "agent_type": 7 } }""");
-        Assert.Equal(0, _bake.EM.GetComponent<navmesh_agent_component>(e).agent_type_id);
-        Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith("walker: navigation agent type '7'", StringComparison.Ordinal));
+        Assert.Equal(0, navmesh_agentAuthoring.GetNavMeshAgentID("hover"));
         Assert.Equal(0, navmesh_agentAuthoring.GetNavMeshAgentID("Ground"));
+        Assert.Equal(1, navmesh_agentAuthoring.GetNavMeshAgentID("air"));
+    }
+
+    [Theory]
+    [InlineData("""{ "agent_type": 7 }""", "navmesh_agent_component.agent_type", ContentSeverity.Error, "7 is not a agent_type")]
+    [InlineData("""{ "seek_interval": -1 }""", "navmesh_agent_component.seek_interval", ContentSeverity.Warning, "0 used")]
+    [InlineData("""{ "reach_point_threshold": 1e9 }""", "navmesh_agent_component.reach_point_threshold", ContentSeverity.Warning, "0 used")]
+    public void Agent_settings_the_game_cannot_use_are_reported_where_they_stand(string agent, string path, ContentSeverity severity, string message)
+    {
+        GameBoot.RegisterCode();
+        var report = new ContentReport(log: false);
+        var reader = new ContentObjectReader(ContentTypes.Main, report);
+        using var document = JsonDocument.Parse(
+            $$"""{ "name": "walker", "components": [ { "$type": "navmesh_agentAuthoring", "navmesh_agent_component": {{agent}} } ] }""",
+            ContentJson.DocumentOptions);
+        reader.ReadObject(document.RootElement, "Templates/walker", "$", typeof(AuthoringComponent));
+
+        var problem = Assert.Single(report.Problems);
+        Assert.Equal((severity, "$.components[0]." + path), (problem.Severity, problem.JsonPath));
+        Assert.Contains(message, problem.Message);
     }
 
     [Fact]

@@ -63,55 +63,18 @@ public sealed partial class character_move_input_system
         return previous + (new float2(local.x, local.z) * m - previous) * dt;
     }
 
-    private struct 移动 : IJobChunk
+    /// <summary>
+    /// The fifth link for one controller unit: its body's own velocity dies away; unless rooted it asks for a jump
+    /// toward a steep aim and eases its movement input toward the steering.
+    /// </summary>
+    private static void cc移动(ref PhysicsVelocity velocity, ref CharacterControllerInternal controller, in role_state_component role,
+        in navmesh_agent_component agent, in aim_direction aim, in LocalTransform pose, float dt)
     {
-        public readonly void Execute(in ArchetypeChunk chunk)
-        {
-            var powers = chunk.GetReadOnlySpan<physics_self_drive_power>();
-            var poses = chunk.GetReadOnlySpan<LocalTransform>();
-            var roles = chunk.GetReadOnlySpan<role_state_component>();
-            var agents = chunk.GetReadOnlySpan<navmesh_agent_component>();
-            var commons = chunk.GetReadOnlySpan<common_state_component>();
-            var velocities = chunk.GetSpan<PhysicsVelocity>();
-            for (var i = 0; i < velocities.Length; i++)
-            {
-                ref readonly var role = ref roles[i];
-                if (role.died || role.cannot_translate) continue;
-                ref readonly var agent = ref agents[i];
-                var distance = math.distance(agent.destination_valid, poses[i].Position);
-                velocities[i].Linear = drive_velocity(velocities[i].Linear, agent.avoid_steering, distance, role.translate_speed_actually,
-                    commons[i].delta_time, powers[i].translate_power, role.move_type == move_type.air);
-            }
-        }
-    }
-
-    private struct cc移动 : IJobChunk
-    {
-        public readonly void Execute(in ArchetypeChunk chunk)
-        {
-            var roles = chunk.GetReadOnlySpan<role_state_component>();
-            var agents = chunk.GetReadOnlySpan<navmesh_agent_component>();
-            var aims = chunk.GetReadOnlySpan<aim_direction>();
-            var commons = chunk.GetReadOnlySpan<common_state_component>();
-            var controllers = chunk.GetSpan<CharacterControllerInternal>();
-            var poses = chunk.GetReadOnlySpan<LocalTransform>();
-            var velocities = chunk.GetSpan<PhysicsVelocity>();
-            for (var i = 0; i < controllers.Length; i++)
-            {
-                ref readonly var role = ref roles[i];
-                if (role.died) continue;
-                var dt = commons[i].delta_time;
-                // A push or a knock dies away; the controller, not the body, carries the unit.
-                ref var linear = ref velocities[i].Linear;
-                linear += (float3.zero - linear) * dt;
-                if (role.cannot_translate) continue;
-                ref var controller = ref controllers[i];
-                var pose = poses[i];
-                if (wants_jump(aims[i].aim_target, pose.Position, controller.SupportedState)) controller.Input.Jumped = 1;
-                var h = math.distance(pose.Position.xz, agents[i].destination_valid.xz);
-                controller.Input.Movement = controller_movement(controller.Input.Movement, agents[i].avoid_steering, pose.Rotation, h,
-                    role.translate_speed_actually, dt);
-            }
-        }
+        if (role.died) return;
+        velocity.Linear += (float3.zero - velocity.Linear) * dt;
+        if (role.cannot_translate) return;
+        if (wants_jump(aim.aim_target, pose.Position, controller.SupportedState)) controller.Input.Jumped = 1;
+        var h = math.distance(pose.Position.xz, agent.destination_valid.xz);
+        controller.Input.Movement = controller_movement(controller.Input.Movement, agent.avoid_steering, pose.Rotation, h, role.translate_speed_actually, dt);
     }
 }

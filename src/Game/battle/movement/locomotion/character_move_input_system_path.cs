@@ -58,36 +58,11 @@ public sealed partial class character_move_input_system
         agent.move_target_rotation = math.lengthsq(flat) > min_normal ? quaternion.LookRotationSafe(flat, math.up()) : quaternion.identity;
     }
 
-    private struct 角色的实际速度设置1 : IJobChunk
+    /// <summary>The first link for one unit: its actual speed, kept as it was while it is dead or rooted.</summary>
+    private void 角色的实际速度设置1(ref role_state_component role, Entity unit)
     {
-        public character_move_input_system system;
-
-        public readonly void Execute(in ArchetypeChunk chunk)
-        {
-            var roles = chunk.GetSpan<role_state_component>();
-            for (var i = 0; i < roles.Length; i++)
-            {
-                ref var role = ref roles[i];
-                if (role.died || role.cannot_translate) continue;
-                role.translate_speed_actually = actual_speed(role.translate_speed, out var bad);
-                if (bad) system.log_bad_speed(chunk.GetEntities()[i], role.translate_speed);
-            }
-        }
-    }
-
-    private struct 根据寻路结果设置预期朝向 : IJobChunk
-    {
-        public readonly void Execute(in ArchetypeChunk chunk)
-        {
-            var poses = chunk.GetReadOnlySpan<LocalTransform>();
-            var roles = chunk.GetReadOnlySpan<role_state_component>();
-            var agents = chunk.GetSpan<navmesh_agent_component>();
-            for (var i = 0; i < agents.Length; i++)
-            {
-                ref readonly var role = ref roles[i];
-                if (role.died || role.cannot_translate) continue;
-                follow_path(ref agents[i], chunk.GetBuffer<nav_waypoint_component>(i).AsSpan(), poses[i].Position, role.translate_speed_actually);
-            }
-        }
+        if (role.died || role.cannot_translate) return;
+        role.translate_speed_actually = actual_speed(role.translate_speed, out var bad);
+        if (bad) log_bad_speed(unit, role.translate_speed);
     }
 }

@@ -36,50 +36,40 @@ public sealed partial class character_move_input_system
         power.translate_power = power.rotate_power * c * c;
     }
 
-    private struct physics_power_set : IJobChunk
+    /// <summary>
+    /// The third link for one unit: flying units have full power and no ground; a ground unit probes for the ground
+    /// every sixth step (reusing the answer between) and, on it, gets its drive shares.
+    /// </summary>
+    private static void physics_power_set(in CollisionWorld world, ref physics_self_drive_power power, ref role_state_component role, in LocalTransform pose,
+        in navmesh_agent_component agent)
     {
-        public CollisionWorld world;
-
-        public readonly void Execute(in ArchetypeChunk chunk)
+        if (role.died) return;
+        if (role.move_type == move_type.air)
         {
-            var poses = chunk.GetReadOnlySpan<LocalTransform>();
-            var agents = chunk.GetReadOnlySpan<navmesh_agent_component>();
-            var powers = chunk.GetSpan<physics_self_drive_power>();
-            var roles = chunk.GetSpan<role_state_component>();
+            power.rotate_power = 1;
+            power.translate_power = 1;
+            power.is_ground = false;
+            role.is_ground = false;
+            return;
+        }
+        if (power.hit_detect_frame <= 0)
+        {
+            var p = pose.Position;
             // Any query layer; meets only the environment layer (the ground).
             var ground = new CollisionFilter(0xFFFF_FFFFu, (uint)layer_mask.envir, 0);
-            for (var i = 0; i < powers.Length; i++)
-            {
-                ref var role = ref roles[i];
-                if (role.died) continue;
-                ref var power = ref powers[i];
-                if (role.move_type == move_type.air)
-                {
-                    power.rotate_power = 1;
-                    power.translate_power = 1;
-                    power.is_ground = false;
-                    role.is_ground = false;
-                    continue;
-                }
-                var pose = poses[i];
-                if (power.hit_detect_frame <= 0)
-                {
-                    var p = pose.Position;
-                    power.is_hit = world.CastRay(new RaycastInput(p + new float3(0, ground_probe_reach, 0), p - new float3(0, ground_probe_reach, 0), ground));
-                    power.hit_detect_frame = ground_probe_interval;
-                }
-                else power.hit_detect_frame--;
-                if (!power.is_hit)
-                {
-                    power.rotate_power = 0;
-                    power.translate_power = 0;
-                    power.is_ground = false;
-                    role.is_ground = false;
-                    continue;
-                }
-                ground_power(ref power, pose.Rotation, agents[i].move_target_rotation, agents[i].avoid_steering);
-                role.is_ground = true;
-            }
+            power.is_hit = world.CastRay(new RaycastInput(p + new float3(0, ground_probe_reach, 0), p - new float3(0, ground_probe_reach, 0), ground));
+            power.hit_detect_frame = ground_probe_interval;
         }
+        else power.hit_detect_frame--;
+        if (!power.is_hit)
+        {
+            power.rotate_power = 0;
+            power.translate_power = 0;
+            power.is_ground = false;
+            role.is_ground = false;
+            return;
+        }
+        ground_power(ref power, pose.Rotation, agent.move_target_rotation, agent.avoid_steering);
+        role.is_ground = true;
     }
 }

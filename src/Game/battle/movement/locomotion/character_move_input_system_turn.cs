@@ -67,51 +67,20 @@ public sealed partial class character_move_input_system
         return length_sq > min_normal ? flat / MathF.Sqrt(length_sq) : float3.zero;
     }
 
-    private struct 旋转 : IJobChunk
+    /// <summary>The sixth link for one body: a flyer's full spin, or a ground unit's yaw rate about the world's up.</summary>
+    private static void 旋转(ref PhysicsVelocity velocity, in PhysicsMass mass, in LocalTransform pose, in role_state_component role,
+        in navmesh_agent_component agent, float rotate_power, float dt)
     {
-        public readonly void Execute(in ArchetypeChunk chunk)
+        if (role.died || role.cannot_rotate) return;
+        var q = pose.Rotation;
+        if (role.move_type == move_type.air)
         {
-            var masses = chunk.GetReadOnlySpan<PhysicsMass>();
-            var powers = chunk.GetReadOnlySpan<physics_self_drive_power>();
-            var poses = chunk.GetReadOnlySpan<LocalTransform>();
-            var roles = chunk.GetReadOnlySpan<role_state_component>();
-            var agents = chunk.GetReadOnlySpan<navmesh_agent_component>();
-            var commons = chunk.GetReadOnlySpan<common_state_component>();
-            var velocities = chunk.GetSpan<PhysicsVelocity>();
-            for (var i = 0; i < velocities.Length; i++)
-            {
-                ref readonly var role = ref roles[i];
-                if (role.died || role.cannot_rotate) continue;
-                var q = poses[i].Rotation;
-                var t = agents[i].move_target_rotation;
-                var dt = commons[i].delta_time;
-                ref var velocity = ref velocities[i];
-                if (role.move_type == move_type.air)
-                    MotionMath.SetAngularVelocityWorldSpace(ref velocity, masses[i], q, turn_air(q, t, role.rotate_speed, dt));
-                else
-                {
-                    // Yaw is about the world's up: a body's own angular velocity is kept in its inertia frame, whose axes
-                    // need not be the body's (a capsule's long axis is its inertia frame's z).
-                    var world = MotionMath.GetAngularVelocityWorldSpace(velocity, masses[i], q);
-                    MotionMath.SetAngularVelocityWorldSpace(ref velocity, masses[i], q, turn_ground(world, q, t, role.rotate_speed, powers[i].rotate_power, dt));
-                }
-            }
+            MotionMath.SetAngularVelocityWorldSpace(ref velocity, mass, q, turn_air(q, agent.move_target_rotation, role.rotate_speed, dt));
+            return;
         }
-    }
-
-    private struct rotating组件控制的旋转 : IJobChunk
-    {
-        public readonly void Execute(in ArchetypeChunk chunk)
-        {
-            var roles = chunk.GetReadOnlySpan<role_state_component>();
-            var commons = chunk.GetReadOnlySpan<common_state_component>();
-            var spins = chunk.GetReadOnlySpan<rotating_component>();
-            var poses = chunk.GetSpan<LocalTransform>();
-            for (var i = 0; i < poses.Length; i++)
-            {
-                if (roles[i].died || roles[i].cannot_rotate) continue;
-                poses[i].Rotation = spin(poses[i].Rotation, spins[i].rotate_speed, commons[i].delta_time);
-            }
-        }
+        // A body's own angular velocity is kept in its inertia frame, whose axes need not be the body's (a capsule's
+        // long axis is its inertia frame's z): the yaw is taken and given back about the world's up.
+        var world = MotionMath.GetAngularVelocityWorldSpace(velocity, mass, q);
+        MotionMath.SetAngularVelocityWorldSpace(ref velocity, mass, q, turn_ground(world, q, agent.move_target_rotation, role.rotate_speed, rotate_power, dt));
     }
 }

@@ -60,15 +60,15 @@ public sealed class stuck_unit_tests
             var walker = trooper(new float3(150, 0, 120), new float3(190, 0, 80));
             var idle = trooper(new float3(120, 0, 120), new float3(120, 0, 120));
 
-            // The window is 15 s; the walker needs about 15 s for its 57 m.
+            // The window is 30 s; the walker needs about 15 s for its 57 m.
             var removed_at = -1;
-            for (var frame = 0; frame < 60 * 40 && removed_at < 0; frame++)
+            for (var frame = 0; frame < 60 * 70 && removed_at < 0; frame++)
             {
                 game.Frame();
                 if (!em.Exists(boxed) || em.HasComponent<destroy_component>(boxed)) removed_at = frame;
             }
 
-            Assert.InRange(removed_at, 60 * 14, 60 * 35);
+            Assert.InRange(removed_at, 60 * 29, 60 * 65);
             Assert.True(math.distance(em.GetComponent<LocalTransform>(boxed).Position.xz, pen.xz) < 1.5f);
             game.Frame(60 * 10);
             foreach (var kept in new[] { walker, idle })

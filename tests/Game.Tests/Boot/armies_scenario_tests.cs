@@ -42,34 +42,27 @@ public sealed class armies_scenario_tests
     [Fact]
     public void The_armies_start_over_80_m_apart_in_formation_march_to_meet_and_fight_to_the_end()
     {
-        try
-        {
-            using var game = new GameHarness(sessionsBefore: 1);
-            game.Boot();
-            var armies = new armies_scenario(200, seed: 1);
-            var run = armies.run(quit_when_done: false);
-            game.FramesUntil(() => armies.watch is { steps: > 0 }, maxFrames: 3000);
-            var em = World.Default!.EntityManager;
-            using var units = em.CreateEntityQuery(ComponentType.ReadOnly<role_state_component>(), ComponentType.ReadOnly<team_info>())
-                .ToEntityArray(Allocator.Temp);
-            var sides = units.AsSpan().ToArray().GroupBy(u => em.GetComponent<team_info>(u).team_id)
-                .Select(g => g.Select(u => em.GetComponent<LocalTransform>(u).Position).ToArray()).ToArray();
-            Assert.Equal(2, sides.Length);
-            var gap = sides[0].Min(a => sides[1].Min(b => math.distance(a.xz, b.xz)));
-            Assert.True(gap >= 80f, $"the fronts start {gap} m apart");
-            Assert.All(units.AsSpan().ToArray(), u => Assert.True(em.HasComponent<role_in_team_position>(u)));
+        var armies = new armies_scenario(200, seed: 1);
+        using var game = new GameHarness(sessionsBefore: 1, settings: armies.world_settings());
+        game.Boot();
+        var run = armies.run(quit_when_done: false);
+        game.FramesUntil(() => armies.watch is { steps: > 0 }, maxFrames: 3000);
+        var em = World.Default!.EntityManager;
+        using var units = em.CreateEntityQuery(ComponentType.ReadOnly<role_state_component>(), ComponentType.ReadOnly<team_info>())
+            .ToEntityArray(Allocator.Temp);
+        var sides = units.AsSpan().ToArray().GroupBy(u => em.GetComponent<team_info>(u).team_id)
+            .Select(g => g.Select(u => em.GetComponent<LocalTransform>(u).Position).ToArray()).ToArray();
+        Assert.Equal(2, sides.Length);
+        var gap = sides[0].Min(a => sides[1].Min(b => math.distance(a.xz, b.xz)));
+        Assert.True(gap >= 80f, $"the fronts start {gap} m apart");
+        Assert.All(units.AsSpan().ToArray(), u => Assert.True(em.HasComponent<role_in_team_position>(u)));
 
-            game.FramesUntil(() => run.IsCompleted, maxFrames: 20_000);
-            Assert.NotNull(armies.result_line);
-            Assert.StartsWith("armies winner=", armies.result_line);
-            Assert.NotEqual(0, armies.watch!.winner_team_id);
-            // Both sides walked about half the gap to meet, and then on.
-            Assert.True(armies.watch.distance > 200 * gap / 2, $"{armies.result_line}");
-        }
-        finally
-        {
-            battle_config.seed_ticks_source = static () => DateTime.Now.Ticks;
-        }
+        game.FramesUntil(() => run.IsCompleted, maxFrames: 20_000);
+        Assert.NotNull(armies.result_line);
+        Assert.StartsWith("armies winner=", armies.result_line);
+        Assert.NotEqual(0, armies.watch!.winner_team_id);
+        // Both sides walked about half the gap to meet, and then on.
+        Assert.True(armies.watch.distance > 200 * gap / 2, $"{armies.result_line}");
     }
 
     [Fact]

@@ -17,12 +17,11 @@ public sealed class movement_determinism_tests
     /// The armies marching in squads until they meet: a hash of every unit's pose, path and slot and of every squad's
     /// list order, and whether path searches ran on more than one worker.
     /// </summary>
-    private static (long hash, bool shared) march(int workers)
+    private static (long hash, bool shared) march(WorldSettings jobs)
     {
-        JobsUtility.SetWorkerCount(workers);
-        using var game = new GameHarness(sessionsBefore: 1);
-        game.Boot();
         var armies = new armies_scenario(600, seed: 4);
+        using var game = new GameHarness(sessionsBefore: 1, settings: armies.world_settings(jobs));
+        game.Boot();
         armies.run(quit_when_done: false).Forget();
         game.FramesUntil(() => armies.watch is not null, maxFrames: 3000);
         armies.watch!.max_steps = int.MaxValue;
@@ -52,17 +51,11 @@ public sealed class movement_determinism_tests
     [Fact]
     public void Formations_and_paths_come_out_the_same_on_one_worker_and_on_several()
     {
-        try
-        {
-            var (one, _) = march(1);
-            var (several, shared) = march(6);
-            Assert.True(shared, "no path search ran on a pool worker");
-            Assert.Equal(one, several);
-        }
-        finally
-        {
-            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
-            battle_config.seed_ticks_source = static () => DateTime.Now.Ticks;
-        }
+        var statistics = new JobStatistics();
+        var (one, _) = march(workers.one);
+        var (several, shared) = march(workers.spread(6, statistics));
+        workers.assert_took_part(statistics);
+        Assert.True(shared, "no path search ran on a pool worker");
+        Assert.Equal(one, several);
     }
 }

@@ -92,7 +92,7 @@ internal sealed class movement_world : lifecycle_world
             move_target_rotation = quaternion.identity,
         }));
         EM.AddBuffer<nav_waypoint_component>(e);
-        EM.AddComponent(e, new nav_partial_path());
+        EM.AddComponent(e, new nav_path_plan());
         EM.AddComponent(e, new physics_self_drive_power());
         return e;
     }

@@ -46,7 +46,7 @@ public sealed class navmesh_agentAuthoring_baker : Baker<navmesh_agentAuthoring>
             Log.Error($"{GetName()}: navigation agent type '{name}' names no agent settings; the unit uses agent type 0");
         AddComponent(entity, agent);
         AddBuffer<nav_waypoint_component>(entity);
-        AddComponent(entity, default(nav_partial_path));
+        AddComponent(entity, default(nav_path_plan));
     }
 
     /// <summary>Only an all-zero extents is replaced: (0, 0, 5) is a valid, flat search box.</summary>

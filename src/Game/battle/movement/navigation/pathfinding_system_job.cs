@@ -26,7 +26,7 @@ public sealed partial class pathfinding_system
     private const float min_normal = 1.1754944e-38f;
 
     /// <summary>Stands in for the record of a unit without one; never read.</summary>
-    private static nav_partial_path no_plan;
+    private static nav_path_plan no_plan;
 
     /// <summary>Per unit: maps the destination every step and, when the unit's search timer runs out, lays a new path.</summary>
     private struct path_job : IJobChunk
@@ -46,7 +46,7 @@ public sealed partial class pathfinding_system
             // PERF: the unit's own aim comes from its chunk, not a lookup per unit.
             var own_aims = chunk.Has<aim_direction>() ? chunk.GetReadOnlySpan<aim_direction>() : default;
             var search = searches[JobsUtility.WorkerIndex];
-            var plans = chunk.Has<nav_partial_path>() ? chunk.GetSpan<nav_partial_path>() : default;
+            var plans = chunk.Has<nav_path_plan>() ? chunk.GetSpan<nav_path_plan>() : default;
             for (var i = 0; i < entities.Length; i++)
             {
                 ref var agent = ref agents[i];
@@ -65,7 +65,7 @@ public sealed partial class pathfinding_system
         }
 
         private readonly void ground(Entity unit, ref navmesh_agent_component agent, DynamicBuffer<nav_waypoint_component> waypoints, float3 position,
-            float dt, nav_path_search search, ref nav_partial_path plan, bool planned)
+            float dt, nav_path_search search, ref nav_path_plan plan, bool planned)
         {
             var destination_known = search.map(agent.destination_expect, agent.nav_location_extents, agent.agent_type_id, agent.area_mask, out var destination);
             if (destination_known)
@@ -90,14 +90,22 @@ public sealed partial class pathfinding_system
 
             var corners = search.find_corners(start, destination, agent.area_mask, out var complete);
             if (corners.IsEmpty) return;
-            if (planned && !complete && plan.keeps_current_path(destination.position, waypoints.Length, agent.current_waypoint_index)) return;
+            if (planned && plan.keeps_current_path(destination.position, complete, length_of(corners), waypoints.AsSpan(), agent.current_waypoint_index, position))
+                return;
             waypoints.Clear();
             foreach (ref readonly var corner in corners) waypoints.Add(new nav_waypoint_component(corner.position));
             // A partial corridor keeps its own end: the every-step update of the last waypoint then moves the
             // destination after it instead of replacing it.
             if (planned && !complete && !corners[^1].position.Equals(destination.position)) waypoints.Add(new nav_waypoint_component(destination.position));
             agent.current_waypoint_index = 1;
-            if (planned) plan = new nav_partial_path { destination = destination.position, partial = !complete };
+            if (planned) plan = new nav_path_plan { destination = destination.position, partial = !complete };
+        }
+
+        private static float length_of(ReadOnlySpan<NavMeshLocation> corners)
+        {
+            var metres = 0f;
+            for (var k = 1; k < corners.Length; k++) metres += math.distance(corners[k - 1].position, corners[k].position);
+            return metres;
         }
 
         /// <summary>

@@ -61,13 +61,13 @@ public sealed class walking_tests
     [Fact]
     public void Units_ordered_across_a_300_m_map_of_obstacles_arrive()
     {
-        // Boxes every 18 m in staggered rows: no straight line across, and corridors of many small polygons that a
-        // 128-node search cannot cross in one go.
+        // Boxes of 2-6 m every 12 m or so: no straight line across, and a mesh of some 1,200 polygons that a 128-node
+        // search cannot cross in one go.
         var walls = new List<(float3, float3)>();
         var random = new Random(11);
-        for (var x = 20f; x < 280f; x += 18f)
-        for (var z = 10f; z < 290f; z += 18f)
-            walls.Add((new float3(x + random.Next(-4, 4), 1, z + (x % 36 == 20 ? 0 : 9)), new float3(1 + random.Next(0, 4), 1, 1 + random.Next(0, 4))));
+        for (var x = 20f; x < 280f; x += 12f)
+        for (var z = 10f; z < 290f; z += 12f)
+            walls.Add((new float3(x + random.Next(-2, 2), 1, z + random.Next(-2, 2)), new float3(1 + random.Next(0, 2), 1, 1 + random.Next(0, 2))));
         using var w = new movement_world(300f, walls: [.. walls]);
         float3[] starts = [new(4, 0, 20), new(4, 0, 150), new(4, 0, 280), new(150, 0, 4)];
         float3[] destinations = [new(296, 0, 280), new(296, 0, 150), new(296, 0, 20), new(150, 0, 296)];
@@ -77,7 +77,7 @@ public sealed class walking_tests
 
         // 300-400 m at about 4 m/s: a little over a minute and a half; three minutes is the bound.
         var partial = false;
-        var steps = walk(w, units, destinations, 60 * 180, observe: () => partial |= units.Any(u => w.EM.GetComponent<nav_partial_path>(u).partial));
+        var steps = walk(w, units, destinations, 60 * 180, observe: () => partial |= units.Any(u => w.EM.GetComponent<nav_path_plan>(u).partial));
 
         Assert.True(steps >= 0, "stuck: " + string.Join(", ", units.Select(u => w.Position(u).ToString())));
         Assert.True(partial, "no search ran out of nodes: the map does not test what it should");

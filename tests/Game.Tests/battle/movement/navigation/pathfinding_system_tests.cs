@@ -175,21 +175,36 @@ public sealed class pathfinding_system_tests
     }
 }
 
-public sealed class partial_path_tests
+public sealed class path_plan_tests
 {
+    /// <summary>A path from the origin by (5, 0, 0) and (10, 0, 0) to (10, 0, 10): 20 m from its second waypoint on.</summary>
+    private static readonly nav_waypoint_component[] path =
+        [new(float3.zero), new(new float3(5, 0, 0)), new(new float3(10, 0, 0)), new(new float3(10, 0, 10))];
+
     [Theory]
-    // A complete path for about the same destination is kept against a partial answer.
-    [InlineData(false, 1.5f, 6, 1, true)]
-    // A partial one is kept until the unit heads for its last corner (the one before the destination).
-    [InlineData(true, 0f, 6, 3, true)]
-    [InlineData(true, 0f, 6, 4, false)]
+    // A complete path is kept against a complete answer no shorter than what is left of it, and against a partial one.
+    [InlineData(false, true, 25f, 0f, 4, 1, true)]
+    [InlineData(false, true, 15f, 0f, 4, 1, false)]
+    [InlineData(false, false, 1f, 1.5f, 4, 1, true)]
+    // A partial one waits for another partial answer until the unit heads for its last corner, and gives way to a complete one.
+    [InlineData(true, false, 1f, 0f, 4, 1, true)]
+    [InlineData(true, false, 1f, 0f, 4, 2, false)]
+    [InlineData(true, true, 99f, 0f, 4, 1, false)]
     // A new destination, or no path yet, takes the answer.
-    [InlineData(false, 2.5f, 6, 1, false)]
-    [InlineData(true, 0f, 1, 0, false)]
-    public void A_partial_answer_waits_until_the_current_path_is_walked_or_the_destination_moves(bool partial, float moved, int waypoints, int index,
-        bool keep)
+    [InlineData(false, true, 99f, 2.5f, 4, 1, false)]
+    [InlineData(true, false, 1f, 0f, 1, 0, false)]
+    public void An_answer_replaces_the_current_path_only_when_it_is_better_or_for_another_destination(bool partial, bool complete, float length,
+        float moved, int waypoints, int index, bool keep)
     {
-        var plan = new nav_partial_path { destination = new float3(10, 0, 10), partial = partial };
-        Assert.Equal(keep, plan.keeps_current_path(new float3(10 + moved, 0, 10), waypoints, index));
+        var plan = new nav_path_plan { destination = new float3(10, 0, 10), partial = partial };
+        Assert.Equal(keep, plan.keeps_current_path(new float3(10 + moved, 0, 10), complete, length, path.AsSpan(0, waypoints), index, float3.zero));
+    }
+
+    [Fact]
+    public void What_is_left_of_a_path_is_measured_from_the_unit_along_its_waypoints()
+    {
+        Assert.Equal(20f, nav_path_plan.remaining(path, 1, float3.zero), 1e-5f);
+        Assert.Equal(11f, nav_path_plan.remaining(path, 3, new float3(10, 0, -1)), 1e-5f);
+        Assert.Equal(11f, nav_path_plan.remaining(path, 9, new float3(10, 0, -1)), 1e-5f);
     }
 }

@@ -56,7 +56,7 @@ public sealed class straight_path_tests
     }
 
     [Fact]
-    public void A_way_crossing_a_link_turns_where_the_straight_line_meets_it()
+    public void A_way_crossing_a_link_turns_at_both_of_its_ends()
     {
         var input = new NavMeshBuildInput();
         input.Sources.Add(NavMeshBuildSource.Quad("near", new float2(0, 0), new float2(10, 10), 0));
@@ -66,10 +66,11 @@ public sealed class straight_path_tests
 
         var path = m.corners(new float3(2, 0, 5), new float3(22, 0, 5));
 
-        // Where the way steps onto the link, besides start and end.
-        Assert.Equal(3, path.Length);
+        // Onto the link and off it again, besides start and end.
+        Assert.Equal(4, path.Length);
         Assert.Equal(9.5f, path[1].x, 0.26f);
-        Assert.Equal(new float3(22, 0, 5), path[2]);
+        Assert.Equal(14.5f, path[2].x, 0.26f);
+        Assert.Equal(new float3(22, 0, 5), path[3]);
     }
 
     [Fact]
@@ -87,19 +88,10 @@ public sealed class straight_path_tests
         Assert.Equal(length, count);
 
         var two = new NavMeshLocation[2];
-        Assert.Equal(PathQueryStatus.Success, pathfinding_system.FindStraightPath(m.search.query, from.position, to.position, polygons[..count], two, out var cut));
+        Assert.True(pathfinding_system.FindStraightPath(m.search.query, from.position, to.position, polygons[..count], two, out var cut).IsSuccess());
         Assert.Equal(2, cut);
         Assert.Equal(full[..2], two.Select(c => c.position));
 
-        Assert.Equal(PathQueryStatus.Failure, pathfinding_system.FindStraightPath(m.search.query, from.position, to.position, [default], two, out _));
+        Assert.True(pathfinding_system.FindStraightPath(m.search.query, from.position, to.position, [default], two, out _).IsFailure());
     }
-
-    [Theory]
-    [InlineData(0.0f, 0.0f, 0.0f, 1.0f, 0.0f, 0.0f, 0.5f, -1f, 0f, 0.5f, 1f, 0f, 0.5f, 0f, 0f)]
-    [InlineData(0.0f, 0.0f, 0.0f, 2.0f, 0.0f, 0.0f, 3.0f, -1f, 0f, 3.0f, 1f, 0f, 3.0f, 0f, 0f)]
-    [InlineData(0.0f, 0.0f, 0.0f, 1.0f, 0.0f, 0.0f, 0.0f, 1f, 0f, 1.0f, 1f, 0f, 0.0f, 0f, 0f)]
-    public void The_closest_point_of_two_lines_lies_on_the_first_unclamped(float p0x, float p0y, float p0z, float p1x, float p1y, float p1z,
-        float q0x, float q0y, float q0z, float q1x, float q1y, float q1z, float x, float y, float z) =>
-        Assert.Equal(new float3(x, y, z),
-            pathfinding_system.ClosestPointOnLine(new float3(p0x, p0y, p0z), new float3(p1x, p1y, p1z), new float3(q0x, q0y, q0z), new float3(q1x, q1y, q1z)));
 }

@@ -163,9 +163,18 @@ public sealed partial class NavMeshQuery
         var tl = Along(f.Apex, f.Left, pl, pr, 0f);
         var tr = Along(f.Apex, f.Right, pl, pr, 1f);
         if (tl > tr) (tl, tr) = (tr, tl);
+        var outLeft = Cross(f.Apex, f.Left, _endPosition) > 0f;
+        var outRight = Cross(f.Apex, f.Right, _endPosition) < 0f;
         float t;
-        if (Cross(f.Apex, f.Left, _endPosition) > 0f) t = tl;
-        else if (Cross(f.Apex, f.Right, _endPosition) < 0f) t = tr;
+        if (outLeft && outRight)
+        {
+            // The end lies behind the apex (outside both edges at once): the side test cannot tell which way the walk
+            // turns, so take the end of the funnel's reach that makes the shorter way on to the end point.
+            float3 a = pl + (pr - pl) * tl, b = pl + (pr - pl) * tr;
+            return math.distance(f.Apex, a) + math.distance(a, _endPosition) <= math.distance(f.Apex, b) + math.distance(b, _endPosition) ? a : b;
+        }
+        if (outLeft) t = tl;
+        else if (outRight) t = tr;
         else t = math.clamp(Along(f.Apex, _endPosition, pl, pr, 0.5f), tl, tr);
         return pl + (pr - pl) * t;
     }

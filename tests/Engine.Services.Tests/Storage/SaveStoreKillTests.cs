@@ -19,10 +19,15 @@ public sealed class SaveStoreKillTests : IDisposable
         int lastGeneration = 0;
         for (int kill = 0; kill < Kills; kill++)
         {
+            var before = DateTime.UtcNow;
             using var child = StartChild();
             string? started = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
             Assert.StartsWith("started", started);
             await Task.Delay(random.Next(5, 120));
+            // On a busy machine the child may not have written yet: every run must reach the disk at least once, so
+            // the kills land among real writes (and the generations seen must climb).
+            await WrittenSince(before, TimeSpan.FromSeconds(20));
+            await Task.Delay(random.Next(0, 20));
             child.Kill();
             await child.WaitForExitAsync();
 
@@ -30,11 +35,23 @@ public sealed class SaveStoreKillTests : IDisposable
             int encrypted = Check("player_data_0", StoreFixture.Encrypted, lastGeneration);
             lastGeneration = Math.Min(generation, encrypted);
         }
-        // The child ran long enough between kills to write something most times.
-        Assert.True(lastGeneration > Kills, $"only {lastGeneration} generations written");
+        Assert.True(lastGeneration >= Kills, $"only {lastGeneration} generations written");
         Assert.Empty(_fixture.Aside("player_data_0", "unreadable"));
         Assert.Empty(_fixture.Aside(SaveStore.DefaultFileName, "unreadable"));
         Assert.Empty(_fixture.Aside(SaveStore.DefaultFileName, "corrupt"));
+    }
+
+    /// <summary>Waits until both files were replaced after <paramref name="since"/>, or the time is up.</summary>
+    private async Task WrittenSince(DateTime since, TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < limit && !(Replaced(SaveStore.DefaultFileName) && Replaced("player_data_0"))) await Task.Delay(5);
+
+        bool Replaced(string name)
+        {
+            var path = _fixture.PathOf(name);
+            return File.Exists(path) && File.GetLastWriteTimeUtc(path) >= since;
+        }
     }
 
     /// <summary>Every key of the file holds one generation, no older than the last one seen. Returns it.</summary>

@@ -9,7 +9,7 @@ if (args.Length != 2 || !int.TryParse(args[1], out int keys))
     return 2;
 }
 var encrypted = SaveSettings.EncryptedFile("player_data_0");
-using var store = new SaveStore(args[0], new SaveStoreOptions { KeyIterations = 1_000 });
+using var store = new SaveStore(args[0], new SaveStoreOptions { KeyIterations = 1_000, EndsFrames = true });
 int generation = Math.Max(store.Load("generation", 0, encrypted), store.Load("generation", 0));
 Console.WriteLine($"started {generation}");
 Console.Out.Flush();

@@ -36,7 +36,8 @@ public sealed partial class SaveStore : IDisposable
     {
         get
         {
-            lock (DefaultGate) return _default ??= new SaveStore(AppInfo.UserDataFolder);
+            // The game's loop ends every frame on the store, from the first.
+            lock (DefaultGate) return _default ??= new SaveStore(AppInfo.UserDataFolder, new SaveStoreOptions { EndsFrames = true });
         }
         set
         {

@@ -22,6 +22,13 @@ public sealed record SaveStoreOptions
     /// </summary>
     public TimeSpan CoalesceLimit { get; init; } = TimeSpan.FromMilliseconds(50);
 
+    /// <summary>
+    /// The host ends every frame with <see cref="SaveStore.EndFrame"/> from its first frame on (the game's hosts do):
+    /// changes are then written as whole frames from the start, never split by <see cref="CoalesceLimit"/>, so even
+    /// the first frame's related changes reach the disk together.
+    /// </summary>
+    public bool EndsFrames { get; init; }
+
     /// <summary>How often the writer looks for ended frames: the most a change waits after its frame ended.</summary>
     public TimeSpan PollInterval { get; init; } = TimeSpan.FromMilliseconds(4);
 

@@ -18,6 +18,7 @@ public sealed partial class SaveStore
     {
         Folder = Path.GetFullPath(folder);
         _options = options ?? new SaveStoreOptions();
+        _framed = _options.EndsFrames;
         AtomicFile.DeleteStaleTemps(Folder);
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "save store writer" };
         _writer.Start();

@@ -17,7 +17,7 @@ public sealed partial class SaveStore
     // Changes at the head of the queue made before the latest end of frame: a write takes whole frames only,
     // so related changes of one frame (a payment and what it bought) reach the disk together.
     private int _frameMark;
-    // Set by the first end of frame: from then on only whole frames are written (or everything on a flush), so a
+    // Set by the first end of frame (or from the start for a host that ends frames): from then on only whole frames are written (or everything on a flush), so a
     // long frame is never split; before it, a host without frames gets its changes written after the coalescing limit.
     private bool _framed;
     private int _flushers;

@@ -49,14 +49,21 @@ public sealed class SaveStoreWriterTests : IDisposable
         Assert.Equal(999, store.Load("key49", 0));
     }
 
-    [Fact]
-    public void A_frame_longer_than_the_coalescing_limit_is_written_whole_once_it_ends()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_frame_longer_than_the_coalescing_limit_is_written_whole_once_it_ends(bool firstFrame)
     {
-        var store = _fixture.Open(_fixture.Options with { CoalesceLimit = TimeSpan.FromMilliseconds(10) });
-        store.Save("coin", 1, StoreFixture.Encrypted);
-        store.EndFrame();
-        Assert.True(store.Flush(Patience));
-        _writes.Clear();
+        // A host that ends frames says so, so even its first frame is never split; otherwise the store learns it
+        // from the first end of frame.
+        var store = _fixture.Open(_fixture.Options with { CoalesceLimit = TimeSpan.FromMilliseconds(10), EndsFrames = firstFrame });
+        if (!firstFrame)
+        {
+            store.Save("coin", 1, StoreFixture.Encrypted);
+            store.EndFrame();
+            Assert.True(store.Flush(Patience));
+            _writes.Clear();
+        }
 
         // Half a frame's changes, then a hitch well past the limit: a write now would tear the frame.
         store.Save("coin", 2, StoreFixture.Encrypted);

@@ -7,6 +7,7 @@ namespace Engine.Physics.Systems;
 /// After the step: turns the step's collision events into Enter/Stay/Exit states and refills the
 /// <see cref="StatefulCollisionEvent"/> buffer of every entity that has one, one element per pair it is in.
 /// Contact details are kept only for entities whose <see cref="StatefulCollisionEventDetails"/> asks for them.
+/// Entities tagged <see cref="StatefulCollisionEventExclude"/> are left alone.
 /// </summary>
 [UpdateInGroup(typeof(PhysicsSystemGroup))]
 [UpdateAfter(typeof(StepPhysicsWorldSystem))]   // reads the step's collision events
@@ -18,14 +19,20 @@ public sealed class StatefulCollisionEventSystem : SystemBase
     private EntityQuery _owners = null!;
     private BufferLookup<StatefulCollisionEvent> _buffers;
     private ComponentLookup<StatefulCollisionEventDetails> _details;
+    private ComponentLookup<StatefulCollisionEventExclude> _excluded;
 
     protected override void OnCreate()
     {
         // Runs while no entity has a buffer too, so the tracker sees every step.
         RequireForUpdate<PhysicsWorldSingleton>();
-        _owners = GetEntityQuery(ComponentType.ReadWrite<StatefulCollisionEvent>());
+        _owners = GetEntityQuery(new EntityQueryDesc
+        {
+            All = [ComponentType.ReadWrite<StatefulCollisionEvent>()],
+            None = [ComponentType.ReadOnly<StatefulCollisionEventExclude>()],
+        });
         _buffers = GetBufferLookup<StatefulCollisionEvent>();
         _details = GetComponentLookup<StatefulCollisionEventDetails>(isReadOnly: true);
+        _excluded = GetComponentLookup<StatefulCollisionEventExclude>(isReadOnly: true);
     }
 
     protected override void OnDestroy() => _tracker.Dispose();
@@ -49,7 +56,7 @@ public sealed class StatefulCollisionEventSystem : SystemBase
 
     private void AddTo(Entity entity, StatefulCollisionEvent e)
     {
-        if (!_buffers.TryGetBuffer(entity, out var buffer)) return;
+        if (_excluded.HasComponent(entity) || !_buffers.TryGetBuffer(entity, out var buffer)) return;
         if (!_details.TryGetComponent(entity, out var wants) || !wants.CalculateDetails) e.Details = default;
         buffer.Add(e);
     }

@@ -90,3 +90,9 @@ public struct StatefulCollisionEventDetails : IComponentData
 /// buffer: the entity fills it itself (the character controller does, from its own casts).
 /// </summary>
 public struct StatefulTriggerEventExclude : IComponentData;
+
+/// <summary>
+/// Keeps <see cref="Systems.StatefulCollisionEventSystem"/> away from this entity's <see cref="StatefulCollisionEvent"/>
+/// buffer: the entity fills it itself (the character controller does, from its own sweeps).
+/// </summary>
+public struct StatefulCollisionEventExclude : IComponentData;

@@ -7,6 +7,7 @@ using Game.battle.lifecycle;
 using Game.battle.movement;
 using Game.core;
 using Game.meta;
+using Game.modes.story;
 using Game.Tests.battle.lifecycle.creation;
 using Game.Tests.core;
 
@@ -174,6 +175,8 @@ public sealed class spell_system_tests : IDisposable
     {
         var caster = _w.Caster(float3.zero, 100, 100, ai: false, new spell_jump());
         _w.SpawnPoint.leader_e = caster;
+        _w.EM.AddComponent<local_player_leader>(caster);
+        _w.EM.AddComponent(caster, new CharacterControllerInternal { Entity = caster, SupportedState = CharacterSupportState.Supported });
         var input = _w.World.GetExistingSystem<local_move_input_system>()!;
 
         new spell_jump().release();
@@ -181,7 +184,13 @@ public sealed class spell_system_tests : IDisposable
         _w.Step();
 
         Assert.False(input.jump_input);
+        Assert.Equal(1, _w.EM.GetComponent<CharacterControllerInternal>(caster).Input.Jumped);
+        // The controller takes off; the commander's state tells of it in the one update after.
+        _w.EM.SetComponent(caster, new CharacterControllerInternal { Entity = caster, IsJumping = true });
+        _w.Step();
         Assert.True(_w.EM.GetComponent<role_state_component>(caster).jump_trigger);
+        _w.Step();
+        Assert.False(_w.EM.GetComponent<role_state_component>(caster).jump_trigger);
     }
 
     [Fact]

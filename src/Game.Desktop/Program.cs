@@ -60,7 +60,7 @@ public static class Program
             loop.InstallAsMain();
             sound_library.output = new AudioSoundOutput();
             GameBoot.RegisterCode();
-            var armies = options.Scenario == HostOptions.ArmiesScenario ? new armies_scenario(options.Units, options.Seed) : null;
+            var armies = options.Scenario == HostOptions.ArmiesScenario ? new armies_scenario(options.Units, options.Seed, with_commanders: true) : null;
             var settings = new WorldSettings { Jobs = new JobOptions { WorkerCount = options.Workers ?? 0 } };
             GameLoop.EnsureWorld(armies?.world_settings(settings) ?? settings);
             using var watch = new BootWatch();

@@ -202,6 +202,8 @@ public sealed class armies_scenario
             spell_config_class.equip(em, commander, config!.spells, ai_controlled: side == 1);
             commanders[side] = commander;
             if (side != 0) continue;
+            // The player's hand steers this one.
+            em.AddComponent<local_player_leader>(commander);
             var spawn_point = player_spawn_point_mono.Instance
                 ?? SceneRuntime.Main.ActiveScene?.CreateObject("player_spawn_point").AddComponent<player_spawn_point_mono>();
             if (spawn_point is null) continue;

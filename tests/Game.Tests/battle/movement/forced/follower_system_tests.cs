@@ -4,7 +4,7 @@ using Game.battle.lifecycle;
 using Game.battle.movement;
 using Game.core;
 
-namespace Game.Tests.battle.movement;
+namespace Game.Tests.battle.movement.forced;
 
 /// <summary>
 /// One straight flight from the origin toward a target 10 m down +x: the follower's speed settings and step time,

@@ -6,7 +6,7 @@ using Game.battle.lifecycle;
 using Game.battle.movement;
 using Game.Tests.core;
 
-namespace Game.Tests.battle.movement;
+namespace Game.Tests.battle.movement.scripted;
 
 /// <summary>
 /// One geometry for the aim table: a unit at the origin facing +z (radius 0.5) aims at a target unit (radius 0.5)

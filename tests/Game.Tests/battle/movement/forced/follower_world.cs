@@ -5,7 +5,7 @@ using Game.battle.lifecycle;
 using Game.battle.movement;
 using Game.core;
 
-namespace Game.Tests.battle.movement;
+namespace Game.Tests.battle.movement.forced;
 
 /// <summary>Marks the objects a follower spawns on arrival.</summary>
 internal struct arrival_probe : IComponentData;

@@ -8,7 +8,7 @@ using Game.battle.movement;
 using Game.core;
 using Game.Tests.core;
 
-namespace Game.Tests.battle.movement;
+namespace Game.Tests.battle.movement.forced;
 
 [Collection(GameFlowCollection.Name)]
 public sealed class follower_projectile_tests

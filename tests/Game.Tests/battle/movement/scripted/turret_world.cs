@@ -8,7 +8,7 @@ using Game.core;
 using Game.presentation;
 using Game.Tests.battle.lifecycle;
 
-namespace Game.Tests.battle.movement;
+namespace Game.Tests.battle.movement.scripted;
 
 /// <summary>
 /// The turret aiming with the physics group, nothing else. Units carry only a world matrix, an aim and a body

@@ -110,6 +110,16 @@ public sealed partial class BakeSession
         return GetEntity(target, usage);
     }
 
+    internal ContentObject? ResolveObject(ContentObject from, ContentRef reference)
+    {
+        if (reference.IsEmpty) return null;
+        var target = reference.IsLocal ? FindLocal(from.Root, reference.LocalPath) : null;
+        if (target is null)
+            Content.Report.Error(from.File, from.JsonPath,
+                $"'{from.Name}' refers to '{ContentLimits.Quote(reference.Path)}', which is not an object of the file");
+        return target;
+    }
+
     internal Entity CreateAdditionalEntity(ContentObject owner, TransformUsageFlags usage, string? name)
     {
         var entity = NewEntity(name ?? owner.Name + " (additional)");

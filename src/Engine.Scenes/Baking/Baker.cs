@@ -60,6 +60,15 @@ public abstract class Baker<TAuthoring> : IBaker where TAuthoring : AuthoringCom
     /// </summary>
     protected Entity GetEntity(ContentRef reference, TransformUsageFlags usage) => Session.Resolve(Object, reference, usage);
 
+    /// <summary>
+    /// The object of this file a reference ("#path") names, for reading its authored pose; null when the reference
+    /// is empty, and null and reported when it names a template file or nothing in the file.
+    /// </summary>
+    protected ContentObject? GetObject(ContentRef reference) => Session.ResolveObject(Object, reference);
+
+    /// <summary>Reports an error at the object being baked (its file and JSON path), for content the baker cannot use.</summary>
+    protected void ReportError(string message) => Session.Content.Report.Error(Object.File, Object.JsonPath, message);
+
     /// <summary>A further entity that belongs with the object (in its template's linked group, in its sub-scene).</summary>
     protected Entity CreateAdditionalEntity(TransformUsageFlags usage, string? name = null) =>
         Session.CreateAdditionalEntity(Object, usage, name);

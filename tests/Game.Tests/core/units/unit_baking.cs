@@ -21,14 +21,18 @@ internal sealed class unit_baking : IDisposable
     }
 
     public World World { get; } = new("unit bake test");
+
+    /// <summary>What reading and baking reported; reading must report nothing.</summary>
+    public ContentReport Report => _report;
     public EntityManager EM => World.EntityManager;
 
-    public Entity Bake(string json)
+    /// <param name="warnings">Reading may report problems (content that falls back to defaults); see <see cref="Report"/>.</param>
+    public Entity Bake(string json, bool warnings = false)
     {
         using var doc = JsonDocument.Parse(json, ContentJson.DocumentOptions);
         var root = _baking.Reader.ReadObject(doc.RootElement, "Templates/test", "$", typeof(AuthoringComponent));
         Assert.NotNull(root);
-        Assert.Empty(_report.Problems);
+        if (!warnings) Assert.Empty(_report.Problems);
         var session = new BakeSession(World, _baking);
         session.BakeTree(root);
         session.Finish();

@@ -51,7 +51,6 @@ public sealed class CharacterControllerAuthoring_baker : Baker<CharacterControll
 {
     public override void Bake(CharacterControllerAuthoring authoring)
     {
-        if (!authoring.Enabled) return;
         var entity = GetEntity(TransformUsageFlags.Dynamic);
         AddComponent(entity, new CharacterController
         {

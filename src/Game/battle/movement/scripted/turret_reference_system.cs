@@ -11,14 +11,19 @@ using Game.presentation;
 namespace Game.battle.movement;
 
 /// <summary>
-/// Measures how far each unit still has to turn to face its aim: moves a unit aim's point to the target's center
-/// anchor and writes <c>aim_direction.angle_difference_from_target</c> (degrees, on the ground plane), or
-/// <see cref="aim_direction.not_aimed"/> when the aim is invalid, out of reach or behind the environment. The skill
-/// release reads the value in the next step. Only writer of that field.
+/// Turns turrets toward their unit's aim and measures how far each unit still has to turn to face it, written to
+/// <c>aim_direction.angle_difference_from_target</c> (degrees), or <see cref="aim_direction.not_aimed"/> when the aim
+/// is invalid, out of reach or behind the environment; the skill release reads the value in the next step. A unit's
+/// aim point moves to its target's centre anchor. Units without a turret are measured on the ground from their own
+/// facing. A turret's yaw part turns toward the aim, its pitch part tilts within its limits, both return to rest
+/// without an aim and kick back during a back-swing; their poses go through the end-of-step buffer, sorted by chunk.
+/// Only writer of that field.
 /// </summary>
 [UpdateInGroup(typeof(FixedStepSimulationSystemGroup))]
 // Measures the aim that this step's target choice has just set.
 [UpdateAfter(typeof(role_main_skill_system))]
+// Turrets turn from where the controller has moved their unit.
+[UpdateAfter(typeof(CharacterControllerSystem))]
 public sealed partial class turret_reference_system : SystemBase
 {
     /// <summary>An aim still counts within this factor of the skill's range, so a target that steps just out keeps its aim.</summary>
@@ -31,6 +36,8 @@ public sealed partial class turret_reference_system : SystemBase
     public const float ray_end_margin = 0.05f;
 
     private EntityQuery _units = null!;
+    private EntityQuery _turrets = null!;
+    private EndFixedStepSimulationEntityCommandBufferSystem _end = null!;
 
     protected override void OnCreate()
     {
@@ -39,20 +46,40 @@ public sealed partial class turret_reference_system : SystemBase
             All = [ComponentType.ReadWrite<aim_direction>()],
             None = [ComponentType.ReadOnly<destroy_component>()],
         });
+        // Frozen and dying turret units are visited too: their parts still return to rest.
+        _turrets = GetEntityQuery(ComponentType.ReadOnly<LocalTransform>(), ComponentType.ReadOnly<turret_refernce_component>(),
+            ComponentType.ReadOnly<role_animation_state>(), ComponentType.ReadOnly<common_state_component>(), ComponentType.ReadOnly<role_state_component>(),
+            ComponentType.ReadWrite<aim_direction>());
+        _end = World.GetOrCreateSystem<EndFixedStepSimulationEntityCommandBufferSystem>();
         RequireForUpdate<PhysicsWorldSingleton>();
         RequireForUpdate(_units);
     }
 
     protected override void OnUpdate()
     {
-        Dependency = new measure_aim
+        var world = EntityManager.GetSingleton<PhysicsWorldSingleton>().CollisionWorld;
+        var world_transforms = GetComponentLookup<LocalToWorld>(isReadOnly: true);
+        var shapes = GetComponentLookup<role_shape_component>(isReadOnly: true);
+        var anchors = GetComponentLookup<skin_anchor_ltw>(isReadOnly: true);
+        Dependency = new measure_aim { world = world, world_transforms = world_transforms, shapes = shapes, anchors = anchors }
+            .ScheduleParallel(_units, Dependency);
+        if (_turrets.IsEmpty) return;
+        Dependency = new update_turret_job
         {
-            world = EntityManager.GetSingleton<PhysicsWorldSingleton>().CollisionWorld,
-            world_transforms = GetComponentLookup<LocalToWorld>(isReadOnly: true),
-            shapes = GetComponentLookup<role_shape_component>(isReadOnly: true),
-            anchors = GetComponentLookup<skin_anchor_ltw>(isReadOnly: true),
-        }.ScheduleParallel(_units, Dependency);
+            world = world,
+            world_transforms = world_transforms,
+            transforms = GetComponentLookup<LocalTransform>(isReadOnly: true),
+            shapes = shapes,
+            anchors = anchors,
+            end = _end.CreateCommandBuffer().AsParallelWriter(),
+        }.ScheduleParallel(_turrets, Dependency);
+        _end.AddJobHandleForProducer(Dependency);
     }
+
+    /// <summary>Whether <see cref="update_turret_job"/> handles the chunk's units.</summary>
+    private static bool has_turret_parts(in ArchetypeChunk chunk) =>
+        chunk.Has<turret_refernce_component>() && chunk.Has<LocalTransform>() && chunk.Has<role_animation_state>() && chunk.Has<common_state_component>()
+        && chunk.Has<role_state_component>();
 
     /// <summary>One unit per iteration; writes only the unit's own aim, reads others through read-only lookups.</summary>
     private struct measure_aim : IJobChunk
@@ -64,6 +91,7 @@ public sealed partial class turret_reference_system : SystemBase
 
         public readonly void Execute(in ArchetypeChunk chunk)
         {
+            if (has_turret_parts(chunk)) return;
             var aims = chunk.GetSpan<aim_direction>();
             if (!chunk.Has<LocalToWorld>())
             {

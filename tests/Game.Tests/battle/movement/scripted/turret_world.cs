@@ -18,8 +18,8 @@ internal sealed class turret_world : lifecycle_world
 {
     private readonly List<PhysicsCollider> _colliders = [];
 
-    public turret_world(WorldSettings? settings = null)
-        : base("turret test", 1f / 60f, [.. Engine.Physics.Systems.PhysicsSystems.Types, typeof(turret_reference_system)], settings)
+    public turret_world(WorldSettings? settings = null, float dt = 1f / 60f)
+        : base("turret test", dt, [.. Engine.Physics.Systems.PhysicsSystems.Types, typeof(turret_reference_system)], settings)
     {
     }
 

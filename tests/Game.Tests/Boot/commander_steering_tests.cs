@@ -23,49 +23,42 @@ public sealed class commander_steering_tests
     [Fact]
     public void The_player_steers_the_commander_across_the_map_around_the_rocks_to_a_point_behind_one()
     {
-        try
-        {
-            using var game = new GameHarness(sessionsBefore: 1);
-            game.Boot();
-            var armies = new armies_scenario(20, seed: 4, with_commanders: true);
-            _ = armies.run(quit_when_done: false);
-            game.FramesUntil(() => armies.watch is { steps: > 0 });
-            var em = Game_Mgr.EM;
-            var commander = armies.commanders[0];
-            Assert.True(em.HasComponent<local_player_leader>(commander));
-            Assert.True(em.HasComponent<CharacterControllerInternal>(commander));
-            Assert.True(player_spawn_point_mono.try_get_leader(out var leader) && leader == commander);
-            em.SetComponent(commander, LocalTransform.FromPositionRotation(start, quaternion.identity));
+        var armies = new armies_scenario(20, seed: 4, with_commanders: true);
+        using var game = new GameHarness(sessionsBefore: 1, settings: armies.world_settings());
+        game.Boot();
+        _ = armies.run(quit_when_done: false);
+        game.FramesUntil(() => armies.watch is { steps: > 0 });
+        var em = Game_Mgr.EM;
+        var commander = armies.commanders[0];
+        Assert.True(em.HasComponent<local_player_leader>(commander));
+        Assert.True(em.HasComponent<CharacterControllerInternal>(commander));
+        Assert.True(player_spawn_point_mono.try_get_leader(out var leader) && leader == commander);
+        em.SetComponent(commander, LocalTransform.FromPositionRotation(start, quaternion.identity));
 
-            var pad = (ScriptedInput)game.Loop.Input.Backend;
-            pad.ConnectGamepad(0);
-            var next = 0;
-            var lowest = float.MaxValue;
-            for (var frame = 0; frame < 3600 && next < route.Length; frame++)
+        var pad = (ScriptedInput)game.Loop.Input.Backend;
+        pad.ConnectGamepad(0);
+        var next = 0;
+        var lowest = float.MaxValue;
+        for (var frame = 0; frame < 3600 && next < route.Length; frame++)
+        {
+            var at = em.GetComponent<LocalTransform>(commander).Position;
+            lowest = math.min(lowest, at.y);
+            if (math.distance(at.xz, route[next]) < 1f)
             {
-                var at = em.GetComponent<LocalTransform>(commander).Position;
-                lowest = math.min(lowest, at.y);
-                if (math.distance(at.xz, route[next]) < 1f)
-                {
-                    next++;
-                    continue;
-                }
-                // The camera at rest looks along +z with +x to its right: the stick's axes are the map's.
-                pad.SetStick(0, GamepadStick.Left, math.normalize(route[next] - at.xz));
-                game.Frame();
+                next++;
+                continue;
             }
-            pad.SetStick(0, GamepadStick.Left, float2.zero);
-            game.Frame(10);
+            // The camera at rest looks along +z with +x to its right: the stick's axes are the map's.
+            pad.SetStick(0, GamepadStick.Left, math.normalize(route[next] - at.xz));
+            game.Frame();
+        }
+        pad.SetStick(0, GamepadStick.Left, float2.zero);
+        game.Frame(10);
 
-            var end = em.GetComponent<LocalTransform>(commander).Position;
-            Assert.True(next == route.Length, $"stopped on the way to waypoint {next} at {end}");
-            Assert.True(math.distance(end.xz, route[^1]) < 1.5f, $"ended at {end}");
-            Assert.InRange(lowest, -0.05f, 0.2f);
-            Assert.True(em.GetComponent<role_state_component>(commander).is_ground);
-        }
-        finally
-        {
-            battle_config.seed_ticks_source = static () => DateTime.Now.Ticks;
-        }
+        var end = em.GetComponent<LocalTransform>(commander).Position;
+        Assert.True(next == route.Length, $"stopped on the way to waypoint {next} at {end}");
+        Assert.True(math.distance(end.xz, route[^1]) < 1.5f, $"ended at {end}");
+        Assert.InRange(lowest, -0.05f, 0.2f);
+        Assert.True(em.GetComponent<role_state_component>(commander).is_ground);
     }
 }

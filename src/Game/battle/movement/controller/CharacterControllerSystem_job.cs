@@ -173,11 +173,14 @@ public sealed partial class CharacterControllerSystem
             return b * s.x + t * s.y + normal * s.z + surface_velocity;
         }
 
-        /// <summary>Tells (once) of a unit found deeper inside a body than its probe reaches: it started inside a wall or was put there.</summary>
+        /// <summary>
+        /// Tells (once) of a unit found deeper inside a fixed body than its probe reaches: it started inside a wall or
+        /// was put there. Moving bodies pressed into it by a crowd are ordinary and pushed out without a word.
+        /// </summary>
         private readonly void report_deep_penetration(Entity e, in Util.StepInput input, controller_scratch s)
         {
             foreach (ref readonly var hit in CollectionsMarshal.AsSpan(s.distance_hits))
-                if (hit.Distance < -input.ContactTolerance)
+                if (hit.Distance < -input.ContactTolerance && hit.RigidBodyIndex >= world.NumDynamicBodies)
                 {
                     faults.inside(e, -hit.Distance);
                     return;

@@ -34,7 +34,7 @@ public sealed class controller_faults
 
     public void inside(Entity e, float depth)
     {
-        if (first(ref _inside)) Log.Error($"controller: unit {e} is {depth:0.###} m inside another body; it is pushed out at that depth per second");
+        if (first(ref _inside)) Log.Error($"controller: unit {e} is {depth:0.###} m inside a fixed body; it is pushed out at that depth per second");
     }
 
     public void bad_impulse(Entity e, float3 impulse)

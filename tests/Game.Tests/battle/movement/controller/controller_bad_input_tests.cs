@@ -108,6 +108,6 @@ public sealed class controller_bad_input_tests
 
         Assert.InRange(w.Feet(unit).x, -0.3f, 0.2f - controller_world.radius + 0.03f);
         Assert.InRange(w.Feet(unit).y, -0.05f, 0.12f);
-        Assert.Equal(1, Count(log, "inside another body"));
+        Assert.Equal(1, Count(log, "inside a fixed body"));
     }
 }

@@ -23,6 +23,12 @@ public sealed class OrbitCamera
     /// </remarks>
     public float3 Position => Target + Distance * new float3(-MathF.Cos(Pitch) * MathF.Sin(Yaw), MathF.Sin(Pitch), MathF.Cos(Pitch) * MathF.Cos(Yaw));
 
+    /// <summary>
+    /// False while the game steers with the arrow keys and W/A/S/D (the player's commander): the camera then turns only
+    /// by Q/E, the right stick and the mouse, and zooms only by the wheel.
+    /// </summary>
+    public bool MovementKeys { get; set; } = true;
+
     /// <summary>The actions the camera reads, bound in the running game's input system at the first read.</summary>
     public OrbitCameraControls? Controls { get; private set; }
 
@@ -48,10 +54,11 @@ public sealed class OrbitCamera
             _wheelSeen = Controls.ZoomWheelAction.Total;
         }
         var controls = Controls;
+        var keys = MovementKeys ? 1f : 0f;
         return new Input(
             SinceLastRead(controls.PointerAction, ref _pointerSeen), SinceLastRead(controls.ZoomWheelAction, ref _wheelSeen).x,
-            controls.DragAction.IsPressed, controls.PanDragAction.IsPressed, controls.TurnAction.ReadVector2(),
-            controls.PanAction.ReadAxis(), controls.ZoomAction.ReadAxis());
+            controls.DragAction.IsPressed, controls.PanDragAction.IsPressed, controls.TurnAction.ReadVector2() + controls.TurnKeysAction.ReadVector2() * keys,
+            controls.PanAction.ReadAxis() * keys, controls.ZoomAction.ReadAxis() * keys);
     }
 
     /// <summary>Reads this frame's camera actions and moves by them. <paramref name="seconds"/> scales key-driven motion.</summary>

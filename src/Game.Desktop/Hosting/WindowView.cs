@@ -6,7 +6,8 @@ namespace Game.Desktop.Hosting;
 
 /// <summary>
 /// What the window shows around the game's own picture: which camera drives the view (the rig, or the free camera
-/// once the player orbits or presses F2), the collider view (F1), full screen (F11) and the status line.
+/// once the player orbits or presses F2), the collider view (F1), full screen (F11) and the status line. While the
+/// player steers a commander the view follows it and the arrow keys and W/A/S/D are the commander's.
 /// </summary>
 internal sealed class WindowView(bool colliders)
 {
@@ -31,6 +32,14 @@ internal sealed class WindowView(bool colliders)
         var camera = Camera.Main ??= new Camera { Name = "Main Camera" };
         camera.PixelWidth = window.Width;
         camera.PixelHeight = window.Height;
+        // While the player steers a commander, its keys are the commander's and the view stays on it.
+        var steered = CommanderView.TryGetSteered(out var commander);
+        _free.MovementKeys = !steered;
+        if (steered)
+        {
+            CommanderView.Follow(commander);
+            _free.Target = commander;
+        }
         var input = _free.ReadInput();
         // With a rig, orbit input or F2 hands the view to the free camera, and F2 hands it back.
         if (MixingCamera.Active is not null)
@@ -47,6 +56,7 @@ internal sealed class WindowView(bool colliders)
             _free.Apply(input, seconds);
             _free.ApplyTo(camera);
         }
+        CommanderView.Snapshot(camera);
         return camera;
     }
 

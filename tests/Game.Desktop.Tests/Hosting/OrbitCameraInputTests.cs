@@ -42,6 +42,27 @@ public sealed class OrbitCameraInputTests : IDisposable
         Assert.Equal(distance, Math.Sign(_camera.Distance - d));
     }
 
+    [Theory]
+    [InlineData(Key.W, false)]
+    [InlineData(Key.A, false)]
+    [InlineData(Key.LeftArrow, false)]
+    [InlineData(Key.DownArrow, false)]
+    [InlineData(Key.Q, true)]
+    public void While_the_game_steers_with_the_movement_keys_they_leave_the_camera_alone(Key key, bool moves)
+    {
+        _camera.MovementKeys = false;
+        Frame();
+        var before = (_camera.Yaw, _camera.Pitch, _camera.Distance, _camera.Target);
+        _device.Press(key);
+        InputSystem.Main.Update(0.1f);
+
+        var input = _camera.ReadInput();
+        _camera.Apply(input, 0.1f);
+
+        Assert.Equal(moves, input.Any);
+        Assert.Equal(moves, before != (_camera.Yaw, _camera.Pitch, _camera.Distance, _camera.Target));
+    }
+
     [Fact]
     public void Dragging_with_a_button_turns_and_panning_moves_the_target()
     {

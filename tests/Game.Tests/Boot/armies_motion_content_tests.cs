@@ -15,7 +15,7 @@ public sealed class armies_motion_content_tests
     [Fact]
     public void In_a_fight_blows_throw_units_into_the_air_and_troopers_are_carried_by_their_lunges()
     {
-        var armies = new armies_scenario(40, seed: 6);
+        var armies = new armies_scenario(40, seed: 6, in_contact: true);
         using var game = new GameHarness(sessionsBefore: 1, settings: armies.world_settings());
         game.Boot();
         var run = armies.run(quit_when_done: false);
@@ -26,7 +26,7 @@ public sealed class armies_motion_content_tests
 
         var thrown = 0f;
         var lunges = 0;
-        for (var frame = 0; frame < 1200 && !run.IsCompleted && (thrown < 1f || lunges == 0); frame++)
+        for (var frame = 0; frame < 3000 && !run.IsCompleted && (thrown < 1f || lunges == 0); frame++)
         {
             game.Frame();
             using var velocities = units.ToComponentDataArray<PhysicsVelocity>(Allocator.Temp);

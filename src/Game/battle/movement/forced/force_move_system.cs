@@ -1,6 +1,5 @@
 using Engine.Core.Mathematics;
 using Engine.Entities;
-using Engine.Entities.Collections;
 using Engine.Entities.Jobs;
 using Engine.Entities.Transforms;
 using Engine.Navigation;
@@ -14,13 +13,15 @@ namespace Game.battle.movement;
 /// its fixed speed, kept on the navigation mesh, optionally facing the destination; the unit's navigation
 /// destinations follow it, so path finding and locomotion leave it where it is carried. Uses the world's step time,
 /// so frozen units are carried too. Ends the move through the end-of-step buffer. Parallel over chunks; each unit
-/// writes only itself and maps points with its worker's own navigation query.
+/// writes only itself and maps points with its worker's own navigation query, borrowed from path finding.
 /// </summary>
 [UpdateInGroup(typeof(FixedStepSimulationSystemGroup))]
 // Overrides where the physics step left the unit.
 [UpdateAfter(typeof(PhysicsSystemGroup))]
 // This step's records are in place.
 [UpdateAfter(typeof(add_force_move_system))]
+// Overrides the destinations locomotion worked from this step.
+[UpdateAfter(typeof(character_move_input_system))]
 // The unit bookkeeping measures the carried move.
 [UpdateBefore(typeof(role_post_update_system))]
 public sealed partial class force_move_system : SystemBase
@@ -31,7 +32,7 @@ public sealed partial class force_move_system : SystemBase
     private EntityQuery _moved = null!;
     private EndFixedStepSimulationEntityCommandBufferSystem _end = null!;
     private ComponentLookup<LocalToWorld> _world_matrices;
-    private readonly WorkerLocal<NavMeshQuery> _queries = new(static () => new NavMeshQuery(NavMeshWorld.GetDefaultWorld(), 128));
+    private pathfinding_system _pathfinding = null!;
 
     protected override void OnCreate()
     {
@@ -39,17 +40,16 @@ public sealed partial class force_move_system : SystemBase
             ComponentType.ReadWrite<navmesh_agent_component>(), ComponentType.ReadOnly<role_state_component>());
         _end = World.GetOrCreateSystem<EndFixedStepSimulationEntityCommandBufferSystem>();
         _world_matrices = GetComponentLookup<LocalToWorld>(isReadOnly: true);
+        _pathfinding = World.GetOrCreateSystem<pathfinding_system>();
         RequireForUpdate(_moved);
     }
-
-    protected override void OnDestroy() => _queries.Dispose();
 
     protected override void OnUpdate()
     {
         Dependency = new force_move_system_Job
         {
             dt = Time.DeltaTime,
-            queries = _queries,
+            queries = _pathfinding.PointerArray,
             end = _end.CreateCommandBuffer().AsParallelWriter(),
             world_matrices = _world_matrices,
         }.ScheduleParallel(_moved, Dependency);
@@ -59,7 +59,8 @@ public sealed partial class force_move_system : SystemBase
     private struct force_move_system_Job : IJobChunk
     {
         public float dt;
-        public WorkerLocal<NavMeshQuery> queries;
+        /// <summary>Path finding's queries, one per worker: each job uses only its own worker's.</summary>
+        public NavMeshQuery[] queries;
         public EntityCommandBuffer.ParallelWriter end;
         public ComponentLookup<LocalToWorld> world_matrices;
 
@@ -70,7 +71,7 @@ public sealed partial class force_move_system : SystemBase
             var poses = chunk.GetSpan<LocalTransform>();
             var agents = chunk.GetSpan<navmesh_agent_component>();
             var roles = chunk.GetReadOnlySpan<role_state_component>();
-            var query = queries.Current;
+            var query = queries[JobsUtility.WorkerIndex];
             for (var i = 0; i < entities.Length; i++)
             {
                 ref var r = ref moves[i];

@@ -5,6 +5,7 @@ using Engine.Entities.Transforms;
 using Engine.Physics;
 using Game.battle.combat;
 using Game.core;
+using Game.modes.story;
 
 namespace Game.battle.movement;
 
@@ -14,7 +15,8 @@ public sealed partial class character_move_input_system
     /// The seven links over one chunk, each unit taken through all of them in order. Which links a chunk's units take
     /// follows from what the chunk holds:
     /// 1 speed, 2 path following, 3 drive power, 4 body drive: not excluded from moving (and for 2 to 4 the agent,
-    /// pose and parts each reads); 4 also not a controller unit, 5 controller drive only one, with an aim;
+    /// pose and parts each reads); 4 also not a controller unit, 5 controller drive only one, with an aim, not the
+    /// player's commander;
     /// 6 turning: a body with mass, not excluded from turning and not spinning, whether or not it may move;
     /// 7 constant spin: a spinning unit.
     /// </summary>
@@ -44,7 +46,8 @@ public sealed partial class character_move_input_system
             var follows = moves && posed && timed && guided && chunk.Has<nav_waypoint_component>();
             var powers_up = moves && probing && posed && guided && powered && chunk.Has<PhysicsCollider>();
             var drives = moves && posed && timed && guided && powered && bodied && !controlled;
-            var drives_controller = moves && posed && timed && guided && bodied && controlled && chunk.Has<aim_direction>();
+            // The player's hand alone writes the local commander's controller input, whatever the commander carries.
+            var drives_controller = moves && posed && timed && guided && bodied && controlled && chunk.Has<aim_direction>() && !chunk.Has<local_player_leader>();
             var spins = posed && timed && chunk.Has<rotating_component>();
             var turns = posed && timed && guided && powered && bodied && chunk.Has<PhysicsMass>() && !chunk.Has<rotating_component>()
                 && !chunk.Has<rotate_exclude>();

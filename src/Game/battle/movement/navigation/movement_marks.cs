@@ -6,15 +6,6 @@ using Engine.Scenes.Baking;
 
 namespace Game.battle.movement;
 
-/// <summary>
-/// Present while a forced move carries the unit: the pre-move seeding and rally jobs leave it alone. Movement tests
-/// only its presence; the forced move keeps its own record.
-/// </summary>
-public struct force_move : IComponentData;
-
-/// <summary>Present while a unit is knocked away: path finding, pre-move and locomotion leave it alone.</summary>
-public struct hit_away_component : IComponentData;
-
 /// <summary>Marks a unit that would take part in local avoidance; nothing reads it.</summary>
 public struct local_avoid_component : IComponentData;
 

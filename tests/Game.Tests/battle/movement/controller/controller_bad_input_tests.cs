@@ -33,6 +33,22 @@ public sealed class controller_bad_input_tests
     }
 
     [Fact]
+    public void A_speed_that_is_not_a_number_stands_the_unit_still_and_is_told_once()
+    {
+        using var log = MemoryLogSink.Attach();
+        using var w = new controller_world();
+        w.Ground();
+        var unit = w.Unit(new float3(0, 0.02f, 0), speed: float.NaN);
+        w.Walk(unit, new float2(0, 1));
+
+        w.Step(30);
+
+        Assert.True(PhysicsMath.IsFinite(w.Feet(unit)));
+        Assert.True(math.length(w.Feet(unit).xz) < 1e-4f, $"{w.Feet(unit)}");
+        Assert.Equal(1, Count(log, "which are not numbers"));
+    }
+
+    [Fact]
     public void Huge_speeds_and_jumps_are_held_to_the_speed_limit()
     {
         using var w = new controller_world();

@@ -95,14 +95,4 @@ public sealed class drive_tests
         // Within one step of the destination the input drops to nothing.
         Assert.Equal(float2.zero, character_move_input_system.controller_movement(new float2(1, 1), new float3(6, 0, 0), yaw(90), 0.05f, 6f, dt));
     }
-
-    [Fact]
-    public void The_first_controller_walks_along_its_input_at_its_speed_on_the_ground_plane()
-    {
-        var step = CharacterControllerSystem.step(new float2(0, 0.2f), yaw(90), 6f, 0.5f);
-        Assert.Equal(3f, step.x, 1e-5f);
-        Assert.Equal(0f, step.z, 1e-5f);
-        Assert.Equal(float3.zero, CharacterControllerSystem.step(float2.zero, yaw(90), 6f, 0.5f));
-        Assert.Equal(float3.zero, CharacterControllerSystem.step(new float2(1, 0), yaw(90), float.NaN, 0.5f));
-    }
 }

@@ -106,6 +106,13 @@ public sealed class walking_tests
     {
         using var w = new movement_world(systems: [typeof(CharacterControllerSystem)]);
         var unit = w.Unit(new float3(5, 0, 5));
+        // A controller unit's body is kinematic: the controller, not the contact solver, places it.
+        w.EM.SetComponent(unit, PhysicsMass.CreateKinematic(w.EM.GetComponent<PhysicsCollider>(unit).Value!.MassProperties));
+        w.EM.AddComponent(unit, new CharacterController
+        {
+            Gravity = new float3(0, -9.81f, 0), MaxMovementSpeed = 10, JumpUpwardsSpeed = 5, MaxSlope = math.radians(60), MaxIterations = 10,
+            CharacterMass = 1, SkinWidth = 0.02f, ContactTolerance = 0.1f, AffectsPhysicsBodies = 1,
+        });
         w.EM.AddComponent(unit, new CharacterControllerInternal { Entity = unit });
         w.EM.AddComponent(unit, new aim_direction());
         w.Step();

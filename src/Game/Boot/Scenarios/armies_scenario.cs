@@ -201,7 +201,12 @@ public sealed class armies_scenario
             });
             spell_config_class.equip(em, commander, config!.spells, ai_controlled: side == 1);
             commanders[side] = commander;
-            if (side != 0) continue;
+            // The computer's commander takes a slot in its first squad and marches with it, so the fight reaches it.
+            if (side != 0)
+            {
+                if (!in_contact) em.AddComponent(commander, new role_in_team_position());
+                continue;
+            }
             // The player's hand steers this one.
             em.AddComponent<local_player_leader>(commander);
             var spawn_point = player_spawn_point_mono.Instance

@@ -2,10 +2,15 @@ using Engine.Core.Logging;
 using Engine.Core.Mathematics;
 using Engine.Physics;
 using Game.battle.movement;
+using Game.Tests.core;
 
 namespace Game.Tests.battle.movement.controller;
 
-/// <summary>Values no unit should carry: each is mended or refused, told once in the log, and nothing is flung away.</summary>
+/// <summary>
+/// Values no unit should carry: each is mended or refused, told once in the log, and nothing is flung away. The log
+/// is the process's, so these run apart from tests that might write the same lines.
+/// </summary>
+[Collection(GameFlowCollection.Name)]
 public sealed class controller_bad_input_tests
 {
     private static int Count(MemoryLogSink log, string fragment) => log.Messages(LogLevel.Error).Count(m => m.Contains(fragment, StringComparison.Ordinal));

@@ -29,6 +29,9 @@ public sealed partial class UIContext
 
     public EventSystem EventSystem { get; }
 
+    /// <summary>The interface's 2D bodies (markers that drift and push each other); hosts step it once a frame.</summary>
+    public UIPhysics2D Physics { get; } = new();
+
     /// <summary>Every live selectable (for navigation).</summary>
     internal List<Selectable> Selectables { get; } = [];
 

@@ -12,10 +12,10 @@ namespace Game.Boot;
 
 /// <summary>
 /// One frame of the game, the same in every host: input, interface events, scene-object updates, due flow
-/// continuations, tweens, the entity world (initialisation, then simulation with the fixed step inside it), late
-/// updates, the world's presentation group, the interface's layout and draw lists, sound, then the end of the save
-/// store's frame. Drawing after belongs to the host. Input and sound start headless (a scripted device, a silent
-/// output); a windowed host plugs in real devices with <see cref="UseDevices"/>.
+/// continuations, tweens, the interface's 2D bodies, the entity world (initialisation, then simulation with the
+/// fixed step inside it), late updates, the world's presentation group, the interface's layout and draw lists,
+/// sound, then the end of the save store's frame. Drawing after belongs to the host. Input and sound start headless
+/// (a scripted device, a silent output); a windowed host plugs in real devices with <see cref="UseDevices"/>.
 /// </summary>
 public sealed class GameLoop
 {
@@ -124,6 +124,8 @@ public sealed class GameLoop
         Scenes.Update();
         Flows.Update();
         Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        // The interface's markers move by the forces this frame's updates gave them, on game time.
+        ui.Physics.Step(Clock.DeltaTime);
         // Read the world after the flows: a level exit inside them may have replaced it.
         var world = World.Default;
         if (world is { IsCreated: true })

@@ -92,4 +92,28 @@ public sealed class InstantiateTests
         Assert.Equal(9, copy.Value);
         Assert.Same(copy.SceneObject.Components[1], copy);
     }
+
+    [Fact]
+    public void A_copy_finds_its_own_part_where_the_template_has_the_original_and_nothing_past_its_tree()
+    {
+        var template = SceneObject.CreateTemplate("row");
+        new SceneObject("icon", template);
+        var label = new SceneObject("label", template);
+        var first = label.AddComponent(new Probe(_log));
+        var second = label.AddComponent(new Probe(_log));
+        var deep = new SceneObject("deep", label).AddComponent(new Probe(_log));
+        var copy = SceneObject.Instantiate(template, _loop.Scene().CreateObject("list"));
+
+        Assert.Same(copy.GetChild(1).Components[0], copy.FindCopyOf(first));
+        Assert.Same(copy.GetChild(1).Components[1], copy.FindCopyOf(second));
+        Assert.Same(copy.GetChild(1).GetChild(0).Components[0], copy.FindCopyOf(deep));
+        var own = copy.GetChild(1).GetComponent<Probe>();
+        Assert.Same(own, copy.FindCopyOf(own));
+        Assert.Null(copy.FindCopyOf<Probe>(null));
+
+        // A copy that lost the child has nothing to offer, rather than some other object's part.
+        SceneObject.Destroy(copy.GetChild(1));
+        Assert.Null(copy.FindCopyOf(deep));
+        Assert.Null(copy.FindCopyOf(second));
+    }
 }

@@ -63,8 +63,9 @@ public sealed partial class InputSystem
             _current.ReleaseAll();
             ClearVirtualControls();
         }
-        ReportDeviceChanges();
+        // The pad in use first, so a device-change listener reads the family of the pad just connected.
         TrackCurrentGamepad();
+        ReportDeviceChanges();
         MouseDelta = _current.MousePresent && _previous.MousePresent && _current.Focused && _previous.Focused && _polledOnce
             ? _current.MousePosition - _previous.MousePosition
             : float2.zero;

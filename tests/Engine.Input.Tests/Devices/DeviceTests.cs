@@ -11,6 +11,9 @@ public class DeviceTests
         var rig = new InputRig();
         var changes = new List<InputDeviceChange>();
         rig.Input.DeviceChanged += changes.Add;
+        // Listeners see the pad the change is about already in use, so a hint can name its buttons at once.
+        var families = new List<GamepadFamily>();
+        rig.Input.DeviceChanged += _ => families.Add(rig.Input.CurrentGamepadFamily);
         Assert.False(rig.Input.GamepadPresent);
         Assert.Equal(-1, rig.Input.CurrentGamepad);
 
@@ -36,6 +39,7 @@ public class DeviceTests
         Assert.Equal(0, rig.Input.CurrentGamepad);
         Assert.Equal(GamepadFamily.DualShock, rig.Input.CurrentGamepadFamily);
         Assert.Equal(float2.zero, rig.Move.Value);
+        Assert.Equal([GamepadFamily.XInput, GamepadFamily.DualShock, GamepadFamily.DualShock], families);
     }
 
     [Theory]

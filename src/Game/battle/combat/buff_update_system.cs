@@ -1,3 +1,4 @@
+using Engine.Core.Logging;
 using Engine.Core.Mathematics;
 using Engine.Entities;
 using Engine.Entities.Collections;
@@ -30,6 +31,14 @@ public sealed partial class buff_update_system : SystemBase
     public NativeQueue<buff_text_data_raw> buff_text_datas { get; private set; }
 
     /// <summary>
+    /// Floating numbers kept for the interface at most. The interface takes them every frame; a battle screen without
+    /// it (a headless run, a mode without the numbers) would otherwise keep every one for the rest of the battle.
+    /// </summary>
+    public const int buff_text_backlog_limit = 4096;
+
+    private bool _backlog_reported;
+
+    /// <summary>
     /// Buff ids whose damage is already a reflection and is not reflected again: two reflecting units would
     /// otherwise bounce hits between them for ever (every hit is at least 1), one new entity per step. The buffs of
     /// the reflected-damage template always count; these are extra ids. Read when the step's jobs are scheduled.
@@ -58,6 +67,14 @@ public sealed partial class buff_update_system : SystemBase
         _reflection_ids.Dispose();
     }
 
+    private void drop_untaken_texts()
+    {
+        if (buff_text_datas.Count <= buff_text_backlog_limit) return;
+        if (!_backlog_reported) Log.Warning($"buff_update_system: nobody takes the floating numbers ({buff_text_datas.Count} waiting); they are dropped from now on when more than {buff_text_backlog_limit} wait");
+        _backlog_reported = true;
+        buff_text_datas.Clear();
+    }
+
     /// <summary>The handle of this step's buff jobs; wait on it before reading what they wrote.</summary>
     public JobHandle get_output_dependence() => Dependency;
 
@@ -70,6 +87,7 @@ public sealed partial class buff_update_system : SystemBase
 
     protected override void OnUpdate()
     {
+        drop_untaken_texts();
         _reflection_ids.Clear();
         _reflection_ids.AddRange(reflection_buff_ids);
         var reflect_prefab = prefab_pool_system.reflect_damage_prefab_e;

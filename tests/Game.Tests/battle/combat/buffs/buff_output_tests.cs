@@ -173,4 +173,23 @@ public sealed class buff_output_tests : IDisposable
         Assert.Equal(new Entity(9, 1), text.source_team);
         Assert.True(text.target_is_local_leader);
     }
+
+    [Fact]
+    public void Floating_numbers_nobody_takes_are_dropped_once_too_many_wait_and_that_is_said_once()
+    {
+        using var log = Engine.Core.Logging.MemoryLogSink.Attach();
+        _w.Unit(100);
+        _w.Step();
+        for (var i = 0; i <= buff_update_system.buff_text_backlog_limit; i++) _w.system.buff_text_datas.Enqueue(new buff_text_data_raw { value = i });
+        _w.Step();
+        Assert.Empty(Texts());
+        for (var i = 0; i <= buff_update_system.buff_text_backlog_limit; i++) _w.system.buff_text_datas.Enqueue(new buff_text_data_raw { value = i });
+        _w.Step();
+        Assert.Single(log.Messages(Engine.Core.Logging.LogLevel.Warning), m => m.Contains("nobody takes the floating numbers"));
+
+        // Up to the limit they wait for the interface.
+        for (var i = 0; i < 10; i++) _w.system.buff_text_datas.Enqueue(new buff_text_data_raw { value = i });
+        _w.Step();
+        Assert.Equal(10, Texts().Count);
+    }
 }

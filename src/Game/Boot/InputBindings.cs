@@ -11,6 +11,9 @@ public static class InputBindings
     /// <summary>Camera zoom on a desktop: the wheel, 120 per notch, positive away from the player.</summary>
     public const string Zoom = "zoom";
 
+    /// <summary>The first two spell buttons from a gamepad: the north (Y, triangle) and west (X, square) face buttons.</summary>
+    public static readonly string[] Spells = ["spell_1", "spell_2"];
+
     public static void Install(InputActionSet actions)
     {
         actions.Add(Move, InputActionType.Vector2,
@@ -18,5 +21,7 @@ public static class InputBindings
             InputBinding.Composite(Key.W, Key.S, Key.A, Key.D),
             InputBinding.Composite(Key.UpArrow, Key.DownArrow, Key.LeftArrow, Key.RightArrow));
         actions.Add(Zoom, InputActionType.Axis, InputBinding.ForScroll());
+        actions.Add(Spells[0], InputActionType.Button, InputBinding.ForGamepad(GamepadButton.North));
+        actions.Add(Spells[1], InputActionType.Button, InputBinding.ForGamepad(GamepadButton.West));
     }
 }

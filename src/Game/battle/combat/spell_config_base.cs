@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Engine.Input;
 using Engine.Scenes.Content.Assets;
 using Engine.Scenes.Content.Validation;
 using Game.battle.movement;
@@ -21,20 +22,31 @@ public sealed class spell_ai_config
 [JsonDerivedType(typeof(spell_jump), nameof(spell_jump))]
 [JsonDerivedType(typeof(spell_spawn_prefab), nameof(spell_spawn_prefab))]
 [JsonDerivedType(typeof(spell_trigger_cast), nameof(spell_trigger_cast))]
-public abstract class spell_config_base : ContentAsset
+public abstract class spell_config_base : ContentAsset, IContentChecked
 {
     public int spell_id = 1;
     public spell_ai_config spell_ai_config = new();
     public int spell_name_id;
-    /// <summary>Content path of the button icon.</summary>
+    /// <summary>Name of the button icon in the interface's icon atlas.</summary>
     public string spell_icon = "";
     [ContentRange(Min = 0, Fallback = 60)]
     public float cd_time = 60;
     /// <summary>Seconds a released spell counts as active.</summary>
     [ContentRange(Min = 0, Fallback = 5)]
     public float spell_release_duration = 5;
+    /// <summary>The keyboard key that fires the spell, by its name ("Q"); empty for none.</summary>
     public string release_key = "";
     public bool build_mode_avaliable;
+
+    /// <summary>The key <see cref="release_key"/> names; <see cref="Key.None"/> for none.</summary>
+    public Key key => Enum.TryParse<Key>(release_key, ignoreCase: true, out var k) && Enum.IsDefined(k) ? k : Key.None;
+
+    public void Check(ContentCheck check)
+    {
+        if (release_key.Length == 0 || key != Key.None) return;
+        check.Warn(nameof(release_key), $"\"{release_key}\" is not a key; the spell has no key");
+        release_key = "";
+    }
 
     /// <summary>The button's cooldown: <see cref="cd_time"/> after the tech tree (tech 30001 at its current level).</summary>
     public float get_cd()

@@ -26,8 +26,14 @@ public sealed class player_spawn_point_mono : SingletonBehaviour<player_spawn_po
 
     protected override void Update()
     {
-        if (try_get_leader(out var leader) && Game_Mgr.live_em is { } em && em.TryGetComponent<LocalTransform>(leader, out var pose))
-            record_player_last_position = pose;
+        var alive = try_get_leader(out var leader);
+        if (alive && Game_Mgr.live_em is { } em)
+        {
+            if (em.TryGetComponent<LocalTransform>(leader, out var pose)) record_player_last_position = pose;
+            if (em.TryGetComponent<role_state_component>(leader, out var role) && role.died) alive = false;
+        }
+        // A commander that was spawned and is gone or dying counts as dead; none spawned yet does not.
+        is_died.Value = !alive && leader_e != Entity.Null;
     }
 
     /// <summary>

@@ -1,13 +1,14 @@
 using Engine.Core.Mathematics;
 using Engine.Scenes;
 using Engine.UI;
+using Game.meta;
 
 namespace Game.core;
 
 /// <summary>
 /// Builds the interface pieces every mode shares under its object: the menu canvas (scaler matched to the screen,
-/// shown in the menu, with the version label), the battle canvas (shown in battle, with the guide arrow) and the
-/// map-change mask above everything (clear until a mode fades it in).
+/// shown in the menu, with the version label), the battle canvas (shown in battle, with the guide arrow), the
+/// tooltip layer over both and the map-change mask above everything (clear until a mode fades it in).
 /// </summary>
 public sealed class shared_interface : Behaviour
 {
@@ -49,31 +50,14 @@ public sealed class shared_interface : Behaviour
         image.color = new LinearColor(0f, 0f, 0f, 0f);
         image.raycastTarget = false;
         cover.SceneObject.AddComponent<change_map_mask>().image = image;
+
+        float_tips_layer.build(SceneObject);
     }
 
-    private RectTransform canvas(string name, canvas_pos pos, int order)
-    {
-        var o = new SceneObject(name, SceneObject);
-        var c = o.AddComponent<Canvas>();
-        c.sortingOrder = order;
-        var scaler = o.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new float2(reference_width, reference_height);
-        o.AddComponent<GraphicRaycaster>();
-        o.AddComponent<canvas_match>().cs = scaler;
-        o.AddComponent<canvas_toggle>().canvas_pos = pos;
-        return c.rectTransform;
-    }
+    private RectTransform canvas(string name, canvas_pos pos, int order) => ui_build.screen_canvas(SceneObject, name, pos, order);
 
-    private static RectTransform child(RectTransform parent, string name, float2 anchorMin, float2 anchorMax, float2 position, float2 size, float2 pivot)
-    {
-        var rt = new SceneObject(name, parent.SceneObject).AddComponent<RectTransform>();
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.pivot = pivot;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return rt;
-    }
+    private static RectTransform child(RectTransform parent, string name, float2 anchorMin, float2 anchorMax, float2 position, float2 size, float2 pivot) =>
+        ui_build.rect(parent, name, anchorMin, anchorMax, position, size, pivot);
 
     // The arrow art is the atlas's up arrow; the enemy one is the same shape in red.
     private static Image arrow_image(RectTransform arrow, string name, SpriteAtlas icons, LinearColor color)

@@ -1,14 +1,16 @@
 using Engine.Core.Flows;
 using Engine.Core.Mathematics;
 using Engine.Core.Time;
+using Engine.Core.Tweening;
+using Engine.Input;
 using Engine.Scenes;
 using Engine.UI;
 
 namespace Game.Tests.core.widgets;
 
 /// <summary>
-/// A scene, an interface context and a manual clock installed as the main ones, stepped as the host steps a
-/// frame; disposing puts the previous ones back.
+/// A scene, an interface context, a tween manager and a manual clock installed as the main ones, stepped as the
+/// host steps a frame; disposing puts the previous ones back.
 /// </summary>
 internal sealed class widget_rig : IDisposable
 {
@@ -16,6 +18,8 @@ internal sealed class widget_rig : IDisposable
     private readonly FlowScheduler _flows = FlowScheduler.Main;
     private readonly SceneRuntime _runtime = SceneRuntime.Main;
     private readonly UIContext _ui = UIContext.Main;
+    private readonly TweenManager _tweens = TweenManager.Main;
+    private readonly InputSystem _input = InputSystem.Main;
 
     public widget_rig(float width = 1280, float height = 720)
     {
@@ -27,6 +31,8 @@ internal sealed class widget_rig : IDisposable
         SceneRuntime.Main = Runtime;
         Ui = new UIContext { ScreenSize = new float2(width, height) };
         UIContext.Main = Ui;
+        Tweens = new TweenManager();
+        TweenManager.Main = Tweens;
         Scene = Runtime.CreateScene("widgets");
         Canvas = new SceneObject("canvas", Scene).AddComponent<Canvas>();
         Canvas.SceneObject.AddComponent<GraphicRaycaster>();
@@ -36,9 +42,22 @@ internal sealed class widget_rig : IDisposable
     public FlowScheduler Flows { get; }
     public SceneRuntime Runtime { get; }
     public UIContext Ui { get; }
+    public TweenManager Tweens { get; }
     public Scene Scene { get; }
     public Canvas Canvas { get; }
     public ScriptedUIInput Input { get; } = new();
+
+    /// <summary>The scripted keyboard, mouse, pads and fingers the game's input reads, once <see cref="UseDevice"/> installed it.</summary>
+    public ScriptedInput? Device { get; private set; }
+
+    /// <summary>Makes the game's input read a scripted device (with the game's actions bound), updated at each frame's start.</summary>
+    public ScriptedInput UseDevice()
+    {
+        Device = new ScriptedInput();
+        InputSystem.Main = new InputSystem(Device);
+        Game.Boot.InputBindings.Install(InputSystem.Main.Actions);
+        return Device;
+    }
 
     /// <summary>A full-canvas child object with a rectangle.</summary>
     public SceneObject Child(string name, SceneObject? parent = null)
@@ -56,9 +75,12 @@ internal sealed class widget_rig : IDisposable
         for (var i = 0; i < count; i++)
         {
             Clock.Step();
+            if (Device is not null) InputSystem.Main.Update((float)Clock.UnscaledDeltaTime);
             Ui.ProcessInput(Input, (float)Clock.UnscaledDeltaTime);
             Runtime.Update();
             Flows.Update();
+            Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+            Ui.Physics.Step(Clock.DeltaTime);
             Runtime.LateUpdate();
             Ui.Rebuild();
             Input.EndFrame();
@@ -72,5 +94,7 @@ internal sealed class widget_rig : IDisposable
         FlowScheduler.Main = _flows;
         SceneRuntime.Main = _runtime;
         UIContext.Main = _ui;
+        TweenManager.Main = _tweens;
+        InputSystem.Main = _input;
     }
 }

@@ -131,7 +131,7 @@ public sealed partial class Game_Mgr
     public async Task exit_current_level()
     {
         set_battle_state(battle_progress.over);
-        system_tips_mgr.clear();
+        system_tips_mgr.Instance?.clear();
         next_step_btn.Instance?.hide();
         choose_pop_ui.Instance?.hide();
         building_mono.clear();

@@ -3,6 +3,7 @@ using Engine.Core.Time;
 using Engine.Entities;
 using Engine.Entities.Transforms;
 using Engine.Scenes;
+using Engine.UI;
 using Game.Boot;
 using Game.battle.lifecycle;
 using Game.battle.movement;
@@ -33,6 +34,8 @@ internal sealed class bridge_world : lifecycle_world
         _managers = new SceneObject("managers", Scene);
         _managers.AddComponent<player_spawn_point_mono>();
         Hud = _managers.AddComponent<team_state_ui_mgr>();
+        var counter = new SceneObject("counter", _managers);
+        Hud.gold_count = new SceneObject("count", counter).AddComponent<Label>();
     }
 
     public Scene Scene { get; }

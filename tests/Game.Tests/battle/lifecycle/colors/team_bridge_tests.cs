@@ -116,17 +116,19 @@ public sealed class team_bridge_tests : IDisposable
             set_tokens(team, 100);
             _w.Step();
             Assert.Equal(100, _w.Hud.team_state.token_1_count);
-            Assert.Equal("100", _w.Hud.gold_text);
-            Assert.Equal(1, _w.Hud.counter_shakes);
+            Assert.Equal("100", _w.Hud.gold_count!.text);
+            var first_shake = _w.Hud.counter_shake;
+            Assert.True(first_shake.IsPlaying);
 
             _w.Step();
-            Assert.Equal(1, _w.Hud.counter_shakes);
+            Assert.Equal(first_shake, _w.Hud.counter_shake);
             Assert.Equal(16f, _w.Hud.team_state.detected_range);
 
             set_tokens(team, 130);
             _w.Step();
-            Assert.Equal("130", _w.Hud.gold_text);
-            Assert.Equal(2, _w.Hud.counter_shakes);
+            Assert.Equal("130", _w.Hud.gold_count.text);
+            Assert.NotEqual(first_shake, _w.Hud.counter_shake);
+            Assert.True(_w.Hud.counter_shake.IsPlaying);
             Assert.Equal(["人族能量获得", "人族能量获得"], sounds.plays.Select(p => p.name.ToString()));
             Assert.All(sounds.plays, p => Assert.False(p.spatial));
         }
@@ -147,7 +149,8 @@ public sealed class team_bridge_tests : IDisposable
         _w.Step(2);
 
         Assert.Equal(0, _w.Hud.team_state.token_1_count);
-        Assert.Equal(0, _w.Hud.counter_shakes);
+        Assert.False(_w.Hud.counter_shake.IsPlaying);
+        Assert.Equal("", _w.Hud.gold_count!.text);
     }
 
     private void set_tokens(Engine.Entities.Entity team, int tokens)

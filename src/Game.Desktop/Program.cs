@@ -11,6 +11,7 @@ using Engine.Services.Storage;
 using Game.Boot;
 using Game.Boot.Scenarios;
 using Game.core;
+using Game.core.localisation;
 using Game.Desktop.Hosting;
 using Game.presentation;
 
@@ -60,6 +61,13 @@ public static class Program
             loop.InstallAsMain();
             sound_library.output = new AudioSoundOutput();
             GameBoot.RegisterCode();
+            if (options.Language is { } language)
+            {
+                if (!LanguageConfig.usedLanguages.Contains(language))
+                    return Fail(errors, ExitCodes.BadCommandLine, $"--language {language} is not offered (offered: {string.Join(", ", LanguageConfig.usedLanguages)})");
+                LanguageConfig.UseForThisRun(language);
+            }
+            // The player's commander comes with its spell buttons; the fight is the same headless and in the window.
             var armies = options.Scenario == HostOptions.ArmiesScenario ? new armies_scenario(options.Units, options.Seed, with_commanders: true) : null;
             var settings = new WorldSettings { Jobs = new JobOptions { WorkerCount = options.Workers ?? 0 } };
             GameLoop.EnsureWorld(armies?.world_settings(settings) ?? settings);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Core.Application;
 
 namespace Game.Desktop.Hosting;
 
@@ -7,7 +8,8 @@ public sealed record HostOptions
 {
     public const string Usage =
         "usage: Game.Desktop [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--debug-view]\n" +
-        "                    [--scenario armies [--units N] [--seed S] [--workers W]] [--text-sample] [--help]\n" +
+        "                    [--scenario armies [--units N] [--seed S] [--workers W]] [--language NAME]\n" +
+        "                    [--text-sample] [--help]\n" +
         "  --headless        run the frame without a window, at a fixed 1/60 s per frame\n" +
         "  --frames N        stop after N frames\n" +
         "  --screenshot FILE save the last frame as PNG (windowed only)\n" +
@@ -17,6 +19,7 @@ public sealed record HostOptions
         "  --units N         units of both armies together (default 200)\n" +
         "  --seed S          seed of every random stream (default 1)\n" +
         "  --workers W       worker threads of the entity jobs (default: one per core)\n" +
+        "  --language NAME   show the game in NAME (English, Arabic, Thai, ...) for this run\n" +
         "  --text-sample     show a line of text in each of the seventeen languages over the game\n" +
         "  --help, -h        print this and exit";
 
@@ -46,6 +49,9 @@ public sealed record HostOptions
 
     /// <summary>Shows the seventeen-language text sample over the game.</summary>
     public bool TextSample { get; init; }
+
+    /// <summary>The language of this run; null keeps the player's choice (or the device's language).</summary>
+    public SystemLanguage? Language { get; init; }
 
     /// <summary>Worker threads for the entity jobs; null keeps one per core.</summary>
     public int? Workers { get; init; }
@@ -98,6 +104,15 @@ public sealed record HostOptions
                     }
                     options = options with { Scenario = scenario };
                     break;
+                case "--language":
+                    if (!TryValue(args, ref i, out var name, out error)) return null;
+                    if (!TryLanguage(name, out var language))
+                    {
+                        error = $"unknown language '{name}' (a name such as English, Arabic, Thai, ChineseSimplified)";
+                        return null;
+                    }
+                    options = options with { Language = language };
+                    break;
                 case "--units":
                     if (!TryCount(args, ref i, 2, 1_000_000, out var units, out error)) return null;
                     options = options with { Units = units };
@@ -136,6 +151,16 @@ public sealed record HostOptions
             return null;
         }
         return options;
+    }
+
+    // By name only: a number would pass the enum parse. Whether the game offers it is checked when the game
+    // starts, since reading the offered languages here would open the player's settings before --data-dir is known.
+    private static bool TryLanguage(string name, out SystemLanguage language)
+    {
+        if (name.Length > 0 && char.IsLetter(name[0]) && Enum.TryParse(name, ignoreCase: true, out language)
+            && Enum.IsDefined(language) && language != SystemLanguage.Unknown) return true;
+        language = SystemLanguage.Unknown;
+        return false;
     }
 
     private static bool TryCount(IReadOnlyList<string> args, ref int i, int min, int max, out int value, out string? error)

@@ -1,6 +1,8 @@
 using Engine.Raylib;
 using Engine.Raylib.Rendering;
+using Engine.Core.Mathematics;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Game.Desktop.Hosting;
 
@@ -41,6 +43,8 @@ internal sealed class WindowView(bool colliders)
             _free.Target = commander;
         }
         var input = _free.ReadInput();
+        // A click or wheel over the interface (a spell button, say) is for the interface, not the camera.
+        if (UIContext.Main.EventSystem.IsPointerOverGameObject(0)) input = input with { Pointer = float2.zero, Wheel = 0f, Drag = false, PanDrag = false };
         // With a rig, orbit input or F2 hands the view to the free camera, and F2 hands it back.
         if (MixingCamera.Active is not null)
         {

@@ -48,6 +48,16 @@ public sealed class ExitCodeTests : IDisposable
         if (frames is not null) Assert.True(long.Parse(frames["frames=".Length..frames.IndexOf(' ')]) < 2_500, frames);
     }
 
+    [Fact]
+    public void A_language_the_game_does_not_offer_is_refused_with_the_offered_ones()
+    {
+        var errors = new StringWriter();
+        var exit = Program.Run(new HostOptions { Headless = true, Frames = 5, DataDirectory = _dataDir, Language = SystemLanguage.Afrikaans }, new StringWriter(), errors);
+        Assert.Equal(ExitCodes.BadCommandLine, exit);
+        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("--language Afrikaans is not offered (offered: ChineseSimplified, English,", line);
+    }
+
     private void Break(string what)
     {
         switch (what)

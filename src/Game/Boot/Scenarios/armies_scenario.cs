@@ -10,7 +10,9 @@ using Game.battle.combat;
 using Game.battle.lifecycle;
 using Game.battle.movement;
 using Game.core;
+using Game.core.localisation;
 using Game.modes.story;
+using Game.presentation;
 
 namespace Game.Boot.Scenarios;
 
@@ -123,6 +125,7 @@ public sealed class armies_scenario
             spawn_in_squads(mgr, prefabs, march);
         }
         if (with_commanders) spawn_commanders(mgr);
+        announce();
         Log.Info($"armies: {units} units, seed {seed}");
 
         // Units that exist but are never counted (a template that lost a component) would end the watch at once,
@@ -214,8 +217,26 @@ public sealed class armies_scenario
             if (spawn_point is null) continue;
             spawn_point.leader_e = commander;
             spawn_point.commander_config = config;
+            spell_ui_mgr.Instance?.add_spell_btn(config.spells);
         }
     }
+
+    /// <summary>Text of the banner that opens the fight ("Fight!").</summary>
+    public const int fight_text = 112;
+
+    /// <summary>The battle screen opens the fight: the banner, and a tip with what the map is about.</summary>
+    private static void announce()
+    {
+        var texts = LanguageConfig.It;
+        wave_index_ui.Instance?.show(texts.Get(fight_text), last: true);
+        var maps = configs_mgr.Instance?.map_configs.story_map_chapter_1 ?? [];
+        var index = Game_Mgr.Instance?.current_map_index ?? 0;
+        if ((uint)index < (uint)maps.Length && maps[index]?.config is { map_description_language_index: > 0 } map)
+            system_tips_mgr.Instance?.show_tips(texts.Get(map.map_description_language_index), announce_seconds, tips_type.top);
+    }
+
+    /// <summary>How long the map's tip stays at the start of the fight.</summary>
+    public const float announce_seconds = 6f;
 
     /// <summary>
     /// Which way a marching side faces: side 0 from −x toward +x, side 1 mirrored, along the first map's open middle

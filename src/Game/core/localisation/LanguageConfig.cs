@@ -88,6 +88,13 @@ public sealed partial class LanguageConfig : BConfig<LanguageConfig, LanguageCon
         Preferences.Default.SetInt(UserLanguageKey, (int)language);
     }
 
+    /// <summary>Makes <paramref name="language"/> current for this run only (a choice on the command line): listeners are told, the player's stored choice stays.</summary>
+    public static void UseForThisRun(SystemLanguage language)
+    {
+        CurrentLanguage = language;
+        RaiseLanguageChange(language);
+    }
+
     /// <summary>Moves to the next offered language, wrapping; a language that is not offered counts as the first.</summary>
     public static void ChangeToNextLanguage()
     {

@@ -3,17 +3,21 @@ using Engine.Core.Flows;
 using Engine.Core.Mathematics;
 using Engine.Core.Time;
 using Engine.Scenes;
+using Engine.Core.Tweening;
 using Engine.UI;
 
 namespace Game.Bench.Scenarios;
 
 /// <summary>
-/// A 1280×720 screen of 500 widgets: 50 panels in a grid, each a vertical layout of 4 labels (200 in all, in
-/// the seventeen languages' scripts, some with rich-text tags), 4 images and a button. Measures the interface's
-/// per-frame work (layout plus draw-list build) on unchanged frames and on frames where one label's text changes,
-/// and what an unchanged frame allocates.
+/// A 1280×720 screen of 500 widgets (50 panels in a grid, each a vertical layout of 4 labels, 200 in all, in the
+/// seventeen languages' scripts, some with rich-text tags, 4 images and a button) under the battle screen's
+/// interface as the game builds it, with 500 floating numbers alive over the battle, the commander's spell buttons
+/// (one cooling down) and the energy counter. Measures a frame's interface work (the widgets' updates, tweens,
+/// interface bodies, layout and draw-list build) with the game paused and nothing changing, with one floating
+/// number's text changing each frame, and with the game running (every number rising, falling and fading, given
+/// out again as it ends), and what a paused frame allocates.
 /// </summary>
-public sealed class UIScenario : IScenario
+public sealed partial class UIScenario : IScenario
 {
     private static readonly string[] Texts =
     [
@@ -31,22 +35,39 @@ public sealed class UIScenario : IScenario
         var flows = new FlowScheduler(clock);
         var runtime = new SceneRuntime(clock, flows);
         var ui = new UIContext { ScreenSize = new float2(1280, 720) };
+        var tweens = new TweenManager();
+        Clock.Main = clock;
+        FlowScheduler.Main = flows;
+        SceneRuntime.Main = runtime;
         UIContext.Main = ui;
-        var labels = BuildScreen(runtime.CreateScene("bench"), out var widgets);
-        Console.Error.WriteLine($"ui: {widgets} widgets, {labels.Count} labels");
+        TweenManager.Main = tweens;
+        var scene = runtime.CreateScene("bench");
+        var labels = BuildScreen(scene, out var widgets);
+        var hud = BattleHud.Build(scene);
 
         void Frame()
         {
             clock.Step();
+            runtime.Update();
+            flows.Update();
+            tweens.Update(clock.DeltaTime, clock.UnscaledDeltaTime);
+            ui.Physics.Step(clock.DeltaTime);
+            runtime.LateUpdate();
             ui.Rebuild();
         }
 
         for (var i = 0; i < 30; i++) Frame();
-        var changed = labels[labels.Count / 2];
+        hud.Start();
+        Frame();
+        Console.Error.WriteLine($"ui: {widgets} widgets, {labels.Count} labels, {hud.Alive} floating numbers alive");
+
+        // Paused: the numbers stay up and follow their points, the cooldown holds, nothing changes.
+        clock.TimeScale = 0f;
+        for (var i = 0; i < 30; i++) Frame();
         var changes = 0;
         void ChangedFrame()
         {
-            changed.text = (changes++ & 1) == 0 ? "Score 1,234" : "Punkte 5.678";
+            hud.ChangeOne(changes++);
             Frame();
         }
         // Half a second of changed frames first, so even the quick run times optimised code, not the first JIT tier.
@@ -59,6 +80,15 @@ public sealed class UIScenario : IScenario
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++) Frame();
         context.Report("ui_alloc_bytes_per_frame", (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames, "bytes");
+
+        clock.TimeScale = 1f;
+        void RunningFrame()
+        {
+            hud.KeepAlive();
+            Frame();
+        }
+        for (var i = 0; i < 60; i++) RunningFrame();
+        context.Report("ui_hud_running_us", MedianMicroseconds(frames / 4, RunningFrame, context.Quick), "us");
     }
 
     private static double MedianMicroseconds(int frames, Action frame, bool quick)

@@ -7,9 +7,10 @@ using Engine.UI;
 namespace Game.Desktop.Hosting;
 
 /// <summary>
-/// What the window shows around the game's own picture: which camera drives the view (the rig, or the free camera
-/// once the player orbits or presses F2), the collider view (F1), full screen (F11) and the status line. While the
-/// player steers a commander the view follows it and the arrow keys and W/A/S/D are the commander's.
+/// What the window shows around the game's own picture: which camera drives the view (the game's rig, which takes
+/// the mouse, keys and pad itself, or the free camera once the player presses F2), the collider view (F1), full
+/// screen (F11) and the status line. While the player steers a commander the arrow keys and W/A/S/D are the
+/// commander's, and the free camera orbits it.
 /// </summary>
 internal sealed class WindowView(bool colliders)
 {
@@ -22,7 +23,7 @@ internal sealed class WindowView(bool colliders)
     private bool _colliders = colliders;
     private bool _freeChosen;
 
-    /// <summary>The free camera drives the view: chosen, or there is no rig to follow.</summary>
+    /// <summary>The free camera drives the view: chosen with F2, or there is no rig to follow.</summary>
     public bool FreeCamera => _freeChosen || MixingCamera.Active is null;
 
     /// <summary>Reads this window frame's keys and puts the main camera where the view wants it.</summary>
@@ -34,22 +35,18 @@ internal sealed class WindowView(bool colliders)
         var camera = Camera.Main ??= new Camera { Name = "Main Camera" };
         camera.PixelWidth = window.Width;
         camera.PixelHeight = window.Height;
-        // While the player steers a commander, its keys are the commander's and the view stays on it.
+        // While the player steers a commander, its keys are the commander's and the free camera turns about it.
         var steered = CommanderView.TryGetSteered(out var commander);
         _free.MovementKeys = !steered;
-        if (steered)
-        {
-            CommanderView.Follow(commander);
-            _free.Target = commander;
-        }
+        if (steered) _free.Target = commander;
         var input = _free.ReadInput();
         // A click or wheel over the interface (a spell button, say) is for the interface, not the camera.
         if (UIContext.Main.EventSystem.IsPointerOverGameObject(0)) input = input with { Pointer = float2.zero, Wheel = 0f, Drag = false, PanDrag = false };
-        // With a rig, orbit input or F2 hands the view to the free camera, and F2 hands it back.
+        // With a rig, F2 hands the view to the free camera and back; the rig reads the player's zoom and pan itself.
         if (MixingCamera.Active is not null)
         {
             if (_freeChosen && _shortcuts.FreeCameraPressed) _freeChosen = false;
-            else if (!_freeChosen && (_shortcuts.FreeCameraPressed || input.Any))
+            else if (!_freeChosen && _shortcuts.FreeCameraPressed)
             {
                 _free.TakeOver(camera);
                 _freeChosen = true;
@@ -60,7 +57,6 @@ internal sealed class WindowView(bool colliders)
             _free.Apply(input, seconds);
             _free.ApplyTo(camera);
         }
-        CommanderView.Snapshot(camera);
         return camera;
     }
 

@@ -15,6 +15,13 @@ public static class battle_analytics_mgr
     public static void level_failed(int level) => record("level_failed", ("level", level));
     public static void wave_failed(int level, int wave) => record("wave_failed", ("level", level), ("wave", wave));
 
+    /// <summary>A tracked button or choice; recorded as "button_click_" and its name, as the other button events are.</summary>
+    public static void button_click(string button_name) => record("button_click_" + button_name);
+
+    /// <summary>The frame-rate monitor's summary of one window.</summary>
+    public static void record_fps_data(int average_fps, int max_fps, int min_fps, int average_fps_90) =>
+        record("record_fps_data", ("average_fps", average_fps), ("max_fps", max_fps), ("min_fps", min_fps), ("average_fps_90", average_fps_90));
+
     public static void record(string name, params (string Key, int Value)[] parameters)
     {
         var values = parameters.ToDictionary(p => p.Key, p => p.Value);

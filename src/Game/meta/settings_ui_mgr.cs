@@ -7,10 +7,11 @@ namespace Game.meta;
 
 /// <summary>
 /// The settings screen's manager; the first manager to initialise. Holds the settings other screens read: the side
-/// of the battle interface, the centred building panel, vibration. Its other settings join it with their features.
+/// of the battle interface, the centred building panel, vibration, and the view's settings (camera, quality, frame
+/// rate, hard mode, effects). Its other settings join it with their features.
 /// </summary>
 [ExecutionOrder(-10001)]
-public sealed class settings_ui_mgr : SingletonBehaviour<settings_ui_mgr>
+public sealed partial class settings_ui_mgr : SingletonBehaviour<settings_ui_mgr>
 {
     /// <summary>Haptics allowed.</summary>
     public bool vibrate = true;
@@ -24,7 +25,13 @@ public sealed class settings_ui_mgr : SingletonBehaviour<settings_ui_mgr>
     public event Action<bool>? on_center_building_ui_change;
     public event Action<TextAnchor>? on_ui_layout_anchor_change;
 
-    protected override void Awake() => Log.Info("settings_ui_mgr init");
+    protected override void Awake()
+    {
+        Log.Info("settings_ui_mgr init");
+        load_view_settings();
+    }
+
+    protected override void Start() => apply_view_settings();
 
     /// <summary>Plays a haptic preset when the player allows vibration.</summary>
     public void play_vibrate(HapticPreset preset)

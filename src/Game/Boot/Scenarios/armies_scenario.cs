@@ -212,6 +212,8 @@ public sealed class armies_scenario
             }
             // The player's hand steers this one.
             em.AddComponent<local_player_leader>(commander);
+            // The battle camera follows it.
+            em.AddComponent<camera_target>(commander);
             var spawn_point = player_spawn_point_mono.Instance
                 ?? SceneRuntime.Main.ActiveScene?.CreateObject("player_spawn_point").AddComponent<player_spawn_point_mono>();
             if (spawn_point is null) continue;

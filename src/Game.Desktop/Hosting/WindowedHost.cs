@@ -12,6 +12,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Game.Boot;
 using Game.core;
+using Game.presentation;
 
 namespace Game.Desktop.Hosting;
 
@@ -35,6 +36,8 @@ public sealed class WindowedHost : IHost
         using var devices = DesktopDevices.Attach(loop);
         using var renderer = new SceneRenderer();
         ScreenCapture.Backend = new RaylibCapture(renderer);
+        // The developer's high-resolution picture (F12) comes with the debug view.
+        ScreenCapture_KW.developer_tools = options.DebugView;
         var view = new WindowView(options.DebugView);
         var frameTimes = new FrameTimes();
         var drawTimes = new FrameTimes();
@@ -91,6 +94,7 @@ public sealed class WindowedHost : IHost
         finally
         {
             ScreenCapture.Backend = null;
+            ScreenCapture_KW.developer_tools = false;
         }
         if (frameTimes.Count > 0)
             Log.Info(string.Create(CultureInfo.InvariantCulture,

@@ -29,6 +29,9 @@ public static class InputBindings
     /// <summary>Brings the view back onto the followed point: Home, or pressing the pad's right stick.</summary>
     public const string CameraRecentre = "camera_recentre";
 
+    /// <summary>The developer's high-resolution picture of the view: F12 (only while developer tools are on).</summary>
+    public const string DeveloperScreenshot = "developer_screenshot";
+
     public static void Install(InputActionSet actions)
     {
         actions.Add(Move, InputActionType.Vector2,
@@ -50,5 +53,6 @@ public static class InputBindings
         actions.Add(CameraDrag, InputActionType.Button, InputBinding.ForMouse(MouseButton.Left), InputBinding.ForMouse(MouseButton.Right));
         actions.Add(PointerDelta, InputActionType.Vector2, InputBinding.ForMouseDelta());
         actions.Add(CameraRecentre, InputActionType.Button, InputBinding.ForKey(Key.Home), InputBinding.ForGamepad(GamepadButton.RightStickPress));
+        actions.Add(DeveloperScreenshot, InputActionType.Button, InputBinding.ForKey(Key.F12));
     }
 }

@@ -7,7 +7,7 @@ using Game.Boot.ContentBuild;
 namespace ContentBuild;
 
 /// <summary>
-/// The content build: derives the baked files (navigation meshes) from the authored content.
+/// The content build: derives the baked files (navigation meshes, the maps' decorations, the icon atlas) from the authored content.
 /// <c>dotnet run --project tools/ContentBuild [-- --check] [--content DIR]</c>; --check writes nothing and fails
 /// when a baked file is missing or out of date, or when loading any content file the way the game does logs a
 /// warning or an error, which is what CI runs.
@@ -60,6 +60,17 @@ public static class Program
                     File.WriteAllBytes(target, bytes);
                 }
             }
+        }
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(content, "SubScenes"), "*.json").Order(StringComparer.Ordinal))
+        {
+            var subScene = "SubScenes/" + Path.GetFileNameWithoutExtension(file);
+            if (DecorationContentBuild.BakeSubScene(ContentBaking.Main.Reader, subScene) is not { } decorated) continue;
+            var target = Path.Combine(content, decorated.Output + ".json");
+            var upToDate = File.Exists(target) && File.ReadAllText(target) == decorated.Json;
+            Console.WriteLine($"{subScene}: {decorated.Output} {decorated.Instances} decorations {(upToDate ? "up to date" : check ? "OUT OF DATE" : "written")}");
+            if (upToDate) continue;
+            if (check) stale++;
+            else File.WriteAllText(target, decorated.Json);
         }
         if (IconAtlasBuild.Bake(content) is { } icons)
         {

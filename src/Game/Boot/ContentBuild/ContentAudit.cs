@@ -14,8 +14,9 @@ namespace Game.Boot.ContentBuild;
 
 /// <summary>
 /// Loads every content file the way the game does and collects every warning and error that loading logs: the
-/// scene list and its scenes (with the assets their managers name), every sub-scene and template baked into a
-/// scratch world (with the navigation meshes their bakers read), the localisation table, the sound bank, and any other JSON or
+/// scene list and its scenes (with the assets their managers name), every sub-scene, template and decoration template
+/// baked into a scratch world (with the navigation meshes their bakers read), the effect templates, the localisation
+/// table, the sound bank, and any other JSON or
 /// mesh file on its own. Shipped content must come out of it with nothing to say; the content build's check
 /// (what CI runs) fails on anything it finds.
 /// </summary>
@@ -43,6 +44,8 @@ public static class ContentAudit
             files += ReadScenes(content.Reader, covered);
             files += Bake(content, root, "SubScenes", covered, (session, path) => BakeSubScene(session, content.SubSceneObjects(path)));
             files += Bake(content, root, "Templates", covered, (session, path) => session.BakeTemplate(path));
+            files += Bake(content, root, "Decorations", covered, (session, path) => session.BakeTemplate(path));
+            files += ReadEffects(content.Reader, root, covered);
             var texts = new LanguageConfig();
             texts.Init();
             covered.Add(texts.ExcelName());
@@ -89,6 +92,19 @@ public static class ContentAudit
                 // Baking is meant to report, not throw; if it does, that is the fault this check exists to find.
                 Log.Exception($"{path}: baking failed", e);
             }
+        }
+        return paths.Count;
+    }
+
+    // Effect templates are scene objects: each component is made from its settings, as the pool makes them.
+    private static int ReadEffects(ContentObjectReader reader, string root, HashSet<string> covered)
+    {
+        var paths = ContentPaths(root, "Effects", "*.json");
+        foreach (var path in paths)
+        {
+            if (!covered.Add(path)) continue;
+            foreach (var obj in ContentObjectFiles.ReadObjects(reader, path, typeof(Behaviour)).SelectMany(o => o.SelfAndDescendants()))
+                foreach (var settings in obj.Components.OfType<BehaviourSettings>()) settings.Create(reader.Report);
         }
         return paths.Count;
     }

@@ -24,11 +24,18 @@ public sealed class PoolableInfo : Behaviour, IPoolListener
 
     public string ItemName => poolItemName;
 
+    /// <summary>Times the copy has been handed out: a holder that remembers it can tell whether the copy is still its own.</summary>
+    public int spawns { get; private set; }
+
     protected override void OnEnable() => Tarnwell._potentialInSceneObjects.Add(this);
 
     protected override void OnDisable() => Tarnwell._potentialInSceneObjects.Remove(this);
 
-    public void OnSpawned() => Tarnwell._potentialInSceneObjects.Remove(this);
+    public void OnSpawned()
+    {
+        spawns++;
+        Tarnwell._potentialInSceneObjects.Remove(this);
+    }
 
     public void OnDespawned()
     {

@@ -33,6 +33,9 @@ public sealed partial class Tarnwell : SingletonBehaviour<Tarnwell>
     public int _itemsInited;
 
     public static readonly Dictionary<string, PoolItemInstanceList> PoolItemsByName = new(StringComparer.Ordinal);
+
+    // PERF: the effect system spawns by the fixed-size name entities carry; a second key saves making a string a spawn.
+    private static readonly Dictionary<FixedString64, PoolItemInstanceList> PoolItemsByFixedName = [];
     public static bool _isReady;
     public static long _initFrameStart;
     public static float _itemsToInitPerFrame;
@@ -46,6 +49,7 @@ public sealed partial class Tarnwell : SingletonBehaviour<Tarnwell>
     protected override void OnDestroy()
     {
         PoolItemsByName.Clear();
+        PoolItemsByFixedName.Clear();
         _isReady = false;
     }
 
@@ -62,6 +66,7 @@ public sealed partial class Tarnwell : SingletonBehaviour<Tarnwell>
         _itemsToInitPerFrame = poolItems.Count / (float)framesForInit;
         _itemsInited = 0;
         PoolItemsByName.Clear();
+        PoolItemsByFixedName.Clear();
         _potentialInSceneObjects.Clear();
         ContinueInit();
     }
@@ -107,7 +112,7 @@ public sealed partial class Tarnwell : SingletonBehaviour<Tarnwell>
         if (item.enableNavMeshAgentOnSpawn) Log.Warning($"Tarnwell: pool item '{template.Name}' asks for a navigation agent, which effects do not carry; ignored");
         var list = new PoolItemInstanceList(template, item);
         for (var i = 0; i < item.instancesToPreload; i++) list.DespawnedClones.Add(make_copy(list));
-        PoolItemsByName.Add(template.Name, list);
+        add_item(template.Name, list);
     }
 
     /// <summary>A switched-off copy of the item's template under the pool object, named after it and its number.</summary>
@@ -153,7 +158,13 @@ public sealed partial class Tarnwell : SingletonBehaviour<Tarnwell>
             return null;
         }
         list = new PoolItemInstanceList(copy, new TarnwellItem { prefabTransform = name });
-        PoolItemsByName.Add(name, list);
+        add_item(name, list);
         return list;
+    }
+
+    private static void add_item(string name, PoolItemInstanceList list)
+    {
+        PoolItemsByName.Add(name, list);
+        if (FixedString64.TryCreate(name, out var fixed_name)) PoolItemsByFixedName.TryAdd(fixed_name, list);
     }
 }

@@ -12,13 +12,27 @@ public sealed partial class Tarnwell
     /// A free copy of the item <paramref name="itemName"/>, switched on at the given world pose under the pool object;
     /// null for an unknown name (silently), or when the item has no free copy and may neither grow nor recycle.
     /// </summary>
-    public SceneObject? SpawnInPool(string itemName, float3 position, quaternion rotation)
+    public SceneObject? SpawnInPool(string itemName, float3 position, quaternion rotation) =>
+        PoolItemsByName.TryGetValue(itemName, out var list) ? spawn(list, position, rotation) : null;
+
+    /// <summary>As <see cref="SpawnInPool(string, float3, quaternion)"/>, by the fixed-size name an entity carries.</summary>
+    public SceneObject? SpawnInPool(in FixedString64 itemName, float3 position, quaternion rotation) =>
+        PoolItemsByFixedName.TryGetValue(itemName, out var list) ? spawn(list, position, rotation) : null;
+
+    /// <summary>Puts a copy at a world pose; copies live under the pool object, a root of its scene.</summary>
+    public void place(SceneObject copy, float3 position, quaternion rotation)
     {
-        if (!PoolItemsByName.TryGetValue(itemName, out var list)) return null;
+        var inverse = math.conjugate(SceneObject.LocalRotation);
+        copy.LocalPosition = math.rotate(inverse, position - SceneObject.LocalPosition);
+        copy.LocalRotation = math.mul(inverse, rotation);
+    }
+
+    private SceneObject? spawn(PoolItemInstanceList list, float3 position, quaternion rotation)
+    {
+        var itemName = list.SourceTrans.Name;
         var copy = take_free(list, itemName);
         if (copy is null) return null;
-        copy.LocalPosition = math.rotate(math.conjugate(SceneObject.LocalRotation), position - SceneObject.LocalPosition);
-        copy.LocalRotation = math.mul(math.conjugate(SceneObject.LocalRotation), rotation);
+        place(copy, position, rotation);
         copy.SetActive(true);
         _changes++;
         if (logMessages || list.LogMessages) Log.Info($"Tarnwell: spawned '{copy.Name}' at {Clock.Main.Time:0.###} s");

@@ -1,4 +1,5 @@
 using Engine.Core.Flows;
+using Engine.Core.Mathematics;
 using Engine.Core.Resources;
 using Engine.Core.Time;
 using Engine.Scenes;
@@ -18,6 +19,22 @@ public sealed class pool_probe : Behaviour, IPoolListener
     public void OnDespawned() => heard.Add("despawned " + SceneObject.Name);
 }
 
+/// <summary>A particle system part that records what the effect asked of it.</summary>
+public sealed class test_particles : Behaviour, IParticleSystemPart
+{
+    public LinearColor startColor { get; set; } = new(1f, 1f, 1f, 0.5f);
+    public bool isEmitting { get; private set; }
+    public int plays;
+
+    public void Play(bool withChildren)
+    {
+        plays++;
+        isEmitting = true;
+    }
+
+    public void Stop() => isEmitting = false;
+}
+
 /// <summary>
 /// A scene on a manual clock with an effect pool whose templates come from a content file of its own: each
 /// template named in <c>templates</c> is a root object with a <see cref="pool_probe"/>. Disposing puts back the clock,
@@ -31,12 +48,19 @@ internal sealed class pool_rig : IDisposable
     private readonly string _root = ContentResources.Root;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "pool-rig-" + Guid.NewGuid().ToString("N"));
 
-    public pool_rig(params string[] templates)
+    public pool_rig(params string[] templates) : this(templates.Select(t => (t, "")).ToArray())
+    {
+    }
+
+    /// <param name="templates">Each template's name and the JSON of the components it carries beside its probe ("" for none).</param>
+    public pool_rig(params (string name, string components)[] templates)
     {
         GameBoot.RegisterCode();
         ContentTypes.Main.Register(typeof(pool_probe));
+        ContentTypes.Main.Register(typeof(test_particles));
         Directory.CreateDirectory(Path.Combine(_folder, "Effects"));
-        var objects = string.Join(",", templates.Select(t => $$"""{ "name": "{{t}}", "components": [ { "$type": "pool_probe" } ] }"""));
+        var objects = string.Join(",", templates.Select(t =>
+            $$"""{ "name": "{{t.name}}", "components": [ { "$type": "pool_probe" }{{(t.components.Length > 0 ? ", " + t.components : "")}} ] }"""));
         File.WriteAllText(Path.Combine(_folder, "Effects", "test.json"), $$"""{ "objects": [ {{objects}} ] }""");
         ContentResources.Root = _folder;
         effect_templates.clear();

@@ -1,0 +1,143 @@
+using System.Text.Json.Serialization;
+using Engine.Core.Flows;
+using Engine.Core.Logging;
+using Engine.Core.Mathematics;
+using Engine.Core.Time;
+using Engine.Entities;
+using Engine.Scenes;
+using Game.battle.lifecycle;
+using Game.core;
+
+namespace Game.presentation;
+
+/// <summary>
+/// On the root of every effect template: tints the effect in its team's colour, scales it to its entity's range
+/// when asked, gives it back to the pool when its own life time ends, and stops or gives it back when its entity is
+/// destroyed. Its parts (particle systems, trails, lines) are wired in the template or found among its objects.
+/// </summary>
+public sealed class particle_controller : Behaviour
+{
+    public Entity bind_entity;
+    public team_info ti;
+    public common_state_component cs;
+
+    /// <summary>Seconds after which the effect gives itself back; 0 for never.</summary>
+    public float life_time;
+
+    public float timer;
+    public float stop_then_recycle_delay = 2f;
+    public bool should_set_color = true;
+    public float3 orgininal_scale = new(1f);
+
+    /// <summary>Stretch the effect along its forward axis to its entity's range, <see cref="prefab_range"/> being its length unstretched.</summary>
+    public bool range_bind_scale;
+
+    public float prefab_range = 8f;
+
+    /// <summary>Raised once the spawn's data is set, for parts that follow it (an alert decal).</summary>
+    public event Action? data_inited;
+
+    [JsonIgnore] public List<IPoolListener> trcs { get; private set; } = [];
+    [JsonIgnore] public List<IParticleSystemPart> pss { get; private set; } = [];
+    [JsonIgnore] public List<ITrailPart> trs { get; private set; } = [];
+    [JsonIgnore] public List<ILinePart> lrs { get; private set; } = [];
+
+    // A copy finds its own parts: the lists and listeners of the template are not shared.
+    protected override Behaviour Clone()
+    {
+        var copy = (particle_controller)base.Clone();
+        copy.trcs = [];
+        copy.pss = [];
+        copy.trs = [];
+        copy.lrs = [];
+        copy.data_inited = null;
+        return copy;
+    }
+
+    protected override void Awake()
+    {
+        orgininal_scale = SceneObject.LocalScale;
+        if (pss.Count == 0) SceneObject.GetComponentsInChildren(pss, includeInactive: true);
+        if (trs.Count == 0) SceneObject.GetComponentsInChildren(trs, includeInactive: true);
+        if (lrs.Count == 0) SceneObject.GetComponentsInChildren(lrs, includeInactive: true);
+    }
+
+    protected override void OnEnable() => timer = 0f;
+
+    protected override void OnDisable()
+    {
+        stop();
+        SceneObject.LocalScale = orgininal_scale;
+    }
+
+    protected override void Update()
+    {
+        if (!(life_time > 0f)) return;
+        timer += Clock.Main.DeltaTime;
+        if (timer <= life_time) return;
+        foreach (var clearer in trcs) clearer.OnDespawned();
+        Tarnwell.Instance?.Despawn(SceneObject, keepParent: false);
+    }
+
+    /// <summary>Binds the copy to its entity for this spawn: tints and starts its particle systems, trails and lines.</summary>
+    public void set_data(team_info ti, Entity bind_entity, common_state_component cs)
+    {
+        this.cs = cs;
+        this.bind_entity = bind_entity;
+        this.ti = ti;
+        if (range_bind_scale) 实际射程改变粒子scale();
+        try
+        {
+            data_inited?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception($"'{SceneObject.Name}': a listener of its data failed", e);
+        }
+        var colour = team_colour(ti);
+        foreach (var ps in pss)
+        {
+            if (should_set_color) ps.startColor = colour with { a = ps.startColor.a };
+            ps.Play(withChildren: false);
+        }
+        if (!should_set_color) return;
+        foreach (var stroke in trs) tint(stroke, colour);
+        foreach (var stroke in lrs) tint(stroke, colour);
+    }
+
+    /// <summary>The team's colour for effects: the battle palette's entry for team id − 1 (the first entry outside 1 to 20).</summary>
+    public static LinearColor team_colour(in team_info ti) => battle_config.color_config.get_color_ui_c(ti.team_id - 1);
+
+    private static void tint(IStrokePart stroke, LinearColor colour)
+    {
+        stroke.startColor = colour with { a = stroke.startColor.a };
+        stroke.endColor = colour with { a = stroke.endColor.a };
+    }
+
+    /// <summary>Stops every particle system emitting; particles already out live on.</summary>
+    public void stop()
+    {
+        foreach (var ps in pss) ps.Stop();
+    }
+
+    /// <summary>Stops emitting, then gives the copy back after <see cref="stop_then_recycle_delay"/> of game time, unless it has been given back and handed out again meanwhile.</summary>
+    public async Task stop_on_entity_destroy_then_recycle()
+    {
+        stop();
+        var spawn = GetComponent<PoolableInfo>()?.spawns ?? 0;
+        await Flow.Delay((int)(stop_then_recycle_delay * 1000f));
+        if (!IsAlive || (GetComponent<PoolableInfo>()?.spawns ?? 0) != spawn) return;
+        Tarnwell.Instance?.Despawn(SceneObject, keepParent: false);
+    }
+
+    /// <summary>Stretches the copy along its forward axis to the entity's inherited range.</summary>
+    public void 实际射程改变粒子scale()
+    {
+        if (!(prefab_range > 0f))
+        {
+            Log.Warning($"'{SceneObject.Name}': prefab_range {prefab_range} cannot be stretched from; the scale stays");
+            return;
+        }
+        SceneObject.LocalScale = new float3(1f, 1f, cs.inherit_range / prefab_range);
+    }
+}

@@ -35,6 +35,32 @@ public sealed class test_particles : Behaviour, IParticleSystemPart
     public void Stop() => isEmitting = false;
 }
 
+/// <summary>A line part that keeps its two points.</summary>
+public sealed class test_line : Behaviour, ILinePart
+{
+    private float3[] _points = new float3[2];
+    public LinearColor startColor { get; set; }
+    public LinearColor endColor { get; set; }
+    public void SetPosition(int index, float3 position) => _points[index] = position;
+    public float3 GetPosition(int index) => _points[index];
+
+    protected override Behaviour Clone()
+    {
+        var copy = (test_line)base.Clone();
+        copy._points = new float3[2];
+        return copy;
+    }
+}
+
+/// <summary>A decal part that keeps what it was given.</summary>
+public sealed class test_decal : Behaviour, IDecalPart
+{
+    public bool enabled { get; set; }
+    public float3 size { get; set; }
+    [System.Text.Json.Serialization.JsonIgnore]
+    public Engine.Rendering.Material? material { get; set; }
+}
+
 /// <summary>
 /// A scene on a manual clock with an effect pool whose templates come from a content file of its own: each
 /// template named in <c>templates</c> is a root object with a <see cref="pool_probe"/>. Disposing puts back the clock,
@@ -58,6 +84,8 @@ internal sealed class pool_rig : IDisposable
         GameBoot.RegisterCode();
         ContentTypes.Main.Register(typeof(pool_probe));
         ContentTypes.Main.Register(typeof(test_particles));
+        ContentTypes.Main.Register(typeof(test_line));
+        ContentTypes.Main.Register(typeof(test_decal));
         Directory.CreateDirectory(Path.Combine(_folder, "Effects"));
         var objects = string.Join(",", templates.Select(t =>
             $$"""{ "name": "{{t.name}}", "components": [ { "$type": "pool_probe" }{{(t.components.Length > 0 ? ", " + t.components : "")}} ] }"""));

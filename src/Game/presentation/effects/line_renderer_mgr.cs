@@ -1,0 +1,91 @@
+using Engine.Core.Collections;
+using Engine.Core.Logging;
+using Engine.Core.Mathematics;
+using Engine.Scenes;
+
+namespace Game.presentation;
+
+/// <summary>
+/// The lines of the battle: one pooled line renderer per line, by line id (the carrier entity's index), made from
+/// the line template and reused through a pool, so a line that comes and goes never makes or destroys an object
+/// once the pool is warm. Main thread.
+/// </summary>
+public sealed class line_renderer_mgr : SingletonBehaviour<line_renderer_mgr>
+{
+    /// <summary>A line renderer in use: its object and part, and the look its carrier asked for.</summary>
+    public sealed class linerenderer_object(SceneObject holder, ILinePart lr, int prefab_id)
+    {
+        public readonly SceneObject holder = holder;
+        public readonly ILinePart lr = lr;
+        public int prefab_id = prefab_id;
+    }
+
+    /// <summary>The line template's name among the effect templates.</summary>
+    public string line_prefab = "line";
+
+    /// <summary>The content file of effect templates the line template is found in.</summary>
+    public string templates = "Effects/effects";
+
+    public readonly Dictionary<int, linerenderer_object> line_renderer_map = [];
+    private ObjectPool<linerenderer_object>? _line_pool;
+
+    public ObjectPool<linerenderer_object>? line_pool => _line_pool;
+
+    protected override void Awake()
+    {
+        if (effect_templates.get(templates, line_prefab) is not { } template)
+        {
+            Log.Error($"line_renderer_mgr: no line template '{line_prefab}' in {templates}; lines are not drawn");
+            return;
+        }
+        if (template.GetComponentInChildren<ILinePart>(includeInactive: true) is null)
+        {
+            Log.Error($"line_renderer_mgr: the line template '{line_prefab}' has no line part; lines are not drawn");
+            return;
+        }
+        _line_pool = new ObjectPool<linerenderer_object>(() => make(template), get => get.holder.SetActive(true),
+            release => release.holder.SetActive(false), drop => SceneObject.Destroy(drop.holder), collectionCheck: true, defaultCapacity: 10, maxSize: 10000);
+    }
+
+    private linerenderer_object make(SceneObject template)
+    {
+        var copy = SceneObject.Instantiate(template, SceneObject);
+        return new linerenderer_object(copy, copy.GetComponentInChildren<ILinePart>(includeInactive: true)!, 0);
+    }
+
+    /// <summary>Moves the line of <paramref name="id"/> to its two ends, taking a renderer from the pool when it has none yet.</summary>
+    public void update_data(int id, float3 a, float3 b, int prefab_index)
+    {
+        if (line_renderer_map.TryGetValue(id, out var line))
+        {
+            line.lr.SetPosition(0, a);
+            line.lr.SetPosition(1, b);
+            return;
+        }
+        if (create_line(prefab_index, a, b) is { } made) line_renderer_map.Add(id, made);
+    }
+
+    public linerenderer_object? create_line(int prefab_index, float3 a, float3 b)
+    {
+        if (_line_pool is null) return null;
+        var line = _line_pool.Get();
+        line.prefab_id = prefab_index;
+        line.lr.SetPosition(0, a);
+        line.lr.SetPosition(1, b);
+        return line;
+    }
+
+    /// <summary>Gives the line of <paramref name="id"/> back to the pool; an unknown id is ignored.</summary>
+    public void destroy_line(int id)
+    {
+        if (!line_renderer_map.Remove(id, out var line)) return;
+        _line_pool?.Release(line);
+    }
+
+    /// <summary>Destroys every line's object, without giving it back to the pool, and forgets them.</summary>
+    public void clear()
+    {
+        foreach (var line in line_renderer_map.Values) SceneObject.Destroy(line.holder);
+        line_renderer_map.Clear();
+    }
+}

@@ -44,8 +44,10 @@ public sealed class PoolableInfo : Behaviour, IPoolListener
     /// <summary>Sends one of the two notifications to every listening part of the copy and its children.</summary>
     public static void notify(SceneObject copy, bool spawned)
     {
-        foreach (var component in copy.Components)
+        var components = copy.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component is not IPoolListener listener || !component.IsAlive) continue;
             try
             {

@@ -1,5 +1,4 @@
 using System.Text.Json.Serialization;
-using Engine.Core.Flows;
 using Engine.Core.Logging;
 using Engine.Core.Mathematics;
 using Engine.Core.Time;
@@ -25,6 +24,12 @@ public sealed class particle_controller : Behaviour
     public float life_time;
 
     public float timer;
+
+    /// <summary>Game seconds until a stopped effect is given back; negative while none is due.</summary>
+    private float _recycle_in = -1f;
+
+    /// <summary>The spawn the due give-back is for: if the copy has been handed out again since, it is not given back.</summary>
+    private int _recycle_spawn;
     public float stop_then_recycle_delay = 2f;
     public bool should_set_color = true;
     public float3 orgininal_scale = new(1f);
@@ -62,7 +67,11 @@ public sealed class particle_controller : Behaviour
         if (lrs.Count == 0) SceneObject.GetComponentsInChildren(lrs, includeInactive: true);
     }
 
-    protected override void OnEnable() => timer = 0f;
+    protected override void OnEnable()
+    {
+        timer = 0f;
+        _recycle_in = -1f;
+    }
 
     protected override void OnDisable()
     {
@@ -72,8 +81,18 @@ public sealed class particle_controller : Behaviour
 
     protected override void Update()
     {
+        var dt = Clock.Main.DeltaTime;
+        if (_recycle_in >= 0f)
+        {
+            _recycle_in -= dt;
+            if (_recycle_in < 0f && (GetComponent<PoolableInfo>()?.spawns ?? 0) == _recycle_spawn)
+            {
+                Tarnwell.Instance?.Despawn(SceneObject, keepParent: false);
+                return;
+            }
+        }
         if (!(life_time > 0f)) return;
-        timer += Clock.Main.DeltaTime;
+        timer += dt;
         if (timer <= life_time) return;
         foreach (var clearer in trcs) clearer.OnDespawned();
         Tarnwell.Instance?.Despawn(SceneObject, keepParent: false);
@@ -120,14 +139,13 @@ public sealed class particle_controller : Behaviour
         foreach (var ps in pss) ps.Stop();
     }
 
-    /// <summary>Stops emitting, then gives the copy back after <see cref="stop_then_recycle_delay"/> of game time, unless it has been given back and handed out again meanwhile.</summary>
-    public async Task stop_on_entity_destroy_then_recycle()
+    /// <summary>Stops emitting, then gives the copy back once <see cref="stop_then_recycle_delay"/> seconds of game time have passed.</summary>
+    public void stop_on_entity_destroy_then_recycle()
     {
         stop();
-        var spawn = GetComponent<PoolableInfo>()?.spawns ?? 0;
-        await Flow.Delay((int)(stop_then_recycle_delay * 1000f));
-        if (!IsAlive || (GetComponent<PoolableInfo>()?.spawns ?? 0) != spawn) return;
-        Tarnwell.Instance?.Despawn(SceneObject, keepParent: false);
+        // Counted down in whole milliseconds of scaled time, on the frame loop.
+        _recycle_in = (int)(stop_then_recycle_delay * 1000f) / 1000f;
+        _recycle_spawn = GetComponent<PoolableInfo>()?.spawns ?? 0;
     }
 
     /// <summary>Stretches the copy along its forward axis to the entity's inherited range.</summary>

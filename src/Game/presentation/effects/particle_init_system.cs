@@ -1,7 +1,6 @@
 using Engine.Core.Logging;
 using Engine.Core.Mathematics;
 using Engine.Entities;
-using Engine.Entities.Collections;
 using Engine.Entities.Transforms;
 using Engine.Scenes;
 using Game.battle.lifecycle;
@@ -27,14 +26,14 @@ public sealed partial class particle_init_system : SystemBase
     public struct Initialized : IComponentData;
 
     /// <summary>The copy an entity's effect is, with the spawn it was handed out in.</summary>
-    public sealed class refernce(SceneObject p, particle_controller? pc, particle_recyle_type type, int spawn)
+    public readonly struct refernce(SceneObject p, particle_controller? pc, particle_recyle_type type, int spawn)
     {
-        public SceneObject p = p;
-        public particle_controller? pc = pc;
-        public particle_recyle_type particle_recyle_type = type;
+        public readonly SceneObject p = p;
+        public readonly particle_controller? pc = pc;
+        public readonly particle_recyle_type particle_recyle_type = type;
 
         /// <summary>The copy's spawn count when it was bound: once the copy has been handed out again it is another entity's.</summary>
-        public int spawn = spawn;
+        public readonly int spawn = spawn;
 
         /// <summary>The copy is still in use for this entity (not given back and handed to another since).</summary>
         public bool still_bound => p.IsAlive && (p.GetComponent<PoolableInfo>()?.spawns ?? spawn) == spawn;
@@ -44,6 +43,10 @@ public sealed partial class particle_init_system : SystemBase
     public static readonly Dictionary<Entity, refernce> map = [];
 
     private EntityQuery _new = null!;
+
+    // PERF: the tags are added after the walk from two kept lists rather than through a command buffer made each step.
+    private readonly List<Entity> _seen = [];
+    private readonly List<Entity> _bound = [];
 
     protected override void OnCreate()
     {
@@ -66,7 +69,8 @@ public sealed partial class particle_init_system : SystemBase
         pool?.ecs_update();
         if (settings_ui_mgr.Instance is { vfx_off: true } || _new.IsEmpty) return;
         CompleteDependency();
-        var ecb = new EntityCommandBuffer(Allocator.Temp);
+        _seen.Clear();
+        _bound.Clear();
         var spawned = 0;
         foreach (var chunk in _new.Chunks)
         {
@@ -82,7 +86,7 @@ public sealed partial class particle_init_system : SystemBase
                 ref readonly var reference = ref refs[i];
                 if (reference.debug) Log.Info(reference.prefab_name.ToString());
                 var pose = pose_of(reference, locals[i], worlds[i]);
-                ecb.AddComponent<Initialized>(entity);
+                _seen.Add(entity);
                 var position = pose.c3.xyz;
                 if (position.Equals(utility.safe_place_for_placing_objects)) continue;
                 if (float.IsNaN(position.x))
@@ -102,11 +106,12 @@ public sealed partial class particle_init_system : SystemBase
                     continue;
                 }
                 map.Add(entity, new refernce(copy, pc, reference.particle_type, copy.GetComponent<PoolableInfo>()?.spawns ?? 0));
-                ecb.AddComponent<has_particle>(entity);
+                _bound.Add(entity);
             }
         }
-        ecb.Playback(EntityManager);
-        ecb.Dispose();
+        // Added before any later system of the step runs, as a buffer played back at once would.
+        foreach (var entity in _seen) EntityManager.AddComponent<Initialized>(entity);
+        foreach (var entity in _bound) EntityManager.AddComponent<has_particle>(entity);
     }
 
     /// <summary>The world matrix, or the local transform as a matrix, as the reference asks.</summary>

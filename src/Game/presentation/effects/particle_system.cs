@@ -53,7 +53,7 @@ public sealed partial class particle_system : SystemBase
                         bound.pc?.stop();
                         break;
                     case particle_recyle_type.stop_on_entity_destroy_then_recycle:
-                        if (bound.pc is { } pc) Engine.Core.Flows.Flow.Forget(pc.stop_on_entity_destroy_then_recycle());
+                        bound.pc?.stop_on_entity_destroy_then_recycle();
                         break;
                 }
             }

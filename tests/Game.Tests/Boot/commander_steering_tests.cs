@@ -5,6 +5,7 @@ using Game.battle.movement;
 using Game.Boot.Scenarios;
 using Game.core;
 using Game.modes.story;
+using Game.presentation;
 using Game.Tests.core;
 
 namespace Game.Tests.Boot;
@@ -48,8 +49,12 @@ public sealed class commander_steering_tests
                 next++;
                 continue;
             }
-            // The camera at rest looks along +z with +x to its right: the stick's axes are the map's.
-            pad.SetStick(0, GamepadStick.Left, math.normalize(route[next] - at.xz));
+            // The stick points the way to go as the player sees it: along the camera's right and the ground ahead of it.
+            var right = camera_data_update_system.camera_Data.camRight;
+            var across = math.normalize(new float2(right.x, right.z));
+            var ahead = new float2(-across.y, across.x);
+            var way = math.normalize(route[next] - at.xz);
+            pad.SetStick(0, GamepadStick.Left, new float2(math.dot(way, across), math.dot(way, ahead)));
             game.Frame();
         }
         pad.SetStick(0, GamepadStick.Left, float2.zero);

@@ -35,16 +35,7 @@ public sealed partial class camera_target_mono
     }
 
     /// <summary>The pinch of exactly two fingers: spreading them by d pixels lowers the field of view by d / 10.</summary>
-    public void ZoomCamera(in Touch first, in Touch second)
-    {
-        var distance = math.distance(first.Position, second.Position);
-        if (first.Phase == TouchPhase.Began || second.Phase == TouchPhase.Began) lastMultiTouchDistance = distance;
-        else if (first.Phase == TouchPhase.Moved && second.Phase == TouchPhase.Moved)
-        {
-            ZoomCamera((distance - lastMultiTouchDistance) * pinch_zoom_per_pixel);
-            lastMultiTouchDistance = distance;
-        }
-    }
+    public void ZoomCamera(in Touch first, in Touch second) => ZoomCamera(pinch.delta(first, second, ref lastMultiTouchDistance) * pinch_zoom_per_pixel);
 
     private InputSystem? _touch_input;
 
@@ -65,22 +56,9 @@ public sealed partial class camera_target_mono
     {
         if (input_blocked()) return;
         var input = InputSystem.Main;
-        if (input.ActiveTouchCount == 2 && two_fingers(input.Touches, out var first, out var second)) ZoomCamera(first, second);
+        if (pinch.two_fingers(input.Touches, out var first, out var second)) ZoomCamera(first, second);
         if (input.MousePresent) ZoomCamera(input.Actions[InputBindings.Zoom].ReadAxis() * wheel_zoom_per_unit);
         ZoomCamera(-input.Actions[InputBindings.ZoomHold].ReadAxis() * zoom_hold_speed * Clock.Main.UnscaledDeltaTime);
-    }
-
-    private static bool two_fingers(ReadOnlySpan<Touch> touches, out Touch first, out Touch second)
-    {
-        first = second = default;
-        var found = 0;
-        foreach (ref readonly var touch in touches)
-        {
-            if (!touch.IsActive) continue;
-            if (found++ == 0) first = touch;
-            else second = touch;
-        }
-        return found == 2;
     }
 
     private void read_look_input()

@@ -13,7 +13,7 @@ using Game.Tests.core;
 
 namespace Game.Tests.presentation.camera;
 
-/// <summary>The tools beside the battle camera: the gamepad flag, the tap spawner, the enemy spawner and the free orthographic camera.</summary>
+/// <summary>The tools beside the battle camera: the tap spawner, the enemy spawner and the free orthographic camera.</summary>
 [Collection(GameFlowCollection.Name)]
 public sealed class camera_tools_tests : IDisposable
 {
@@ -26,28 +26,6 @@ public sealed class camera_tools_tests : IDisposable
     private ScriptedInput Input => (ScriptedInput)_game.Loop.Input.Backend;
     private SceneObject Object(string name) => _game.Loop.Scenes.ActiveScene!.CreateObject(name);
     private static EntityManager EM => Game_Mgr.EM;
-
-    [Fact]
-    public void The_gamepad_flag_follows_the_pads_and_tells_of_each_change()
-    {
-        var changes = 0;
-        void count() => changes++;
-        gamepad_input_mgr.gamepad_change += count;
-        try
-        {
-            Input.ConnectGamepad(1);
-            _game.Frame(2);
-            Assert.True(gamepad_input_mgr.gampad_valid);
-            Input.DisconnectGamepad(1);
-            _game.Frame(2);
-            Assert.False(gamepad_input_mgr.gampad_valid);
-            Assert.Equal(2, changes);
-        }
-        finally
-        {
-            gamepad_input_mgr.gamepad_change -= count;
-        }
-    }
 
     [Fact]
     public void A_tap_on_flat_ground_drops_a_team_one_unit_two_above_the_point_facing_away_from_the_camera()

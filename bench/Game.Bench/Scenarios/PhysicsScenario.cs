@@ -77,6 +77,7 @@ public sealed class PhysicsScenario : IScenario
         context.Report("raycast_hit_share", (double)rayHits / queries, "ratio");
 
         StepBoxes(context, random);
+        PhysicsHeap.Run(context, random);
     }
 
     private static BodyDesc[] UnitScene(Random random)

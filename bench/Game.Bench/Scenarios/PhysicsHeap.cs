@@ -26,7 +26,7 @@ internal static class PhysicsHeap
         BodyDesc.Static(new Entity(1, 1), Collider.CreateBox(float3.zero, quaternion.identity, new float3(100, 0.5f, 100)),
             new RigidTransform(quaternion.identity, new float3(0, -0.5f, 0)));
 
-    /// <summary>Boxes already lying flat (so every one keeps its four ground contacts), kept awake: the cost of the contacts themselves.</summary>
+    /// <summary>Boxes already lying flat (so every one keeps its four ground contacts), kept awake (they would sleep): the cost of the contacts themselves.</summary>
     private static void GroundOneThread(BenchContext context, Random random)
     {
         var bodies = new BodyDesc[Boxes + 1];
@@ -38,7 +38,7 @@ internal static class PhysicsHeap
             bodies[i + 1] = BodyDesc.Dynamic(new Entity(i + 2, 1), box, new RigidTransform(quaternion.RotateY(Next(random, 0, 3f)), pos), 5f);
         }
         var world = new PhysicsWorld();
-        var settings = StepSettings.Default;
+        var settings = StepSettings.Default with { TimeToSleep = 0f };
         var warm = context.Quick ? 20 : 60;
         var steps = context.Quick ? 30 : 120;
         var samples = new double[steps];

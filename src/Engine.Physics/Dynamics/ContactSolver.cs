@@ -18,158 +18,335 @@ internal struct Manifold
     public bool RaiseEvents;
     /// <summary>Whether impulses change A's / B's velocity; bodies that cannot be pushed are only read, so islands may share them.</summary>
     public bool PushesA, PushesB;
+    public CarriedFriction Carried;
 }
 
+/// <summary>A contact point as the narrow phase made it, with what carries over between steps.</summary>
 internal struct SolverPoint
 {
+    /// <summary>On B's surface at the step's start, world space.</summary>
     public float3 Position;
-    /// <summary>Where the point lies in A's frame at the step's start: how the next step finds its impulses.</summary>
-    public float3 LocalOnA;
-    public float3 ArmA, ArmB;
+    /// <summary>Gap along the normal at the step's start (negative = overlap).</summary>
     public float Distance;
-    public float NormalMass, TangentMass1, TangentMass2;
-    public float TargetVelocity;
-    public float NormalImpulse, TangentImpulse1, TangentImpulse2;
+    public uint Feature;
+    /// <summary>Where the point lies in A's frame at the step's start.</summary>
+    public float3 LocalOnA;
+    /// <summary>The normal impulse carried from the last step.</summary>
+    public float CarriedNormal;
+}
+
+/// <summary>What carries over between steps for a manifold's friction, set before the solve.</summary>
+internal struct CarriedFriction
+{
+    /// <summary>World space: this step's tangents may differ.</summary>
+    public float3 Impulse;
+    public float Twist;
+    /// <summary>
+    /// Where static friction holds the manifold: the material points of A and B (each in its body's frame) that
+    /// touched at the manifold's centre when it last stuck, and how far apart they have drifted since (world, at
+    /// the step's start).
+    /// </summary>
+    public float3 AnchorA, AnchorB, Drift;
 }
 
 /// <summary>
-/// Sequential-impulse contact solver over world-space velocities. Contacts are speculative: a gap d > 0 lets the
-/// bodies close at most d per step, so they arrive at rest instead of bouncing off the margin; penetration beyond a
-/// small slop is pushed out at a share of its depth per step, capped, so deep overlaps do not explode.
+/// What the passes read and write of a point's normal constraint, made by <see cref="ContactSolver.Prepare"/>:
+/// its angular parts (arm × normal) and the spin a unit impulse gives each body, so a pass is dot products and additions.
+/// </summary>
+internal struct PointRow
+{
+    public float3 AngularA, AngularB, SpinA, SpinB;
+    public float Distance;
+    public float Mass;
+    /// <summary>Normal velocity at the step's start, for restitution.</summary>
+    public float RelativeVelocity;
+    /// <summary>The last sub-step's impulse, which starts the next one.</summary>
+    public float Impulse;
+    public float MaxImpulse;
+    /// <summary>Normal impulse over the whole step (every sub-step's), for events.</summary>
+    public float TotalImpulse;
+}
+
+/// <summary>
+/// A manifold's friction, solved once for the whole contact at its centre: two tangent directions together
+/// (their 2×2 effective mass inverted) and the twist about the normal, bounded by the friction times the sum of
+/// the points' normal impulses. Three rows instead of two per point, and the friction cone is one circle.
+/// </summary>
+internal struct FrictionRows
+{
+    public float3 Angular1A, Angular1B, Spin1A, Spin1B;
+    public float3 Angular2A, Angular2B, Spin2A, Spin2B;
+    public float3 TwistSpinA, TwistSpinB;
+    /// <summary>The inverse of the tangents' 2×2 effective mass (symmetric: 11, 12, 22).</summary>
+    public float K11, K12, K22;
+    public float TwistMass;
+    /// <summary>How far the points lie from the centre on average: the twist's lever.</summary>
+    public float Radius;
+    public float3 Drift;
+    public float Impulse1, Impulse2, TwistImpulse;
+}
+
+/// <summary>
+/// Soft-step contact solver: each step is cut into sub-steps, and each sub-step integrates velocities, warm starts
+/// every contact with its last impulse, solves each once with soft contacts that push overlap out, moves the
+/// bodies, and solves once more without the push (relaxing), so the push adds no energy. Contacts keep their
+/// arms and normal for the step and follow the bodies' motion through their gap; static friction pulls each
+/// manifold back to where it stuck, so resting bodies do not creep. Speculative: a gap d &gt; 0 lets the bodies
+/// close at most d, so falling bodies arrive at rest instead of bouncing off the margin.
 /// </summary>
 internal static class ContactSolver
 {
-    private const float Baumgarte = 0.2f;
-    private const float Slop = 0.005f;
-    private const float MaxPushOutSpeed = 3f;
-    private const float RestitutionThreshold = 1f;
-    /// <summary>A pass that changes no point's velocity by more than this (m/s) ends the island's solve.</summary>
-    private const float Converged = 1e-4f;
+    /// <summary>
+    /// Applies the impulses the manifold holds (the last sub-step's, or the last step's): where this sub-step's
+    /// solve begins. Every manifold of an island is warm started before any is solved; warming each as it is
+    /// solved lets the first ones solved push against bodies the later ones have not yet held up, and a stack
+    /// comes down.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void WarmStart(in Manifold m, Span<PointRow> rows, ref FrictionRows f, Span<SolverBody> bodies)
+    {
+        ref var a = ref bodies[m.BodyA];
+        ref var b = ref bodies[m.BodyB];
+        var n = m.Normal;
+        var linear = m.Tangent1 * f.Impulse1 + m.Tangent2 * f.Impulse2;
+        var spinA = f.Spin1A * f.Impulse1 + f.Spin2A * f.Impulse2 + f.TwistSpinA * f.TwistImpulse;
+        var spinB = f.Spin1B * f.Impulse1 + f.Spin2B * f.Impulse2 + f.TwistSpinB * f.TwistImpulse;
+        foreach (ref readonly var r in rows.Slice(m.FirstPoint, m.PointCount))
+        {
+            linear += n * r.Impulse;
+            spinA += r.SpinA * r.Impulse;
+            spinB += r.SpinB * r.Impulse;
+        }
+        Store(m, ref a, ref b, a.Linear + linear * a.InverseMass, a.Angular + spinA, b.Linear - linear * b.InverseMass, b.Angular - spinB);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Prepare(ref Manifold m, Span<SolverPoint> points, ReadOnlySpan<float3> linear, ReadOnlySpan<float3> angular,
-        ReadOnlySpan<float3x3> invInertia, ReadOnlySpan<float> invMass, ReadOnlySpan<float3> centres, float dt)
+    public static void Prepare(ref Manifold m, ReadOnlySpan<SolverPoint> points, Span<PointRow> rows, ref FrictionRows f,
+        ReadOnlySpan<SolverBody> bodies, ReadOnlySpan<float3> centres)
     {
+        ref readonly var carried = ref m.Carried;
         PhysicsMath.Perpendiculars(m.Normal, out m.Tangent1, out m.Tangent2);
+        ref readonly var a = ref bodies[m.BodyA];
+        ref readonly var b = ref bodies[m.BodyB];
+        var ca = centres[m.BodyA];
+        var cb = centres[m.BodyB];
+        var n = m.Normal;
+        var centre = float3.zero;
         for (var k = 0; k < m.PointCount; k++)
         {
-            ref var p = ref points[m.FirstPoint + k];
-            p.ArmA = p.Position - centres[m.BodyA];
-            p.ArmB = p.Position - centres[m.BodyB];
-            p.NormalMass = InverseEffectiveMass(m.Normal, p, m.BodyA, m.BodyB, invInertia, invMass);
-            p.TangentMass1 = InverseEffectiveMass(m.Tangent1, p, m.BodyA, m.BodyB, invInertia, invMass);
-            p.TangentMass2 = InverseEffectiveMass(m.Tangent2, p, m.BodyA, m.BodyB, invInertia, invMass);
-            var d = p.Distance;
-            var target = d >= 0f ? -d / dt : math.min(Baumgarte * (-d - Slop) / dt, MaxPushOutSpeed);
-            if (d < 0f && target < 0f) target = 0f;
-            var vn = math.dot(Relative(p, m.BodyA, m.BodyB, linear, angular), m.Normal);
-            if (m.Restitution > 0f && vn < -RestitutionThreshold && d <= Slop) target = math.max(target, -m.Restitution * vn);
-            p.TargetVelocity = target;   // the impulses are the carried ones (zero for new points)
+            ref readonly var p = ref points[m.FirstPoint + k];
+            ref var r = ref rows[m.FirstPoint + k];
+            centre += p.Position;
+            r.AngularA = math.cross(p.Position - ca, n);
+            r.AngularB = math.cross(p.Position - cb, n);
+            r.SpinA = math.mul(a.InverseInertia, r.AngularA);
+            r.SpinB = math.mul(b.InverseInertia, r.AngularB);
+            r.Mass = Inverse(a.InverseMass + b.InverseMass + math.dot(r.AngularA, r.SpinA) + math.dot(r.AngularB, r.SpinB));
+            r.Distance = p.Distance;
+            r.RelativeVelocity = math.dot(a.Linear - b.Linear, n) + math.dot(r.AngularA, a.Angular) - math.dot(r.AngularB, b.Angular);
+            r.Impulse = p.CarriedNormal;
+            r.MaxImpulse = 0f;
+            r.TotalImpulse = 0f;
         }
+        centre /= m.PointCount;
+        var radius = 0f;
+        for (var k = 0; k < m.PointCount; k++) radius += math.distance(points[m.FirstPoint + k].Position, centre);
+        f.Radius = radius / m.PointCount;
+
+        var armA = centre - ca;
+        var armB = centre - cb;
+        f.Angular1A = math.cross(armA, m.Tangent1);
+        f.Angular1B = math.cross(armB, m.Tangent1);
+        f.Angular2A = math.cross(armA, m.Tangent2);
+        f.Angular2B = math.cross(armB, m.Tangent2);
+        f.Spin1A = math.mul(a.InverseInertia, f.Angular1A);
+        f.Spin1B = math.mul(b.InverseInertia, f.Angular1B);
+        f.Spin2A = math.mul(a.InverseInertia, f.Angular2A);
+        f.Spin2B = math.mul(b.InverseInertia, f.Angular2B);
+        var linear = a.InverseMass + b.InverseMass;
+        var k11 = linear + math.dot(f.Angular1A, f.Spin1A) + math.dot(f.Angular1B, f.Spin1B);
+        var k22 = linear + math.dot(f.Angular2A, f.Spin2A) + math.dot(f.Angular2B, f.Spin2B);
+        var k12 = math.dot(f.Angular1A, f.Spin2A) + math.dot(f.Angular1B, f.Spin2B);
+        var det = k11 * k22 - k12 * k12;
+        var inverse = det > 1e-12f * k11 * k22 ? 1f / det : 0f;
+        f.K11 = k22 * inverse;
+        f.K12 = -k12 * inverse;
+        f.K22 = k11 * inverse;
+        f.TwistSpinA = math.mul(a.InverseInertia, n);
+        f.TwistSpinB = math.mul(b.InverseInertia, n);
+        f.TwistMass = Inverse(math.dot(n, f.TwistSpinA) + math.dot(n, f.TwistSpinB));
+        f.Drift = carried.Drift;
+        // Friction carried in world space meets this step's tangents.
+        f.Impulse1 = math.dot(carried.Impulse, m.Tangent1);
+        f.Impulse2 = math.dot(carried.Impulse, m.Tangent2);
+        f.TwistImpulse = carried.Twist;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Inverse(float k) => k > 1e-12f ? 1f / k : 0f;
 
     /// <summary>
-    /// Warm start, then the passes, over the manifolds of one island (<paramref name="order"/>, ascending). No other
-    /// island pushes these bodies, so solving islands apart gives the same velocities as passes over all manifolds.
-    /// The passes stop early once one changes no velocity by more than <see cref="Converged"/>: that depends on the
-    /// island alone, so the result is still the same with any number of workers.
+    /// One pass: normal impulses solved soft (only the speculative limit when relaxing: no
+    /// <paramref name="useBias"/>), then friction within the cone the new normal impulses allow, pulled toward its
+    /// anchor unless relaxing. <paramref name="elapsed"/> is the step time the bodies have moved through, for
+    /// bodies the solve does not move.
     /// </summary>
-    // PERF: most islands are a unit on the ground, which warm starting leaves solved after a pass or two: the
-    // battle's solve at 20,000 units went 8.0 → 2.0 ms (one thread).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void SolveIsland(ReadOnlySpan<int> order, Span<Manifold> manifolds, Span<SolverPoint> points, Span<float3> linear, Span<float3> angular,
-        ReadOnlySpan<float3x3> invInertia, ReadOnlySpan<float> invMass, int iterations)
+    public static void Solve(in Manifold m, Span<PointRow> rows, ref FrictionRows f, Span<SolverBody> bodies, ReadOnlySpan<BodyDelta> deltas, float elapsed,
+        in SolverStep step, bool useBias)
     {
-        foreach (var i in order) WarmStart(manifolds[i], points, linear, angular, invInertia, invMass);
-        for (var pass = 0; pass < iterations; pass++)
-        {
-            var moved = false;
-            foreach (var i in order) moved |= Iterate(manifolds[i], points, linear, angular, invInertia, invMass);
-            if (!moved) break;
-        }
-    }
-
-    /// <summary>Applies the impulses the points start with (carried from the previous step).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void WarmStart(in Manifold m, Span<SolverPoint> points, Span<float3> linear, Span<float3> angular,
-        ReadOnlySpan<float3x3> invInertia, ReadOnlySpan<float> invMass)
-    {
-        for (var k = 0; k < m.PointCount; k++)
-        {
-            ref var p = ref points[m.FirstPoint + k];
-            var impulse = m.Normal * p.NormalImpulse + m.Tangent1 * p.TangentImpulse1 + m.Tangent2 * p.TangentImpulse2;
-            if (math.lengthsq(impulse) > 0f) Apply(impulse, p, m, linear, angular, invInertia, invMass);
-        }
-    }
-
-    /// <summary>One pass over a manifold's points; true when some impulse changed a velocity by more than <see cref="Converged"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool Iterate(in Manifold m, Span<SolverPoint> points, Span<float3> linear, Span<float3> angular,
-        ReadOnlySpan<float3x3> invInertia, ReadOnlySpan<float> invMass)
-    {
-        var moved = false;
-        for (var k = 0; k < m.PointCount; k++)
-        {
-            ref var p = ref points[m.FirstPoint + k];
-            // Friction first with the normal impulse of the previous pass as the bound.
-            var limit = m.Friction * p.NormalImpulse;
-            // An impulse λ changes the velocity along its direction by λ / mass.
-            var t1 = SolveTangent(ref p.TangentImpulse1, p.TangentMass1, m.Tangent1, limit, p, m, linear, angular, invInertia, invMass);
-            var t2 = SolveTangent(ref p.TangentImpulse2, p.TangentMass2, m.Tangent2, limit, p, m, linear, angular, invInertia, invMass);
-            moved |= math.abs(t1) > Converged * p.TangentMass1 || math.abs(t2) > Converged * p.TangentMass2;
-
-            var vn = math.dot(Relative(p, m.BodyA, m.BodyB, linear, angular), m.Normal);
-            var lambda = (p.TargetVelocity - vn) * p.NormalMass;
-            var total = math.max(p.NormalImpulse + lambda, 0f);
-            lambda = total - p.NormalImpulse;
-            p.NormalImpulse = total;
-            Apply(m.Normal * lambda, p, m, linear, angular, invInertia, invMass);
-            moved |= math.abs(lambda) > Converged * p.NormalMass;
-        }
-        return moved;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float SolveTangent(ref float accumulated, float mass, float3 tangent, float limit, in SolverPoint p, in Manifold m,
-        Span<float3> linear, Span<float3> angular, ReadOnlySpan<float3x3> invInertia, ReadOnlySpan<float> invMass)
-    {
-        var vt = math.dot(Relative(p, m.BodyA, m.BodyB, linear, angular), tangent);
-        var lambda = -vt * mass;
-        var total = math.clamp(accumulated + lambda, -limit, limit);
-        lambda = total - accumulated;
-        accumulated = total;
-        Apply(tangent * lambda, p, m, linear, angular, invInertia, invMass);
-        return lambda;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float3 Relative(in SolverPoint p, int a, int b, ReadOnlySpan<float3> linear, ReadOnlySpan<float3> angular) =>
-        linear[a] + math.cross(angular[a], p.ArmA) - linear[b] - math.cross(angular[b], p.ArmB);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Apply(float3 impulse, in SolverPoint p, in Manifold m, Span<float3> linear, Span<float3> angular,
-        ReadOnlySpan<float3x3> invInertia, ReadOnlySpan<float> invMass)
-    {
+        ref var a = ref bodies[m.BodyA];
+        ref var b = ref bodies[m.BodyB];
+        var va = a.Linear;
+        var wa = a.Angular;
+        var vb = b.Linear;
+        var wb = b.Angular;
+        float ma = a.InverseMass, mb = b.InverseMass;
+        var n = m.Normal;
+        var t1 = m.Tangent1;
+        var t2 = m.Tangent2;
+        var points = rows.Slice(m.FirstPoint, m.PointCount);
+        // Where the bodies have got to: the solve's own moves, or the motion of a body it only reads.
+        float3 movedA, turnedA, movedB, turnedB;
         if (m.PushesA)
         {
-            var a = m.BodyA;
-            linear[a] += impulse * invMass[a];
-            angular[a] += math.mul(invInertia[a], math.cross(p.ArmA, impulse));
+            movedA = deltas[m.BodyA].Position;
+            turnedA = deltas[m.BodyA].Rotation;
+        }
+        else
+        {
+            movedA = va * elapsed;
+            turnedA = wa * elapsed;
         }
         if (m.PushesB)
         {
-            var b = m.BodyB;
-            linear[b] -= impulse * invMass[b];
-            angular[b] -= math.mul(invInertia[b], math.cross(p.ArmB, impulse));
+            movedB = deltas[m.BodyB].Position;
+            turnedB = deltas[m.BodyB].Rotation;
         }
+        else
+        {
+            movedB = vb * elapsed;
+            turnedB = wb * elapsed;
+        }
+        var soft = m.PushesA && m.PushesB ? step.Contact : step.Fixed;
+        var moved = movedA - movedB;
+        var inverseH = step.InverseH;
+        var normalSum = 0f;
+        foreach (ref var r in points)
+        {
+            var s = r.Distance + math.dot(moved, n) + math.dot(turnedA, r.AngularA) - math.dot(turnedB, r.AngularB);
+            float bias = 0f, massScale = 1f, impulseScale = 0f;
+            if (s > 0f) bias = s * inverseH;
+            else if (useBias)
+            {
+                bias = math.max(soft.BiasRate * math.min(0f, s + SolverStep.Slop), -SolverStep.MaxPushOut);
+                massScale = soft.MassScale;
+                impulseScale = soft.ImpulseScale;
+            }
+            var vn = math.dot(va - vb, n) + math.dot(r.AngularA, wa) - math.dot(r.AngularB, wb);
+            var lambda = -r.Mass * massScale * (vn + bias) - impulseScale * r.Impulse;
+            var total = math.max(r.Impulse + lambda, 0f);
+            lambda = total - r.Impulse;
+            r.Impulse = total;
+            r.MaxImpulse = math.max(r.MaxImpulse, lambda);
+            normalSum += total;
+            va += n * (lambda * ma);
+            vb -= n * (lambda * mb);
+            wa += r.SpinA * lambda;
+            wb -= r.SpinB * lambda;
+            // The relaxing pass ends each sub-step, so what it leaves is that sub-step's impulse.
+            if (!useBias) r.TotalImpulse += total;
+        }
+
+        // Friction at the centre: both tangents at once, inside one circle.
+        var dv = va - vb;
+        var vt1 = math.dot(dv, t1) + math.dot(f.Angular1A, wa) - math.dot(f.Angular1B, wb);
+        var vt2 = math.dot(dv, t2) + math.dot(f.Angular2A, wa) - math.dot(f.Angular2B, wb);
+        float i1, i2;
+        if (useBias)
+        {
+            // Static friction pulls the anchors back together (softly), so resting bodies do not creep.
+            var d1 = math.dot(f.Drift + moved, t1) + math.dot(turnedA, f.Angular1A) - math.dot(turnedB, f.Angular1B);
+            var d2 = math.dot(f.Drift + moved, t2) + math.dot(turnedA, f.Angular2A) - math.dot(turnedB, f.Angular2B);
+            var b1 = vt1 + math.clamp(soft.BiasRate * d1, -SolverStep.MaxPushOut, SolverStep.MaxPushOut);
+            var b2 = vt2 + math.clamp(soft.BiasRate * d2, -SolverStep.MaxPushOut, SolverStep.MaxPushOut);
+            i1 = f.Impulse1 - soft.MassScale * (f.K11 * b1 + f.K12 * b2) - soft.ImpulseScale * f.Impulse1;
+            i2 = f.Impulse2 - soft.MassScale * (f.K12 * b1 + f.K22 * b2) - soft.ImpulseScale * f.Impulse2;
+        }
+        else
+        {
+            i1 = f.Impulse1 - (f.K11 * vt1 + f.K12 * vt2);
+            i2 = f.Impulse2 - (f.K12 * vt1 + f.K22 * vt2);
+        }
+        var limit = m.Friction * normalSum;
+        var lengthSq = i1 * i1 + i2 * i2;
+        if (lengthSq > limit * limit)
+        {
+            var scale = limit * math.rsqrt(lengthSq);
+            i1 *= scale;
+            i2 *= scale;
+        }
+        var l1 = i1 - f.Impulse1;
+        var l2 = i2 - f.Impulse2;
+        f.Impulse1 = i1;
+        f.Impulse2 = i2;
+        var impulse = t1 * l1 + t2 * l2;
+        va += impulse * ma;
+        vb -= impulse * mb;
+        wa += f.Spin1A * l1 + f.Spin2A * l2;
+        wb -= f.Spin1B * l1 + f.Spin2B * l2;
+
+        // Twist about the normal, bounded by the same friction over the points' mean lever.
+        var twistLimit = limit * f.Radius;
+        var twist = math.clamp(f.TwistImpulse - f.TwistMass * math.dot(n, wa - wb), -twistLimit, twistLimit);
+        var lt = twist - f.TwistImpulse;
+        f.TwistImpulse = twist;
+        wa += f.TwistSpinA * lt;
+        wb -= f.TwistSpinB * lt;
+        Store(m, ref a, ref b, va, wa, vb, wb);
     }
 
+    /// <summary>After the sub-steps: points that closed faster than the threshold and pushed bounce by the restitution.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float InverseEffectiveMass(float3 dir, in SolverPoint p, int a, int b, ReadOnlySpan<float3x3> invInertia, ReadOnlySpan<float> invMass)
+    public static void Restitute(in Manifold m, Span<PointRow> rows, Span<SolverBody> bodies)
     {
-        var ra = math.cross(p.ArmA, dir);
-        var rb = math.cross(p.ArmB, dir);
-        var k = invMass[a] + invMass[b] + math.dot(ra, math.mul(invInertia[a], ra)) + math.dot(rb, math.mul(invInertia[b], rb));
-        return k > 1e-12f ? 1f / k : 0f;
+        if (m.Restitution == 0f) return;
+        ref var a = ref bodies[m.BodyA];
+        ref var b = ref bodies[m.BodyB];
+        var va = a.Linear;
+        var wa = a.Angular;
+        var vb = b.Linear;
+        var wb = b.Angular;
+        foreach (ref var r in rows.Slice(m.FirstPoint, m.PointCount))
+        {
+            if (r.RelativeVelocity > -SolverStep.RestitutionThreshold || r.MaxImpulse == 0f) continue;
+            var vn = math.dot(va - vb, m.Normal) + math.dot(r.AngularA, wa) - math.dot(r.AngularB, wb);
+            var lambda = -r.Mass * (vn + m.Restitution * r.RelativeVelocity);
+            var total = math.max(r.Impulse + lambda, 0f);
+            lambda = total - r.Impulse;
+            r.Impulse = total;
+            r.TotalImpulse += lambda;
+            va += m.Normal * (lambda * a.InverseMass);
+            vb -= m.Normal * (lambda * b.InverseMass);
+            wa += r.SpinA * lambda;
+            wb -= r.SpinB * lambda;
+        }
+        Store(m, ref a, ref b, va, wa, vb, wb);
+    }
+
+    /// <summary>Writes back the velocities of the bodies the manifold pushes; the others are only read (other islands may share them).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Store(in Manifold m, ref SolverBody a, ref SolverBody b, float3 va, float3 wa, float3 vb, float3 wb)
+    {
+        if (m.PushesA)
+        {
+            a.Linear = va;
+            a.Angular = wa;
+        }
+        if (m.PushesB)
+        {
+            b.Linear = vb;
+            b.Angular = wb;
+        }
     }
 }

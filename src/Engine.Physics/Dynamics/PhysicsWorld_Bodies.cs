@@ -33,18 +33,21 @@ public sealed partial class PhysicsWorld
     public RigidTransform GetSteppedWorldFromBody(int bodyIndex)
     {
         if ((uint)bodyIndex >= (uint)NumDynamicBodies) return CollisionWorld.GetWorldFromBody(bodyIndex);
+        // A sleeper stays exactly where it was left, bit for bit, so the next build finds it unchanged.
+        if (SleptThrough(bodyIndex)) return _sleepRecords[CollisionWorld.BodyArray[bodyIndex].Entity.Index].Pose;
         ref readonly var m = ref _motions[bodyIndex];
         return PhysicsMath.Mul(m.WorldFromMotion, PhysicsMath.Inverse(m.BodyFromMotion));
     }
 
     /// <summary>
     /// Writes the stepped pose and velocity of every moving body back into the descriptions it was built from
-    /// (what the entity layer's export does with its components).
+    /// (what the entity layer's export does with its components). Bodies that slept through the step are left as they are.
     /// </summary>
     public void WriteBack(Span<BodyDesc> bodies)
     {
         for (var i = 0; i < NumDynamicBodies; i++)
         {
+            if (SleptThrough(i)) continue;
             var source = _sources[i];
             if ((uint)source >= (uint)bodies.Length) continue;
             ref var d = ref bodies[source];

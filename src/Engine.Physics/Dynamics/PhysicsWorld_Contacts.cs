@@ -16,8 +16,6 @@ public sealed partial class PhysicsWorld
     private readonly ContactBatch _overflow = new();
     /// <summary>Guards the shared triggers and the overflow batch.</summary>
     private readonly Lock _contactsGate = new();
-    /// <summary>Manifolds and points the last step made: the room the next one takes ahead.</summary>
-    private int _lastManifolds, _lastPoints;
     /// <summary>Chunks of this step's pair search.</summary>
     private int _contactChunks;
     /// <summary>Where each chunk's results sit in <see cref="_contacts"/> (or <see cref="_overflow"/>), and where the join puts them.</summary>
@@ -28,15 +26,16 @@ public sealed partial class PhysicsWorld
     /// <summary>Manifolds from which the join runs on the workers.</summary>
     private const int ParallelJoin = 4096;
 
-    /// <summary>Joins the chunks' manifolds, points and triggers in chunk order.</summary>
-    private void JoinContacts(int chunks)
+    /// <summary>
+    /// Joins the manifolds, points and triggers of chunks <paramref name="first"/> to <paramref name="first"/> +
+    /// <paramref name="chunks"/> in chunk order, after those already joined.
+    /// </summary>
+    private void JoinContacts(int first, int chunks)
     {
-        _contactChunks = chunks;
-        _lastManifolds = _contacts.ManifoldCount;
-        _lastPoints = _contacts.PointCount;
-        int manifolds = 0, points = 0;
+        int manifolds = first == 0 ? 0 : _manifoldCount, points = first == 0 ? 0 : _pointCount;
+        _contactChunks = first + chunks;
         var triggers = CollectionsMarshal.AsSpan(_contacts.Triggers);
-        for (var k = 0; k < chunks; k++)
+        for (var k = first; k < first + chunks; k++)
         {
             ref var c = ref _chunkContacts[k];
             c.ManifoldOffset = manifolds;
@@ -45,15 +44,17 @@ public sealed partial class PhysicsWorld
             points += c.PointCount;
             if (c.TriggerCount > 0) TriggerEvents.AddRange(triggers.Slice(c.FirstTrigger, c.TriggerCount));
         }
-        if (_manifolds.Length < manifolds) _manifolds = new Manifold[Math.Max(manifolds, _manifolds.Length * 2)];
-        if (_points.Length < points) _points = new SolverPoint[Math.Max(points, _points.Length * 2)];
+        // A second pass keeps what the first joined.
+        if (_manifolds.Length < manifolds) Array.Resize(ref _manifolds, Math.Max(manifolds, _manifolds.Length * 2));
+        if (_points.Length < points) Array.Resize(ref _points, Math.Max(points, _points.Length * 2));
+        var joined = first == 0 ? 0 : _manifoldCount;
         _manifoldCount = manifolds;
         _pointCount = points;
         _islands.EnsureManifolds(manifolds);
         // PERF: a large join copies on all workers, each chunk into the place the offsets give it (0.45 ms on one
         // thread for 11,000 manifolds); a small one is not worth a dispatch.
-        var job = new JoinJob { World = this };
-        if (manifolds >= ParallelJoin) job.ScheduleParallel(chunks, JoinBatch);
+        var job = new JoinJob { World = this, First = first };
+        if (manifolds - joined >= ParallelJoin) job.ScheduleParallel(chunks, JoinBatch);
         else job.Run(chunks);
     }
 
@@ -80,8 +81,9 @@ public sealed partial class PhysicsWorld
     private struct JoinJob : IJobFor
     {
         public PhysicsWorld World;
+        public int First;
 
-        public readonly void Execute(int index) => World.JoinChunk(index);
+        public readonly void Execute(int index) => World.JoinChunk(First + index);
     }
 
     /// <summary>
@@ -94,7 +96,7 @@ public sealed partial class PhysicsWorld
         batch.Clear();
         for (var i = 0; i < pairs.Count; i++) Narrow(pairs.Items[i].a, pairs.Items[i].b, _stepSettings.ContactMargin, batch);
         var points = batch.Points.AsSpan(0, batch.PointCount);
-        for (var i = 0; i < batch.ManifoldCount; i++) LoadWarmStart(batch.Manifolds[i], points);
+        for (var i = 0; i < batch.ManifoldCount; i++) LoadWarmStart(ref batch.Manifolds[i], points);
         var at = new ChunkContacts();
         if (!_contacts.TryAppendShared(batch, ref at))
             lock (_contactsGate)
@@ -108,6 +110,7 @@ public sealed partial class PhysicsWorld
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [SkipLocalsInit]
     private void Narrow(int a, int b, float margin, ContactBatch batch)
     {
         var bodies = CollisionWorld.BodyArray;
@@ -117,7 +120,7 @@ public sealed partial class PhysicsWorld
         ref readonly var bb = ref bodies[b];
         var shapeA = ba.Collider.Shape.Transformed(ba.WorldFromBody);
         var trigger = ba.Collider.IsTrigger || bb.Collider.IsTrigger;
-        Span<ContactPoint> points = stackalloc ContactPoint[ContactGeneration.MaxPoints];
+        var manifold = new ContactManifold();
         if (bb.Collider.Type != ColliderType.Mesh)
         {
             var shapeB = bb.Collider.Shape.Transformed(bb.WorldFromBody);
@@ -126,8 +129,7 @@ public sealed partial class PhysicsWorld
                 if (ShapeDistance.Compute(shapeA, shapeB).Distance <= 0f) AddTrigger(batch, a, b, ColliderKey.Empty, ColliderKey.Empty);
                 return;
             }
-            var count = ContactGeneration.Generate(shapeA, shapeB, margin, points, out var normal);
-            if (count > 0) AddManifold(batch, a, b, ColliderKey.Empty, ColliderKey.Empty, normal, points[..count], RigidTransform.identity);
+            if (ContactGeneration.Generate(shapeA, shapeB, margin, ref manifold)) AddManifold(batch, a, b, ColliderKey.Empty, ColliderKey.Empty, manifold, RigidTransform.identity);
             return;
         }
         // Mesh: work in the mesh's frame, one manifold per triangle near the convex shape.
@@ -147,8 +149,7 @@ public sealed partial class PhysicsWorld
                 AddTrigger(batch, a, b, ColliderKey.Empty, key);
                 break;
             }
-            var count = ContactGeneration.Generate(local, triangle, margin, points, out var normal);
-            if (count > 0) AddManifold(batch, a, b, ColliderKey.Empty, key, normal, points[..count], pose);
+            if (ContactGeneration.Generate(local, triangle, margin, ref manifold)) AddManifold(batch, a, b, ColliderKey.Empty, key, manifold, pose);
         }
         visitor.Found.Clear();
     }
@@ -169,13 +170,16 @@ public sealed partial class PhysicsWorld
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void AddManifold(ContactBatch batch, int a, int b, ColliderKey keyA, ColliderKey keyB, float3 normal, ReadOnlySpan<ContactPoint> points, in RigidTransform frame)
+    private void AddManifold(ContactBatch batch, int a, int b, ColliderKey keyA, ColliderKey keyB, in ContactManifold contact, in RigidTransform frame)
     {
-        batch.Reserve(points.Length);
+        var moving = NumDynamicBodies;
+        // A body touching a sleeping one wakes its group, or the contact goes: a sleeper is not solved.
+        if (a < moving && _sleepState[a] == Asleep && !WakeOnContact(a, b)) return;
+        if (b < moving && _sleepState[b] == Asleep && !WakeOnContact(b, a)) return;
+        batch.Reserve(contact.Count);
         var bodies = CollisionWorld.BodyArray;
         var ma = bodies[a].Collider.Material;
         var mb = bodies[b].Collider.Material;
-        var moving = NumDynamicBodies;
         batch.Manifolds[batch.ManifoldCount++] = new Manifold
         {
             BodyA = Math.Min(a, moving),
@@ -186,15 +190,21 @@ public sealed partial class PhysicsWorld
             IndexB = b,
             KeyA = keyA,
             KeyB = keyB,
-            Normal = math.rotate(frame.rot, normal),
+            Normal = math.rotate(frame.rot, contact.Normal),
             Friction = Material.CombineFriction(ma.Friction, mb.Friction),
             Restitution = Material.CombineRestitution(ma.Restitution, mb.Restitution),
             FirstPoint = batch.PointCount,
-            PointCount = points.Length,
+            PointCount = contact.Count,
             RaiseEvents = ma.RaisesCollisionEvents || mb.RaisesCollisionEvents,
         };
-        foreach (var p in points)
-            batch.Points[batch.PointCount++] = new SolverPoint { Position = PhysicsMath.TransformPoint(frame, p.Position), Distance = p.Distance };
+        for (var i = 0; i < contact.Count; i++)
+        {
+            ref readonly var p = ref contact.Points[i];
+            batch.Points[batch.PointCount++] = new SolverPoint
+            {
+                Position = PhysicsMath.TransformPoint(frame, p.Position), Distance = p.Distance, Feature = p.Feature,
+            };
+        }
     }
 
     /// <summary>Whether impulses can change the velocity of body <paramref name="index"/> (statics and kinematics are never written).</summary>
@@ -239,7 +249,7 @@ public sealed partial class PhysicsWorld
             for (var k = 0; k < m.PointCount; k++)
             {
                 ref readonly var p = ref _points[m.FirstPoint + k];
-                impulse += p.NormalImpulse;
+                impulse += _rows[m.FirstPoint + k].TotalImpulse;
                 minDistance = math.min(minDistance, p.Distance);
                 sum += p.Position;
             }

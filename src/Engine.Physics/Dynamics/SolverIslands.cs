@@ -20,6 +20,9 @@ internal sealed class SolverIslands
     private int _stamp;
     private int[] _islandOf = [], _bodyOf = [], _linkOf = [];
     private bool[] _integrated = [];
+    /// <summary>Island k's pushed bodies from <c>2 × Starts[k]</c> on (a manifold adds at most two), once <see cref="BodiesOf"/> has found them.</summary>
+    private int[] _bodyList = [];
+    private int[] _bodyCounts = [];
 
     /// <summary>Per moving body: some manifold pushes it (so its island integrates it).</summary>
     public bool[] Pushed = [];
@@ -56,16 +59,18 @@ internal sealed class SolverIslands
         _integrated.AsSpan(begin, end - begin).Clear();
     }
 
-    /// <summary>Room for <paramref name="manifolds"/> manifolds, before they are noted (<see cref="Note"/>).</summary>
+    /// <summary>Room for <paramref name="manifolds"/> manifolds, before they are noted (<see cref="Note"/>); those noted already are kept.</summary>
     public void EnsureManifolds(int manifolds)
     {
         if (Starts.Length > manifolds) return;
         var size = Math.Max(manifolds, _bodyOf.Length * 2);
-        _bodyOf = new int[size];
-        _linkOf = new int[size];
+        Array.Resize(ref _bodyOf, size);
+        Array.Resize(ref _linkOf, size);
         _islandOf = new int[size];
         Order = new int[size];
         Starts = new int[size + 1];
+        _bodyList = new int[2 * size];
+        _bodyCounts = new int[size];
     }
 
     /// <summary>
@@ -133,8 +138,29 @@ internal sealed class SolverIslands
         return Count++;
     }
 
-    /// <summary>True the first time for a pushed body; called only by the worker solving its island.</summary>
-    public bool TakeToIntegrate(int body)
+    /// <summary>
+    /// The bodies island <paramref name="island"/> pushes, in the order its manifolds (<paramref name="order"/>)
+    /// first meet them; called once per island, by the worker that solves it (only that island pushes them).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public ReadOnlySpan<int> BodiesOf(int island, ReadOnlySpan<int> order, ReadOnlySpan<Manifold> manifolds)
+    {
+        var start = 2 * Starts[island];
+        var n = 0;
+        foreach (var k in order)
+        {
+            ref readonly var m = ref manifolds[k];
+            if (m.PushesA && TakeBody(m.BodyA)) _bodyList[start + n++] = m.BodyA;
+            if (m.PushesB && TakeBody(m.BodyB)) _bodyList[start + n++] = m.BodyB;
+        }
+        _bodyCounts[island] = n;
+        return _bodyList.AsSpan(start, n);
+    }
+
+    /// <summary>The bodies <see cref="BodiesOf"/> found for <paramref name="island"/> in this step.</summary>
+    public ReadOnlySpan<int> BodiesFound(int island) => _bodyList.AsSpan(2 * Starts[island], _bodyCounts[island]);
+
+    private bool TakeBody(int body)
     {
         if (_integrated[body]) return false;
         _integrated[body] = true;

@@ -8,7 +8,8 @@ namespace Engine.Physics.Systems;
 /// Writes the stepped motion back to the entities: every dynamic body's pose into its <see cref="LocalTransform"/>
 /// (relative to its parent, if it has one; scale kept) and its velocity into <see cref="PhysicsVelocity"/>. A
 /// kinematic body is written only while it has a velocity, so one that game code places itself is never touched.
-/// Bodies without a <see cref="LocalTransform"/> are not written.
+/// Bodies without a <see cref="LocalTransform"/> are not written, nor are bodies that slept through the step (their
+/// components already hold where they lie, which is how the next build knows them unchanged).
 /// </summary>
 [UpdateInGroup(typeof(PhysicsSystemGroup))]
 [UpdateAfter(typeof(StepPhysicsWorldSystem))]   // reads the step's results
@@ -91,6 +92,7 @@ public sealed class ExportPhysicsWorldSystem : SystemBase
                     Volatile.Write(ref Mismatch[0], 1);
                     return;
                 }
+                if (World.SleptThrough(index)) continue;   // it lies where its components say
                 ref readonly var motion = ref motions[index];
                 var dynamic = motion.InverseMass > 0f;
                 if (!dynamic && motion.LinearVelocity.Equals(default) && motion.AngularVelocity.Equals(default)) continue;
@@ -114,6 +116,7 @@ public sealed class ExportPhysicsWorldSystem : SystemBase
 
         public void Execute(int index)
         {
+            if (World.SleptThrough(index)) return;
             var motion = World.MotionVelocities[index];
             var dynamic = motion.InverseMass > 0f;
             if (!dynamic && motion.LinearVelocity.Equals(default) && motion.AngularVelocity.Equals(default)) return;

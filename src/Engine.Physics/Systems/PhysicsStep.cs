@@ -14,8 +14,8 @@ public struct PhysicsStep : IComponentData
     /// <summary>Acceleration of dynamic bodies, m/s² (each scaled by its <see cref="PhysicsGravityFactor"/>).</summary>
     public float3 Gravity;
 
-    /// <summary>Contact solver passes per step; more is stiffer stacking at a linear cost.</summary>
-    public int SolverIterationCount;
+    /// <summary>Sub-steps of the contact solve per step (1 to 16); more is stiffer stacking at a linear cost.</summary>
+    public int SubstepCount;
 
     /// <summary>Gap under which contacts are created and margin around moving bodies' bounds, metres.</summary>
     public float CollisionTolerance;
@@ -26,16 +26,16 @@ public struct PhysicsStep : IComponentData
     public static PhysicsStep Default => new()
     {
         Gravity = new float3(0f, -9.81f, 0f),
-        SolverIterationCount = 8,
+        SubstepCount = 4,
         CollisionTolerance = 0.05f,
         MultiThreaded = true,
     };
 
-    internal readonly StepSettings ToStepSettings(float timeStep) => new()
+    internal readonly StepSettings ToStepSettings(float timeStep) => StepSettings.Default with
     {
         TimeStep = timeStep,
         Gravity = Gravity,
-        SolverIterations = SolverIterationCount,
+        Substeps = SubstepCount,
         ContactMargin = CollisionTolerance,
     };
 

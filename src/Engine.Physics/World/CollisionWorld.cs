@@ -60,6 +60,9 @@ public sealed partial class CollisionWorld
         Array.Resize(ref Proxies, size);
     }
 
+    /// <summary>Entity indices the entity → body map covers: every body's entity index is below it.</summary>
+    internal int EntityIndexCapacity => _bodyByEntityIndex.Length;
+
     /// <summary>Sizes the entity → body map for entity indices below <paramref name="count"/>.</summary>
     /// <remarks>PERF: sized with the entity manager's tables, the map grows when they do, not at each new highest index a body gets (~50 KB once mid-battle at 5,000 units).</remarks>
     internal void ReserveEntityIndices(int count)

@@ -136,6 +136,9 @@ public sealed partial class PhysicsWorld
         }
         world.EnsureCapacity(n);
         if (_sources.Length < n) _sources = new int[world.BodyArray.Length];
+        if (_sleepCandidate.Length < n) _sleepCandidate = new int[world.BodyArray.Length];
+        _anyTrigger = false;
+        _stepped = false;
         (_previousEntities, _slotEntities) = (_slotEntities, _previousEntities);
         if (_slotEntities.Length < world.BodyArray.Length) _slotEntities = new Entity[world.BodyArray.Length];
 
@@ -166,6 +169,7 @@ public sealed partial class PhysicsWorld
             ref readonly var was = ref _previousStatics[i - moving];
             staticChanged = !ReferenceEquals(now.Collider, was.Collider) || !now.WorldFromBody.Equals(was.WorldFromBody);
         }
+        _staticsChanged = staticChanged;
         world.BuildTrees(staticChanged, settings.Parallel);
         world.UpdateEntityMap(previousCount, _previousEntities, _slotEntities);
         Array.Clear(_previousStatics, 0, previousStatic);

@@ -91,8 +91,10 @@ public sealed partial class PhysicsWorld
         world.BodyArray[index] = new RigidBody { Collider = collider, WorldFromBody = pose, Entity = d.Entity, CustomTags = d.CustomTags };
         _slotEntities[index] = d.Entity;
         world.Proxies[index] = BodyProxy.Create(collider, pose, d.Entity, out var box);
+        if (collider.IsTrigger) _anyTrigger = true;   // only ever set, and read after the build
         if (index < world.NumDynamicBodies)
         {
+            _sleepCandidate[index] = SleepCandidate(d);
             var dynamic = d.MotionType == MotionType.Dynamic;
             var mass = d.Mass;
             var bodyFromMotion = new RigidTransform(math.normalizesafe(mass.InertiaOrientation), mass.CenterOfMass);

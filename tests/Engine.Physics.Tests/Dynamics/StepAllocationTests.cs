@@ -9,9 +9,10 @@ namespace Engine.Physics.Tests.Dynamics;
 public class StepAllocationTests
 {
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]   // events and triggers too
-    public void Step_of_a_settled_world_allocates_nothing_on_the_stepping_thread(bool events)
+    [InlineData(false, true)]    // the pile asleep
+    [InlineData(false, false)]   // kept awake: every contact made and solved each step
+    [InlineData(true, false)]    // events and triggers too (sleepers raise none)
+    public void Step_of_a_settled_world_allocates_nothing_on_the_stepping_thread(bool events, bool sleeping)
     {
         var material = events ? new Material(0.5f, 0f, CollisionResponsePolicy.CollideRaiseCollisionEvents) : Material.Default;
         var box = Collider.CreateBox(float3.zero, quaternion.identity, new float3(0.4f), material: material);
@@ -20,7 +21,7 @@ public class StepAllocationTests
         if (events) bodies.Add(BodyDesc.Static(E(1000), Collider.CreateSphere(float3.zero, 3f, material: Material.Trigger), At(0, 0, 2)));
         var array = bodies.ToArray();
         var world = new PhysicsWorld();
-        var settings = StepSettings.Default;
+        var settings = sleeping ? StepSettings.Default : StepSettings.Default with { TimeToSleep = 0f };
         // Long enough for the pile to come to rest, so no buffer still grows with the number of contacts or events.
         for (var s = 0; s < 240; s++)
         {
@@ -29,6 +30,7 @@ public class StepAllocationTests
             world.WriteBack(array);
         }
         if (events) Assert.True(world.CollisionEvents.Count > 0 && world.TriggerEvents.Count > 0, "the scene raises no events");
+        Assert.Equal(sleeping, world.IsSleeping(0));
 
         world.Build(array);
         var before = GC.GetAllocatedBytesForCurrentThread();

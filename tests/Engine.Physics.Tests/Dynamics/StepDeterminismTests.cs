@@ -8,7 +8,11 @@ namespace Engine.Physics.Tests.Dynamics;
 /// <summary>The step spreads over the workers; the same bodies must step to the same bits with any number of them.</summary>
 public class StepDeterminismTests
 {
-    public static TheoryData<string> Scenes => new() { "piles of boxes", "capsules on terrain" };
+    public static TheoryData<string> Scenes => new() { "piles of boxes", "capsules on terrain", "a sleeping block hit by a ball" };
+
+    /// <summary>The block's boxes sleep after a tenth of a second, so they are asleep long before the ball arrives.</summary>
+    private static StepSettings SettingsOf(string scene) =>
+        scene == "a sleeping block hit by a ball" ? StepSettings.Default with { TimeToSleep = 0.1f } : StepSettings.Default;
 
     private static BodyDesc[] Scene(string name)
     {
@@ -26,6 +30,18 @@ public class StepDeterminismTests
                 var rot = quaternion.EulerXYZ(Next(-0.3f, 0.3f), Next(0f, 3f), Next(-0.3f, 0.3f));
                 bodies.Add(BodyDesc.Dynamic(E(bodies.Count + 1), box, new RigidTransform(rot, pos), 1f + i % 3));
             }
+        }
+        else if (name == "a sleeping block hit by a ball")
+        {
+            // 7 × 7 × 6 boxes a centimetre apart, within the contact margin of each other: one island of several
+            // hundred manifolds, which all the workers solve together.
+            bodies.Add(BodyDesc.Static(E(1), Collider.CreateBox(float3.zero, quaternion.identity, new float3(40, 0.5f, 40)), At(0, -0.5f, 0)));
+            var box = Collider.CreateBox(float3.zero, quaternion.identity, new float3(0.5f));
+            for (var i = 0; i < 7 * 7 * 6; i++)
+                bodies.Add(BodyDesc.Dynamic(E(bodies.Count + 1), box, At((i % 7 - 3) * 1.01f, 0.5f + i / 49, (i / 7 % 7 - 3) * 1.01f), 1f));
+            // Flying level at the block's side, to arrive after some 35 steps.
+            var ball = Collider.CreateSphere(float3.zero, 0.5f);
+            bodies.Add(BodyDesc.Dynamic(E(bodies.Count + 1), ball, At(-12f, 3.5f, 0.2f), 20f, new PhysicsVelocity(new float3(15f, 0, 0), float3.zero)) with { GravityFactor = 0f });
         }
         else
         {
@@ -50,22 +66,28 @@ public class StepDeterminismTests
     }
 
     /// <summary>40 steps of the scene with every pass spread over <paramref name="workers"/> workers, counted into <paramref name="statistics"/>.</summary>
-    private static (BodyDesc[] bodies, List<CollisionEvent> collisions, List<TriggerEvent> triggers) Run(string scene, int workers, JobStatistics statistics, PhysicsWorld? world = null)
+    private static (BodyDesc[] bodies, List<CollisionEvent> collisions, List<TriggerEvent> triggers, List<int> sleeping) Run(string scene, int workers, JobStatistics statistics, PhysicsWorld? world = null)
     {
         var bodies = Scene(scene);
         world ??= new PhysicsWorld();
         var collisions = new List<CollisionEvent>();
         var triggers = new List<TriggerEvent>();
+        var sleeping = new List<int>();
+        var settings = SettingsOf(scene);
         using var scope = JobsUtility.Use(JobOptions.Spread(workers, statistics));
         for (var s = 0; s < 40; s++)
         {
             world.Build(bodies);
-            world.Step(StepSettings.Default);
+            world.Step(settings);
             world.WriteBack(bodies);
             collisions.AddRange(world.CollisionEvents);
             triggers.AddRange(world.TriggerEvents);
+            var asleep = 0;
+            for (var i = 0; i < world.NumDynamicBodies; i++)
+                if (world.IsSleeping(i)) asleep++;
+            sleeping.Add(asleep);
         }
-        return (bodies, collisions, triggers);
+        return (bodies, collisions, triggers, sleeping);
     }
 
     [Theory]
@@ -73,7 +95,9 @@ public class StepDeterminismTests
     public void Step_gives_the_same_bits_with_one_worker_and_with_many(string scene)
     {
         var serial = Run(scene, 1, new JobStatistics());
-        Assert.True((scene == "piles of boxes" ? serial.collisions.Count : serial.triggers.Count) > 0, "the scene raises none of its events");
+        if (scene == "a sleeping block hit by a ball")
+            Assert.True(serial.sleeping.Max() == 294 && serial.sleeping[^1] < 294, $"the block did not sleep and wake: {string.Join(" ", serial.sleeping)}");
+        else Assert.True((scene == "piles of boxes" ? serial.collisions.Count : serial.triggers.Count) > 0, "the scene raises none of its events");
         foreach (var workers in new[] { 3, 8 })
         {
             var statistics = new JobStatistics();
@@ -87,6 +111,7 @@ public class StepDeterminismTests
             }
             Assert.Equal(serial.collisions, parallel.collisions);
             Assert.Equal(serial.triggers, parallel.triggers);
+            Assert.Equal(serial.sleeping, parallel.sleeping);
         }
     }
 
@@ -103,7 +128,7 @@ public class StepDeterminismTests
         for (var s = 0; s < 5; s++)
         {
             grown.Build(crowd);
-            grown.Step(StepSettings.Default);
+            grown.Step(SettingsOf(scene));
             grown.WriteBack(crowd);
         }
         var warm = Run(scene, 8, new JobStatistics(), grown);

@@ -1,0 +1,112 @@
+using System.Runtime.CompilerServices;
+using Engine.Entities.Jobs;
+
+namespace Engine.Physics;
+
+// The solve: small islands each on one worker from start to end, large ones by all workers in coloured stages.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Bodies no island pushes, integrated per work item: about the cost of solving a small island.</summary>
+    private const int FreeChunk = 16;
+    /// <summary>Work items a worker takes at a time (most islands hold one body on the ground).</summary>
+    private const int IslandBatch = 16;
+    /// <summary>
+    /// Manifolds from which an island is solved by all workers: below it one worker solves the island faster than
+    /// the stages' hand-overs would let many.
+    /// </summary>
+    internal const int LargeIsland = 512;
+
+    private readonly SolverIslands _islands = new();
+    /// <summary>Islands solved by one worker each, in island order.</summary>
+    private int[] _smallIslands = [];
+    private int _smallCount;
+    private readonly ColouredSolve _coloured = new();
+
+    /// <summary>The solve's rows of each point, by point index, and of each manifold's friction, by manifold index.</summary>
+    private PointRow[] _rows = [];
+    private FrictionRows[] _friction = [];
+
+    /// <summary>Solves every island and integrates every awake moving body.</summary>
+    private void Solve()
+    {
+        var islands = _islands;
+        if (_rows.Length < _pointCount) _rows = new PointRow[Math.Max(_pointCount, _rows.Length * 3 / 2)];
+        if (_friction.Length < _manifoldCount) _friction = new FrictionRows[Math.Max(_manifoldCount, _friction.Length * 3 / 2)];
+        if (_smallIslands.Length < islands.Count) _smallIslands = new int[Math.Max(islands.Count, _smallIslands.Length * 2)];
+        if (_islandRest.Length < islands.Count) _islandRest = new float[Math.Max(islands.Count, _islandRest.Length * 2)];
+        _smallCount = 0;
+        _coloured.Clear();
+        for (var k = 0; k < islands.Count; k++)
+        {
+            if (islands.Starts[k + 1] - islands.Starts[k] < LargeIsland) _smallIslands[_smallCount++] = k;
+            else _coloured.AddIsland(k);
+        }
+        // One dispatch: small islands set up, solved, kept for the next warm start and their bodies integrated, and
+        // chunks of the bodies no island pushes.
+        new IslandJob { World = this }.ScheduleParallel(_smallCount + (NumDynamicBodies + FreeChunk - 1) / FreeChunk, IslandBatch);
+        if (_coloured.IslandCount > 0) SolveColoured();
+    }
+
+    /// <summary>Item <paramref name="index"/> of the solve: a small island, or past them a chunk of the other bodies.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SolveAndIntegrate(int index)
+    {
+        var islands = _islands;
+        if (index >= _smallCount)
+        {
+            var chunk = index - _smallCount;
+            var end = Math.Min(NumDynamicBodies, (chunk + 1) * FreeChunk);
+            for (var i = chunk * FreeChunk; i < end; i++)
+            {
+                if (islands.Pushed[i] || _sleepState[i] == Asleep) continue;
+                IntegrateFree(i);
+                NoteRest(i);
+            }
+            return;
+        }
+        var island = _smallIslands[index];
+        var order = islands.Order.AsSpan(islands.Starts[island], islands.Starts[island + 1] - islands.Starts[island]);
+        var bodies = islands.BodiesOf(island, order, _manifolds);
+        SolveIsland(order, bodies);
+        foreach (var k in order) CacheSolved(k);
+        var rest = float.PositiveInfinity;
+        foreach (var b in bodies)
+        {
+            Finish(b);
+            rest = MathF.Min(rest, NoteRest(b));
+        }
+        _islandRest[island] = rest;
+    }
+
+    /// <summary>Every sub-step of one island's manifolds (<paramref name="order"/>, ascending) and pushed bodies.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SolveIsland(ReadOnlySpan<int> order, ReadOnlySpan<int> bodyList)
+    {
+        var manifolds = _manifolds.AsSpan(0, _manifoldCount);
+        var points = _points.AsSpan(0, _pointCount);
+        var rows = _rows.AsSpan(0, _pointCount);
+        var friction = _friction.AsSpan(0, _manifoldCount);
+        var bodies = _solverBodies.AsSpan();
+        var deltas = _deltas.AsSpan();
+        var step = _solver;
+        var h = step.H;
+        var gravityStep = _stepSettings.Gravity * h;
+        foreach (var k in order) ContactSolver.Prepare(ref manifolds[k], points, rows, ref friction[k], bodies, _centres);
+        for (var s = 0; s < step.Substeps; s++)
+        {
+            foreach (var b in bodyList) IntegrateVelocity(b, gravityStep);
+            foreach (var k in order) ContactSolver.WarmStart(manifolds[k], rows, ref friction[k], bodies);
+            foreach (var k in order) ContactSolver.Solve(manifolds[k], rows, ref friction[k], bodies, deltas, s * h, step, useBias: true);
+            foreach (var b in bodyList) IntegratePosition(b, h);
+            foreach (var k in order) ContactSolver.Solve(manifolds[k], rows, ref friction[k], bodies, deltas, (s + 1) * h, step, useBias: false);
+        }
+        foreach (var k in order) ContactSolver.Restitute(manifolds[k], rows, bodies);
+    }
+
+    private struct IslandJob : IJobFor
+    {
+        public PhysicsWorld World;
+
+        public readonly void Execute(int index) => World.SolveAndIntegrate(index);
+    }
+}

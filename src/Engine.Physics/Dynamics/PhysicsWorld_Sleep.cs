@@ -17,8 +17,11 @@ public sealed partial class PhysicsWorld
     private const float SleepSpeed = 0.05f;
     /// <summary>A resting body may move this far in all (metres) however short its rest so far.</summary>
     private const float Twitch = 0.005f;
-    /// <summary>A step faster than this (m/s at the farthest point) ends a rest at once.</summary>
-    private const float MaxRestingSpeed = 4f * SleepSpeed;
+    /// <summary>
+    /// A step faster than this (m/s at the farthest point) ends a rest at once. Well above the average: a body
+    /// wedged in a heap may pop by a couple of millimetres as a contact closes its last gap, and back.
+    /// </summary>
+    private const float MaxRestingSpeed = 10f * SleepSpeed;
 
     private struct SleepRecord
     {

@@ -9,7 +9,7 @@ namespace Game.Bench.Scenarios;
 /// <summary>
 /// The dynamic-body half of the physics scenario: 2,000 boxes lying on the ground stepped on one thread, and
 /// 2,000 randomly turned boxes dropped from a column into one heap and stepped for 15 s of game time on all
-/// cores, while they move and once they have come to rest.
+/// cores, while they move and once all of them sleep.
 /// </summary>
 internal static class PhysicsHeap
 {
@@ -87,10 +87,9 @@ internal static class PhysicsHeap
             world.Step(settings);
             world.WriteBack(bodies);
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            var still = AtRest(bodies);
             // The first second is the column falling apart in the air; "moving" is the heap forming and settling.
-            if (s >= 60 && still < Boxes) moving.Add(ms);
-            else if (still == Boxes) resting.Add(ms);
+            if (AllAsleep(world)) resting.Add(ms);
+            else if (s >= 60) moving.Add(ms);
         }
         var lowest = float.PositiveInfinity;
         for (var i = 1; i < bodies.Length; i++) lowest = math.min(lowest, bodies[i].Pose.pos.y);
@@ -98,6 +97,13 @@ internal static class PhysicsHeap
         context.Report("heap_lowest_centre_m", lowest, "m");
         context.Report("heap_step_ms", Median(moving), "ms");
         context.Report("heap_asleep_step_ms", Median(resting), "ms");
+    }
+
+    private static bool AllAsleep(PhysicsWorld world)
+    {
+        for (var i = 0; i < world.NumDynamicBodies; i++)
+            if (!world.IsSleeping(i)) return false;
+        return true;
     }
 
     /// <summary>Boxes slower than 5 cm/s and 0.1 rad/s.</summary>

@@ -39,6 +39,12 @@ internal static partial class ContactGeneration
         return true;
     }
 
+    /// <summary>Component <paramref name="i"/> (0, 1 or 2) of <paramref name="v"/>.</summary>
+    // PERF: float3's indexer checks its index with a switch and a throw and is not inlined; the closed forms index
+    // axes in their inner loops (about a tenth of a box pair's time went to the calls).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float At(in float3 v, int i) => Unsafe.Add(ref Unsafe.AsRef(in v.x), i);
+
     /// <summary>Turns a manifold of (B, A) into one of (A, B): the normal reversed, each point moved across the gap onto the other surface.</summary>
     private static void Flip(ref ContactManifold m)
     {

@@ -9,6 +9,8 @@ internal static partial class ContactGeneration
     private const float FaceTolerance = 1e-4f;
     /// <summary>An edge pair must beat the best face by this much: near-parallel edges give noisy axes, and a resting face must keep its normal.</summary>
     private const float EdgeTolerance = 1e-3f;
+    /// <summary>Separating-axis numbers: the three face axes of A, of B, then the nine edge pairs (A's axis × 3 + B's).</summary>
+    private const int FacesOfB = 3, Edges = 6;
     /// <summary>Edge pairs closer to parallel than this (squared sine of their angle) are covered by the face axes.</summary>
     private const float ParallelEdges = 1e-4f;
     private const uint EdgeFeature = 1u << 31;
@@ -43,7 +45,7 @@ internal static partial class ContactGeneration
         if (math.cmax(sa) > margin || math.cmax(sb) > margin) return false;
         int faceA = sa.x >= sa.y ? (sa.x >= sa.z ? 0 : 2) : (sa.y >= sa.z ? 1 : 2);
         int faceB = sb.x >= sb.y ? (sb.x >= sb.z ? 0 : 2) : (sb.y >= sb.z ? 1 : 2);
-        var bestFace = math.max(sa[faceA], sb[faceB]);
+        var bestFace = math.max(At(sa, faceA), At(sb, faceB));
 
         // Edge pairs a_i × b_j: in A's frame the axis is (−r[i2][j]) e_i1 + r[i1][j] e_i2 (i1, i2 the next axes).
         var bestEdge = float.NegativeInfinity;
@@ -61,10 +63,10 @@ internal static partial class ContactGeneration
             {
                 var j1 = j == 2 ? 0 : j + 1;
                 var j2 = j == 0 ? 2 : j - 1;
-                var lengthSq = ri1[j] * ri1[j] + ri2[j] * ri2[j];
+                var lengthSq = At(ri1, j) * At(ri1, j) + At(ri2, j) * At(ri2, j);
                 if (lengthSq < ParallelEdges) continue;
-                var distance = math.abs(ta[i2] * ri1[j] - ta[i1] * ri2[j]);
-                var radius = ha[i1] * qi2[j] + ha[i2] * qi1[j] + hb[j1] * qi[j2] + hb[j2] * qi[j1];
+                var distance = math.abs(At(ta, i2) * At(ri1, j) - At(ta, i1) * At(ri2, j));
+                var radius = At(ha, i1) * At(qi2, j) + At(ha, i2) * At(qi1, j) + At(hb, j1) * At(qi, j2) + At(hb, j2) * At(qi, j1);
                 var s = (distance - radius) * math.rsqrt(lengthSq);
                 if (s > margin) return false;
                 if (s > bestEdge)
@@ -76,23 +78,28 @@ internal static partial class ContactGeneration
             }
         }
 
-        if (bestEdge > bestFace + EdgeTolerance)
+        int chosen;
+        if (bestEdge > bestFace + EdgeTolerance) chosen = Edges + edgeI * 3 + edgeJ;
+        else if (At(sb, faceB) > At(sa, faceA) + FaceTolerance) chosen = FacesOfB + faceB;
+        else chosen = faceA;
+        if (chosen >= Edges)
         {
-            EdgeContact(a, b, edgeI, edgeJ, ref m);
+            EdgeContact(a, b, (chosen - Edges) / 3, (chosen - Edges) % 3, ref m);
             return m.Count > 0;
         }
-        if (sb[faceB] > sa[faceA] + FaceTolerance)
+        if (chosen >= FacesOfB)
         {
             // B's face toward A is the reference; A's face most against it is clipped.
-            var axis = Axis(b, faceB);
-            var outward = tb[faceB] > 0f ? -axis : axis;
-            BoxFaceClip(b, faceB, outward, a, referenceOnB: true, margin, ref m);
+            var k = chosen - FacesOfB;
+            var axis = Axis(b, k);
+            var outward = At(tb, k) > 0f ? -axis : axis;
+            BoxFaceClip(b, k, outward, a, referenceOnB: true, margin, ref m);
         }
         else
         {
-            var axis = Axis(a, faceA);
-            var outward = ta[faceA] > 0f ? axis : -axis;
-            BoxFaceClip(a, faceA, outward, b, referenceOnB: false, margin, ref m);
+            var axis = Axis(a, chosen);
+            var outward = At(ta, chosen) > 0f ? axis : -axis;
+            BoxFaceClip(a, chosen, outward, b, referenceOnB: false, margin, ref m);
         }
         return m.Count > 0;
     }
@@ -117,11 +124,11 @@ internal static partial class ContactGeneration
         var u = Axis(reference, k1);
         var v = Axis(reference, k2);
         var hr = reference.HalfExtents;
-        var centre = reference.V0 + outward * hr[k];
+        var centre = reference.V0 + outward * At(hr, k);
 
         var poly = new ClipPolygon();
         IncidentBoxFace(incident, outward, centre, u, v, ref poly, out var incidentFace);
-        var count = ClipToRectangle(ref poly, 4, hr[k1], hr[k2]);
+        var count = ClipToRectangle(ref poly, 4, At(hr, k1), At(hr, k2));
         count = ContactClipping.Reduce(ref poly, count, margin);
 
         var refFace = FaceNumber(k, math.dot(outward, Axis(reference, k)));
@@ -146,14 +153,14 @@ internal static partial class ContactGeneration
         var d = new float3(math.dot(box.AxisX, outward), math.dot(box.AxisY, outward), math.dot(box.AxisZ, outward));
         var ad = math.abs(d);
         int j = ad.x >= ad.y ? (ad.x >= ad.z ? 0 : 2) : (ad.y >= ad.z ? 1 : 2);
-        var sign = d[j] > 0f ? -1f : 1f;
+        var sign = At(d, j) > 0f ? -1f : 1f;
         face = FaceNumber(j, sign);
         var j1 = j == 2 ? 0 : j + 1;
         var j2 = j == 0 ? 2 : j - 1;
         var h = box.HalfExtents;
-        var c = box.V0 + Axis(box, j) * (sign * h[j]) - origin;
-        var e1 = Axis(box, j1) * h[j1];
-        var e2 = Axis(box, j2) * h[j2];
+        var c = box.V0 + Axis(box, j) * (sign * At(h, j)) - origin;
+        var e1 = Axis(box, j1) * At(h, j1);
+        var e2 = Axis(box, j2) * At(h, j2);
         var cx = new float3(math.dot(c, u), math.dot(c, v), math.dot(c, outward));
         var ex = new float3(math.dot(e1, u), math.dot(e1, v), math.dot(e1, outward));
         var ey = new float3(math.dot(e2, u), math.dot(e2, v), math.dot(e2, outward));
@@ -213,8 +220,8 @@ internal static partial class ContactGeneration
         var h = box.HalfExtents;
         var s1 = math.dot(Axis(box, k1), toward) >= 0f ? 1f : -1f;
         var s2 = math.dot(Axis(box, k2), toward) >= 0f ? 1f : -1f;
-        var centre = box.V0 + Axis(box, k1) * (s1 * h[k1]) + Axis(box, k2) * (s2 * h[k2]);
-        var half = Axis(box, k) * h[k];
+        var centre = box.V0 + Axis(box, k1) * (s1 * At(h, k1)) + Axis(box, k2) * (s2 * At(h, k2));
+        var half = Axis(box, k) * At(h, k);
         from = centre - half;
         to = centre + half;
         edge = (uint)(k * 4 + (s1 > 0f ? 1 : 0) + (s2 > 0f ? 2 : 0));

@@ -7,6 +7,8 @@ internal static partial class ContactGeneration
 {
     /// <summary>Feature number of a triangle's face (box faces are 0–5).</summary>
     private const uint TriangleFace = 7;
+    /// <summary>The separating-axis number of a triangle's normal (box faces are 0–2, edge pairs from 6).</summary>
+    private const int TriangleAxis = 3;
 
     /// <summary>
     /// Box (A) against a mesh triangle (B): separating axes (the triangle's normal, the box's faces, the box edges
@@ -42,7 +44,7 @@ internal static partial class ContactGeneration
         for (var k = 0; k < 3; k++)
         {
             var axis = Axis(a, k);
-            var s = Separation(a.V0, h[k], axis, b, out var toward);
+            var s = Separation(a.V0, At(h, k), axis, b, out var toward);
             if (s > margin) return false;
             if (s > bestBox)
             {
@@ -78,13 +80,14 @@ internal static partial class ContactGeneration
             }
         }
 
+        // Axes: the box's faces 0–2, the triangle's face, then the edge pairs as for two boxes.
         var bestFace = math.max(sTri, bestBox);
-        if (bestEdge > bestFace + EdgeTolerance)
-        {
-            BoxTriangleEdge(a, edgeI, b, edgeK, edgeNormal, ref m);
-            return m.Count > 0;
-        }
-        if (bestBox > sTri + EdgeTolerance) TriangleOnBoxFace(a, boxAxis, -boxNormal, b, margin, ref m);
+        int chosen;
+        if (bestEdge > bestFace + EdgeTolerance) chosen = Edges + edgeI * 3 + edgeK;
+        else if (bestBox > sTri + EdgeTolerance) chosen = boxAxis;
+        else chosen = TriangleAxis;
+        if (chosen >= Edges) BoxTriangleEdge(a, (chosen - Edges) / 3, b, (chosen - Edges) % 3, edgeNormal, ref m);
+        else if (chosen < FacesOfB) TriangleOnBoxFace(a, chosen, -boxNormal, b, margin, ref m);
         else BoxFaceOnTriangle(a, b, triNormal, margin, ref m);
         return m.Count > 0;
     }
@@ -168,12 +171,12 @@ internal static partial class ContactGeneration
         var u = Axis(a, k1);
         var v = Axis(a, k2);
         var h = a.HalfExtents;
-        var centre = a.V0 + outward * h[k];
+        var centre = a.V0 + outward * At(h, k);
         var poly = new ClipPolygon();
         SetVertex(ref poly[0], Local(tri.V0 - centre, u, v, outward), 2, 0);
         SetVertex(ref poly[1], Local(tri.V1 - centre, u, v, outward), 0, 1);
         SetVertex(ref poly[2], Local(tri.V2 - centre, u, v, outward), 1, 2);
-        var count = ClipToRectangle(ref poly, 3, h[k1], h[k2]);
+        var count = ClipToRectangle(ref poly, 3, At(h, k1), At(h, k2));
         count = ContactClipping.Reduce(ref poly, count, margin);
 
         var baseId = FaceNumber(k, math.dot(outward, Axis(a, k))) << 9 | TriangleFace << 6;

@@ -48,11 +48,11 @@ internal static partial class ContactGeneration
         var d = new float3(math.dot(b.AxisX, n), math.dot(b.AxisY, n), math.dot(b.AxisZ, n));
         var ad = math.abs(d);
         var k = ad.x >= ad.y ? (ad.x >= ad.z ? 0 : 2) : (ad.y >= ad.z ? 1 : 2);
-        var sign = d[k] >= 0f ? 1f : -1f;
+        var sign = At(d, k) >= 0f ? 1f : -1f;
         outward = Axis(b, k) * sign;
-        origin = b.V0 + outward * b.HalfExtents[k];
+        origin = b.V0 + outward * At(b.HalfExtents, k);
         face = (int)FaceNumber(k, sign);
-        return ad[k] >= OnFace;
+        return At(ad, k) >= OnFace;
     }
 
     /// <summary>
@@ -128,7 +128,7 @@ internal static partial class ContactGeneration
         var other = (s >> 1) == 0 ? (k == 2 ? 0 : k + 1) : (k == 0 ? 2 : k - 1);
         var sign = (s & 1) == 0 ? 1f : -1f;
         normal = Axis(b, other) * sign;
-        offset = math.dot(normal, b.V0) + b.HalfExtents[other];
+        offset = math.dot(normal, b.V0) + At(b.HalfExtents, other);
     }
 
     /// <summary>

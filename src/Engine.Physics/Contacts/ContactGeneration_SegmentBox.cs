@@ -32,9 +32,9 @@ internal static partial class ContactGeneration
         cuts[n++] = 0f;
         for (var k = 0; k < 3; k++)
         {
-            if (d[k] == 0f) continue;
-            var lo = (-h[k] - p0[k]) / d[k];
-            var hi = (h[k] - p0[k]) / d[k];
+            if (At(d, k) == 0f) continue;
+            var lo = (-At(h, k) - At(p0, k)) / At(d, k);
+            var hi = (At(h, k) - At(p0, k)) / At(d, k);
             if (lo > 0f && lo < 1f) cuts[n++] = lo;
             if (hi > 0f && hi < 1f) cuts[n++] = hi;
         }
@@ -56,13 +56,13 @@ internal static partial class ContactGeneration
             float qa = 0f, qb = 0f;
             for (var k = 0; k < 3; k++)
             {
-                var x = p0[k] + mid * d[k];
+                var x = At(p0, k) + mid * At(d, k);
                 float face;
-                if (x > h[k]) face = h[k];
-                else if (x < -h[k]) face = -h[k];
+                if (x > At(h, k)) face = At(h, k);
+                else if (x < -At(h, k)) face = -At(h, k);
                 else continue;
-                qa += d[k] * d[k];
-                qb += d[k] * (p0[k] - face);
+                qa += At(d, k) * At(d, k);
+                qb += At(d, k) * (At(p0, k) - face);
             }
             var s = qa > 0f ? math.clamp(-qb / qa, lo, hi) : lo;
             var q = p0 + d * s;

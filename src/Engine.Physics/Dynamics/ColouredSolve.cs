@@ -9,12 +9,10 @@ internal enum StageKind : byte
 {
     Prepare,
     IntegrateVelocities,
-    WarmStart,
     Solve,
-    IntegratePositions,
     Relax,
     Restitute,
-    Store,
+    /// <summary>Blocks below <see cref="ColouredSolve.StoreBlocks"/> keep manifolds' impulses, the rest finish bodies.</summary>
     Finish,
 }
 
@@ -65,8 +63,30 @@ internal sealed class ColouredSolve
     public int[] Bodies = [];
     public int BodyCount;
     public int[] IslandBodyStarts = new int[5];
+    /// <summary>
+    /// Body <c>Bodies[i]</c>'s manifolds are <c>Incident[IncidentStarts[i]..IncidentStarts[i + 1])</c>, in manifold
+    /// order, each as its index times two, plus one where the body is the manifold's B.
+    /// </summary>
+    public int[] Incident = [], IncidentStarts = new int[1];
+    private int[] _slot = [];
+
+    /// <summary>
+    /// The parallel colours' manifolds in bundles of <see cref="BundleSolver.Width"/>: colour c's bundles are
+    /// <c>BundleStarts[c]..BundleStarts[c + 1]</c>, and bundle b's manifolds <c>Lanes[b × width ..]</c> (−1 for
+    /// an empty lane). <see cref="LaneOf"/> gives each manifold's lane, −1 for one of the tail.
+    /// </summary>
+    public int[] Lanes = [], BundleStarts = new int[MaxColours + 3], LaneOf = [];
+    public int BundleCount;
+    /// <summary>Bundles a block takes: about <see cref="ManifoldBlock"/> manifolds.</summary>
+    public static int BundlesPerBlock => Math.Max(1, ManifoldBlock / BundleSolver.Width);
+    /// <summary>Blocks of a stage over every bundle; the tail's manifolds follow in blocks of <see cref="ManifoldBlock"/>.</summary>
+    public int BundleBlocks;
 
     public Stage[] Stages = new Stage[64];
+    /// <summary>Blocks of the finishing stage that keep impulses (the rest finish bodies).</summary>
+    public int StoreBlocks;
+    /// <summary>Some manifold of the large islands has restitution: only then are there restitution stages.</summary>
+    private bool _bounces;
     public int StageCount;
     public StageCounter[] Counters = new StageCounter[64];
 
@@ -96,7 +116,16 @@ internal sealed class ColouredSolve
             _colourOf = new int[Manifolds.Length];
             Bodies = new int[2 * Manifolds.Length];
         }
-        if (_masks.Length < bodySlots) _masks = new ulong[Math.Max(bodySlots, _masks.Length * 3 / 2)];
+        if (_masks.Length < bodySlots)
+        {
+            _masks = new ulong[Math.Max(bodySlots, _masks.Length * 3 / 2)];
+            _slot = new int[_masks.Length];
+        }
+        if (Incident.Length < 2 * total)
+        {
+            Incident = new int[2 * Manifolds.Length];
+            IncidentStarts = new int[2 * Manifolds.Length + 1];
+        }
         if (IslandBodyStarts.Length < IslandCount + 1) IslandBodyStarts = new int[Math.Max(IslandCount + 1, IslandBodyStarts.Length * 2)];
 
         // The islands' bodies, each once, in the order their manifolds meet them; their colour masks cleared.
@@ -109,13 +138,17 @@ internal sealed class ColouredSolve
             foreach (var body in islands.BodiesOf(island, order, manifolds))
             {
                 _masks[body] = 0;
+                _slot[body] = BodyCount;
+                IncidentStarts[BodyCount + 1] = 0;
                 Bodies[BodyCount++] = body;
             }
         }
         IslandBodyStarts[IslandCount] = BodyCount;
+        ListIncident(islands, manifolds);
 
         // Greedy colouring in manifold order: each takes the first colour neither of its pushed bodies has.
         Array.Clear(_colourCounts);
+        _bounces = false;
         var n = 0;
         for (var i = 0; i < IslandCount; i++)
         {
@@ -135,10 +168,73 @@ internal sealed class ColouredSolve
                 _colourOf[n] = colour;
                 Manifolds[n++] = k;
                 _colourCounts[colour]++;
+                _bounces |= m.Restitution > 0f;
             }
         }
         Sort(n);
+        Bundle(manifolds.Length);
         LayOutStages(substeps);
+    }
+
+    /// <summary>Cuts each parallel colour into bundles, in colour order.</summary>
+    private void Bundle(int manifoldSlots)
+    {
+        var width = BundleSolver.Width;
+        var most = ColourStarts[ColourCount] + ColourCount * width;
+        if (Lanes.Length < most) Lanes = new int[Math.Max(most, Lanes.Length * 2)];
+        if (LaneOf.Length < manifoldSlots) LaneOf = new int[Math.Max(manifoldSlots, LaneOf.Length * 3 / 2)];
+        BundleCount = 0;
+        for (var c = 0; c < ColourCount; c++)
+        {
+            BundleStarts[c] = BundleCount;
+            int begin = ColourStarts[c], end = ColourStarts[c + 1];
+            if (Sequential[c])
+            {
+                for (var i = begin; i < end; i++) LaneOf[Manifolds[i]] = -1;
+                continue;
+            }
+            var bundles = (end - begin + width - 1) / width;
+            Lanes.AsSpan(BundleCount * width, bundles * width).Fill(-1);
+            for (var i = begin; i < end; i++)
+            {
+                var lane = BundleCount * width + (i - begin);
+                Lanes[lane] = Manifolds[i];
+                LaneOf[Manifolds[i]] = lane;
+            }
+            BundleCount += bundles;
+        }
+        BundleStarts[ColourCount] = BundleCount;
+        BundleBlocks = Blocks(BundleCount, BundlesPerBlock);
+    }
+
+    /// <summary>The manifolds of the tail (solved one by one), if there is one.</summary>
+    public ReadOnlySpan<int> Tail =>
+        ColourCount > 0 && Sequential[ColourCount - 1] ? Manifolds.AsSpan(ColourStarts[ColourCount - 1], ColourStarts[ColourCount] - ColourStarts[ColourCount - 1]) : default;
+
+    /// <summary>Each body's manifolds, so a pass over the bodies can warm start them (a counting sort by body, in manifold order).</summary>
+    private void ListIncident(SolverIslands islands, ReadOnlySpan<Manifold> manifolds)
+    {
+        var starts = IncidentStarts;
+        starts[0] = 0;
+        for (var i = 0; i < IslandCount; i++)
+            for (var o = islands.Starts[_islands[i]]; o < islands.Starts[_islands[i] + 1]; o++)
+            {
+                ref readonly var m = ref manifolds[islands.Order[o]];
+                if (m.PushesA) starts[_slot[m.BodyA] + 1]++;
+                if (m.PushesB) starts[_slot[m.BodyB] + 1]++;
+            }
+        for (var b = 0; b < BodyCount; b++) starts[b + 1] += starts[b];
+        // Fill from each body's start, then shift the starts back.
+        for (var i = 0; i < IslandCount; i++)
+            for (var o = islands.Starts[_islands[i]]; o < islands.Starts[_islands[i] + 1]; o++)
+            {
+                var k = islands.Order[o];
+                ref readonly var m = ref manifolds[k];
+                if (m.PushesA) Incident[starts[_slot[m.BodyA]]++] = k << 1;
+                if (m.PushesB) Incident[starts[_slot[m.BodyB]]++] = k << 1 | 1;
+            }
+        for (var b = BodyCount; b > 0; b--) starts[b] = starts[b - 1];
+        starts[0] = 0;
     }
 
     /// <summary>Counting sort of the manifolds by colour (stable), small colours folded into the tail.</summary>
@@ -189,20 +285,22 @@ internal sealed class ColouredSolve
     private void LayOutStages(int substeps)
     {
         StageCount = 0;
-        var manifoldBlocks = Blocks(ColourStarts[ColourCount], ManifoldBlock);
+        // Stages over all manifolds take the bundles, then the tail's manifolds.
+        var manifoldBlocks = BundleBlocks + Blocks(Tail.Length, ManifoldBlock);
         var bodyBlocks = Blocks(BodyCount, BodyBlock);
         Add(StageKind.Prepare, -1, 0, manifoldBlocks);
         for (var s = 0; s < substeps; s++)
         {
+            // Warm started body by body, with the velocities: no colours to wait on. Each body moves in the first
+            // relaxing colour that meets it, so moving needs no stage of its own either.
             Add(StageKind.IntegrateVelocities, -1, s, bodyBlocks);
-            AddColours(StageKind.WarmStart, s);
             AddColours(StageKind.Solve, s);
-            Add(StageKind.IntegratePositions, -1, s, bodyBlocks);
             AddColours(StageKind.Relax, s);
         }
-        AddColours(StageKind.Restitute, 0);
-        Add(StageKind.Store, -1, 0, manifoldBlocks);
-        Add(StageKind.Finish, -1, 0, bodyBlocks);
+        if (_bounces) AddColours(StageKind.Restitute, 0);
+        // Keeping the impulses and finishing the bodies touch nothing in common.
+        Add(StageKind.Finish, -1, 0, manifoldBlocks + bodyBlocks);
+        StoreBlocks = manifoldBlocks;
         if (Counters.Length < StageCount) Counters = new StageCounter[Stages.Length];
         Array.Clear(Counters, 0, StageCount);
     }
@@ -210,7 +308,7 @@ internal sealed class ColouredSolve
     private void AddColours(StageKind kind, int substep)
     {
         for (var c = 0; c < ColourCount; c++)
-            Add(kind, c, substep, Sequential[c] ? 1 : Blocks(ColourStarts[c + 1] - ColourStarts[c], ManifoldBlock));
+            Add(kind, c, substep, Sequential[c] ? 1 : Blocks(BundleStarts[c + 1] - BundleStarts[c], BundlesPerBlock));
     }
 
     private void Add(StageKind kind, int colour, int substep, int blocks)
@@ -222,23 +320,25 @@ internal sealed class ColouredSolve
 
     private static int Blocks(int count, int size) => (count + size - 1) / size;
 
-    /// <summary>The manifolds block <paramref name="block"/> of a stage covers: a block of one colour, or of all of them.</summary>
-    public ReadOnlySpan<int> ManifoldsOf(in Stage stage, int block)
+    /// <summary>The bundles block <paramref name="block"/> of a colour's stage covers, or of a stage over all bundles (colour −1).</summary>
+    public (int begin, int end) BundlesOf(in Stage stage, int block)
     {
-        int begin, end;
-        if (stage.Colour < 0)
+        int first = 0, last = BundleCount;
+        if (stage.Colour >= 0)
         {
-            begin = 0;
-            end = ColourStarts[ColourCount];
+            first = BundleStarts[stage.Colour];
+            last = BundleStarts[stage.Colour + 1];
         }
-        else
-        {
-            begin = ColourStarts[stage.Colour];
-            end = ColourStarts[stage.Colour + 1];
-            if (Sequential[stage.Colour]) return Manifolds.AsSpan(begin, end - begin);
-        }
-        begin += block * ManifoldBlock;
-        return Manifolds.AsSpan(begin, Math.Min(ManifoldBlock, end - begin));
+        var begin = first + block * BundlesPerBlock;
+        return (begin, Math.Min(last, begin + BundlesPerBlock));
+    }
+
+    /// <summary>The tail's manifolds block <paramref name="block"/> (counted after the bundles' blocks) of a stage over all manifolds covers.</summary>
+    public ReadOnlySpan<int> TailOf(int block)
+    {
+        var tail = Tail;
+        var begin = (block - BundleBlocks) * ManifoldBlock;
+        return tail.Slice(begin, Math.Min(ManifoldBlock, tail.Length - begin));
     }
 
     public ReadOnlySpan<int> BodiesOf(int block)

@@ -18,6 +18,8 @@ internal struct Manifold
     public bool RaiseEvents;
     /// <summary>Whether impulses change A's / B's velocity; bodies that cannot be pushed are only read, so islands may share them.</summary>
     public bool PushesA, PushesB;
+    /// <summary>The last step's manifold of the same pair in the warm-start cache, −1 for none (found once, as the contact is made).</summary>
+    public int Cached;
     public CarriedFriction Carried;
 }
 
@@ -184,6 +186,38 @@ internal static class ContactSolver
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Inverse(float k) => k > 1e-12f ? 1f / k : 0f;
+
+    /// <summary>
+    /// <see cref="WarmStart"/> for one of the manifold's bodies (<paramref name="sideB"/>: its B): what a pass over
+    /// each body's manifolds applies, where a pass over the manifolds would need their colours.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void WarmStartSide(in Manifold m, ReadOnlySpan<PointRow> rows, in FrictionRows f, bool sideB, ref SolverBody body)
+    {
+        var n = m.Normal;
+        var linear = m.Tangent1 * f.Impulse1 + m.Tangent2 * f.Impulse2;
+        float3 spin;
+        if (sideB)
+        {
+            spin = f.Spin1B * f.Impulse1 + f.Spin2B * f.Impulse2 + f.TwistSpinB * f.TwistImpulse;
+            foreach (ref readonly var r in rows.Slice(m.FirstPoint, m.PointCount))
+            {
+                linear += n * r.Impulse;
+                spin += r.SpinB * r.Impulse;
+            }
+            body.Linear -= linear * body.InverseMass;
+            body.Angular -= spin;
+            return;
+        }
+        spin = f.Spin1A * f.Impulse1 + f.Spin2A * f.Impulse2 + f.TwistSpinA * f.TwistImpulse;
+        foreach (ref readonly var r in rows.Slice(m.FirstPoint, m.PointCount))
+        {
+            linear += n * r.Impulse;
+            spin += r.SpinA * r.Impulse;
+        }
+        body.Linear += linear * body.InverseMass;
+        body.Angular += spin;
+    }
 
     /// <summary>
     /// One pass: normal impulses solved soft (only the speculative limit when relaxing: no

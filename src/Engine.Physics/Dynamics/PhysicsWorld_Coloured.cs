@@ -1,21 +1,36 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Entities.Jobs;
 
 namespace Engine.Physics;
 
 // Large islands: every worker that joins runs through the same stages, taking blocks of each until none is left
 // and waiting for the stage to be done before the next. The thread that schedules runs them all when nobody joins.
+// A parallel colour's manifolds are solved in bundles (see BundleSolver), whose bodies are read in before each
+// pass and written back after it; the tail's manifolds one by one.
 public sealed partial class PhysicsWorld
 {
     /// <summary>Per moving body: how long it has rested, as <see cref="NoteRest"/> left it this step.</summary>
     private float[] _bodyRest = [];
+    /// <summary>Per body: the sub-step count after which the relaxing stages last moved it; counted on across steps, so never cleared.</summary>
+    private int[] _movedAt = [];
+    private int _movesMade;
+    /// <summary>The fields of every bundle of the large islands, one bundle after another.</summary>
+    private float[] _colourFields = [];
+
+    private static int BundleStride => BundleSolver.Fields * BundleSolver.Width;
 
     private void SolveColoured()
     {
         var plan = _coloured;
         plan.Plan(_islands, _manifolds.AsSpan(0, _manifoldCount), NumDynamicBodies + 1, _solver.Substeps);
+        if (_movedAt.Length < _solverBodies.Length) _movedAt = new int[_solverBodies.Length];
+        var fields = plan.BundleCount * BundleStride;
+        if (_colourFields.Length < fields) _colourFields = new float[Math.Max(fields, _colourFields.Length * 3 / 2)];
         // PERF: one dispatch for the whole solve: a dispatch per stage (a hundred and more a step) cost more than the stages.
         new StageJob { World = this }.ScheduleParallel(JobsUtility.WorkerCount, 1);
+        _movesMade += _solver.Substeps;
         for (var i = 0; i < plan.IslandCount; i++)
         {
             var rest = float.PositiveInfinity;
@@ -49,48 +64,180 @@ public sealed partial class PhysicsWorld
     private void RunBlock(in Stage stage, int block)
     {
         var plan = _coloured;
-        var manifolds = _manifolds.AsSpan(0, _manifoldCount);
-        var points = _points.AsSpan(0, _pointCount);
-        var rows = _rows.AsSpan(0, _pointCount);
-        var friction = _friction.AsSpan(0, _manifoldCount);
-        var bodies = _solverBodies.AsSpan();
-        var step = _solver;
-        var h = step.H;
+        var h = _solver.H;
+        var tail = stage.Colour >= 0 && plan.Sequential[stage.Colour];
         switch (stage.Kind)
         {
+            case StageKind.Prepare when block < plan.BundleBlocks:
+                var (first, end) = plan.BundlesOf(stage, block);
+                for (var b = first; b < end; b++) PrepareBundle(b);
+                break;
             case StageKind.Prepare:
-                foreach (var k in plan.ManifoldsOf(stage, block)) ContactSolver.Prepare(ref manifolds[k], points, rows, ref friction[k], bodies, _centres);
+                foreach (var k in plan.TailOf(block)) ContactSolver.Prepare(ref _manifolds[k], _points, _rows, ref _friction[k], _solverBodies, _centres);
                 break;
             case StageKind.IntegrateVelocities:
-                var gravityStep = _stepSettings.Gravity * h;
-                foreach (var b in plan.BodiesOf(block)) IntegrateVelocity(b, gravityStep);
+                IntegrateAndWarmStart(block);
                 break;
-            case StageKind.WarmStart:
-                foreach (var k in plan.ManifoldsOf(stage, block)) ContactSolver.WarmStart(manifolds[k], rows, ref friction[k], bodies);
+            case StageKind.Solve when tail:
+                foreach (var k in plan.Tail) ContactSolver.Solve(_manifolds[k], _rows, ref _friction[k], _solverBodies, _deltas, stage.Substep * h, _solver, useBias: true);
                 break;
-            case StageKind.Solve:
-                foreach (var k in plan.ManifoldsOf(stage, block)) ContactSolver.Solve(manifolds[k], rows, ref friction[k], bodies, _deltas, stage.Substep * h, step, useBias: true);
+            case StageKind.Relax when tail:
+                foreach (var k in plan.Tail)
+                {
+                    MoveFirst(k, stage.Substep);
+                    ContactSolver.Solve(_manifolds[k], _rows, ref _friction[k], _solverBodies, _deltas, (stage.Substep + 1) * h, _solver, useBias: false);
+                }
                 break;
-            case StageKind.IntegratePositions:
-                foreach (var b in plan.BodiesOf(block)) IntegratePosition(b, h);
+            case StageKind.Restitute when tail:
+                foreach (var k in plan.Tail) ContactSolver.Restitute(_manifolds[k], _rows, _solverBodies);
                 break;
-            case StageKind.Relax:
-                foreach (var k in plan.ManifoldsOf(stage, block)) ContactSolver.Solve(manifolds[k], rows, ref friction[k], bodies, _deltas, (stage.Substep + 1) * h, step, useBias: false);
+            case StageKind.Solve or StageKind.Relax or StageKind.Restitute:
+                (first, end) = plan.BundlesOf(stage, block);
+                for (var b = first; b < end; b++) PassBundle(b, stage);
                 break;
-            case StageKind.Restitute:
-                foreach (var k in plan.ManifoldsOf(stage, block)) ContactSolver.Restitute(manifolds[k], rows, bodies);
+            case StageKind.Finish when block < plan.BundleBlocks:
+                (first, end) = plan.BundlesOf(stage, block);
+                for (var b = first; b < end; b++) StoreBundle(b);
                 break;
-            case StageKind.Store:
-                foreach (var k in plan.ManifoldsOf(stage, block)) CacheSolved(k);
+            case StageKind.Finish when block < plan.StoreBlocks:
+                foreach (var k in plan.TailOf(block)) CacheSolved(k);
                 break;
             case StageKind.Finish:
-                foreach (var b in plan.BodiesOf(block))
+                foreach (var b in plan.BodiesOf(block - plan.StoreBlocks))
                 {
                     Finish(b);
                     NoteRest(b);
                 }
                 break;
         }
+    }
+
+    /// <summary>Prepares each manifold of bundle <paramref name="b"/> and copies it into its lane (empty lanes stay zero).</summary>
+    private void PrepareBundle(int b)
+    {
+        var w = BundleSolver.Width;
+        var at = b * BundleStride;
+        _colourFields.AsSpan(at, BundleStride).Clear();
+        for (var l = 0; l < w; l++)
+        {
+            var k = _coloured.Lanes[b * w + l];
+            if (k < 0) continue;
+            ContactSolver.Prepare(ref _manifolds[k], _points, _rows, ref _friction[k], _solverBodies, _centres);
+            GatherManifold(_colourFields, at, l, w, k);
+        }
+    }
+
+    /// <summary>A sub-step's gravity on each body of a block, then the impulses of its manifolds (warm start), body by body.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void IntegrateAndWarmStart(int block)
+    {
+        var plan = _coloured;
+        var gravityStep = _stepSettings.Gravity * _solver.H;
+        var slot = block * ColouredSolve.BodyBlock;
+        foreach (var b in plan.BodiesOf(block))
+        {
+            IntegrateVelocity(b, gravityStep);
+            ref var body = ref _solverBodies[b];
+            for (var e = plan.IncidentStarts[slot]; e < plan.IncidentStarts[slot + 1]; e++)
+            {
+                var k = plan.Incident[e] >> 1;
+                var sideB = (plan.Incident[e] & 1) != 0;
+                var lane = plan.LaneOf[k];
+                if (lane < 0) ContactSolver.WarmStartSide(_manifolds[k], _rows, _friction[k], sideB, ref body);
+                else BundleSolver.WarmStartSide(Fields(lane / BundleSolver.Width), lane % BundleSolver.Width, sideB, ref body);
+            }
+            slot++;
+        }
+    }
+
+    /// <summary>A bundle's pass of <paramref name="stage"/>: its bodies read in (moved first when relaxing), solved, written back.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void PassBundle(int b, in Stage stage)
+    {
+        var w = BundleSolver.Width;
+        var block = _colourFields.AsSpan(b * BundleStride, BundleStride);
+        var elapsed = (stage.Kind == StageKind.Solve ? stage.Substep : stage.Substep + 1) * _solver.H;
+        for (var l = 0; l < w; l++)
+        {
+            var k = _coloured.Lanes[b * w + l];
+            if (k < 0) continue;
+            if (stage.Kind == StageKind.Relax) MoveFirst(k, stage.Substep);
+            ref readonly var m = ref _manifolds[k];
+            ReadBody(block, l, w, m.BodyA, m.PushesA, elapsed, BundleSolver.LinearA, BundleSolver.AngularVelocityA, BundleSolver.InverseMassA, BundleSolver.MovedA, BundleSolver.TurnedA);
+            ReadBody(block, l, w, m.BodyB, m.PushesB, elapsed, BundleSolver.LinearB, BundleSolver.AngularVelocityB, BundleSolver.InverseMassB, BundleSolver.MovedB, BundleSolver.TurnedB);
+        }
+        var vectors = MemoryMarshal.Cast<float, Vector<float>>(block);
+        if (stage.Kind == StageKind.Restitute) BundleSolver.Restitute(vectors);
+        else BundleSolver.Pass(vectors, _solver, useBias: stage.Kind == StageKind.Solve);
+        for (var l = 0; l < w; l++)
+        {
+            var k = _coloured.Lanes[b * w + l];
+            if (k < 0) continue;
+            ref readonly var m = ref _manifolds[k];
+            if (m.PushesA) WriteBody(block, l, w, m.BodyA, BundleSolver.LinearA, BundleSolver.AngularVelocityA);
+            if (m.PushesB) WriteBody(block, l, w, m.BodyB, BundleSolver.LinearB, BundleSolver.AngularVelocityB);
+        }
+    }
+
+    private void StoreBundle(int b)
+    {
+        var w = BundleSolver.Width;
+        for (var l = 0; l < w; l++)
+        {
+            var k = _coloured.Lanes[b * w + l];
+            if (k < 0) continue;
+            ScatterImpulses(_colourFields, b * BundleStride, l, w, k);
+            CacheSolved(k);
+        }
+    }
+
+    private Span<Vector<float>> Fields(int bundle) => MemoryMarshal.Cast<float, Vector<float>>(_colourFields.AsSpan(bundle * BundleStride, BundleStride));
+
+    /// <summary>Moves the pushed bodies of manifold <paramref name="k"/> through sub-step <paramref name="substep"/> unless an earlier colour did.</summary>
+    /// <remarks>A colour holds each pushed body once, so the first colour to meet a body in a relaxing pass moves it.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void MoveFirst(int k, int substep)
+    {
+        ref readonly var m = ref _manifolds[k];
+        var moves = _movesMade + substep + 1;
+        if (m.PushesA && _movedAt[m.BodyA] != moves)
+        {
+            _movedAt[m.BodyA] = moves;
+            IntegratePosition(m.BodyA, _solver.H);
+        }
+        if (m.PushesB && _movedAt[m.BodyB] != moves)
+        {
+            _movedAt[m.BodyB] = moves;
+            IntegratePosition(m.BodyB, _solver.H);
+        }
+    }
+
+    /// <summary>A body's velocities and where it has got to into a lane: its own moves, or for one the solve only reads, its velocity over the time elapsed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void ReadBody(Span<float> f, int l, int w, int body, bool pushed, float elapsed, int linear, int angular, int inverseMass, int moved, int turned)
+    {
+        ref readonly var b = ref _solverBodies[body];
+        Put(f, l, w, linear, b.Linear);
+        Put(f, l, w, angular, b.Angular);
+        f[inverseMass * w + l] = b.InverseMass;
+        if (pushed)
+        {
+            Put(f, l, w, moved, _deltas[body].Position);
+            Put(f, l, w, turned, _deltas[body].Rotation);
+        }
+        else
+        {
+            Put(f, l, w, moved, b.Linear * elapsed);
+            Put(f, l, w, turned, b.Angular * elapsed);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WriteBody(ReadOnlySpan<float> f, int l, int w, int body, int linear, int angular)
+    {
+        ref var b = ref _solverBodies[body];
+        b.Linear = Take(f, l, w, linear);
+        b.Angular = Take(f, l, w, angular);
     }
 
     private struct StageJob : IJobFor

@@ -129,7 +129,9 @@ public sealed partial class PhysicsWorld
                 if (ShapeDistance.Compute(shapeA, shapeB).Distance <= 0f) AddTrigger(batch, a, b, ColliderKey.Empty, ColliderKey.Empty);
                 return;
             }
-            if (ContactGeneration.Generate(shapeA, shapeB, margin, ref manifold)) AddManifold(batch, a, b, ColliderKey.Empty, ColliderKey.Empty, manifold, RigidTransform.identity);
+            var cached = FindCached(a, b, ColliderKey.Empty, ColliderKey.Empty);
+            if (ContactGeneration.Generate(shapeA, shapeB, margin, ref manifold))
+                AddManifold(batch, a, b, ColliderKey.Empty, ColliderKey.Empty, manifold, RigidTransform.identity, cached);
             return;
         }
         // Mesh: work in the mesh's frame, one manifold per triangle near the convex shape.
@@ -149,7 +151,8 @@ public sealed partial class PhysicsWorld
                 AddTrigger(batch, a, b, ColliderKey.Empty, key);
                 break;
             }
-            if (ContactGeneration.Generate(local, triangle, margin, ref manifold)) AddManifold(batch, a, b, ColliderKey.Empty, key, manifold, pose);
+            var cached = FindCached(a, b, ColliderKey.Empty, key);
+            if (ContactGeneration.Generate(local, triangle, margin, ref manifold)) AddManifold(batch, a, b, ColliderKey.Empty, key, manifold, pose, cached);
         }
         visitor.Found.Clear();
     }
@@ -170,7 +173,7 @@ public sealed partial class PhysicsWorld
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void AddManifold(ContactBatch batch, int a, int b, ColliderKey keyA, ColliderKey keyB, in ContactManifold contact, in RigidTransform frame)
+    private void AddManifold(ContactBatch batch, int a, int b, ColliderKey keyA, ColliderKey keyB, in ContactManifold contact, in RigidTransform frame, int cached)
     {
         var moving = NumDynamicBodies;
         // A body touching a sleeping one wakes its group, or the contact goes: a sleeper is not solved.
@@ -196,6 +199,7 @@ public sealed partial class PhysicsWorld
             FirstPoint = batch.PointCount,
             PointCount = contact.Count,
             RaiseEvents = ma.RaisesCollisionEvents || mb.RaisesCollisionEvents,
+            Cached = cached,
         };
         for (var i = 0; i < contact.Count; i++)
         {

@@ -32,29 +32,36 @@ public sealed partial class PhysicsWorld
         var islands = _islands;
         if (_rows.Length < _pointCount) _rows = new PointRow[Math.Max(_pointCount, _rows.Length * 3 / 2)];
         if (_friction.Length < _manifoldCount) _friction = new FrictionRows[Math.Max(_manifoldCount, _friction.Length * 3 / 2)];
-        if (_smallIslands.Length < islands.Count) _smallIslands = new int[Math.Max(islands.Count, _smallIslands.Length * 2)];
+        if (_smallIslands.Length < islands.Count)
+        {
+            _smallIslands = new int[Math.Max(islands.Count, _smallIslands.Length * 2)];
+            _singleIslands = new int[_smallIslands.Length];
+        }
+        EnsureBundleWorkers();
         if (_islandRest.Length < islands.Count) _islandRest = new float[Math.Max(islands.Count, _islandRest.Length * 2)];
-        _smallCount = 0;
+        _smallCount = _singleCount = 0;
         _coloured.Clear();
         for (var k = 0; k < islands.Count; k++)
         {
-            if (islands.Starts[k + 1] - islands.Starts[k] < LargeIsland) _smallIslands[_smallCount++] = k;
+            var size = islands.Starts[k + 1] - islands.Starts[k];
+            if (size == 1) _singleIslands[_singleCount++] = k;
+            else if (size < LargeIsland) _smallIslands[_smallCount++] = k;
             else _coloured.AddIsland(k);
         }
-        // One dispatch: small islands set up, solved, kept for the next warm start and their bodies integrated, and
-        // chunks of the bodies no island pushes.
-        new IslandJob { World = this }.ScheduleParallel(_smallCount + (NumDynamicBodies + FreeChunk - 1) / FreeChunk, IslandBatch);
+        // One dispatch: small islands set up, solved, kept for the next warm start and their bodies integrated,
+        // bundles of single-manifold islands, and chunks of the bodies no island pushes.
+        new IslandJob { World = this }.ScheduleParallel(_smallCount + BundleCount + (NumDynamicBodies + FreeChunk - 1) / FreeChunk, IslandBatch);
         if (_coloured.IslandCount > 0) SolveColoured();
     }
 
-    /// <summary>Item <paramref name="index"/> of the solve: a small island, or past them a chunk of the other bodies.</summary>
+    /// <summary>Item <paramref name="index"/> of the solve: a small island, a bundle of single-manifold ones, or past them a chunk of the other bodies.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SolveAndIntegrate(int index)
     {
         var islands = _islands;
-        if (index >= _smallCount)
+        if (index >= _smallCount + BundleCount)
         {
-            var chunk = index - _smallCount;
+            var chunk = index - _smallCount - BundleCount;
             var end = Math.Min(NumDynamicBodies, (chunk + 1) * FreeChunk);
             for (var i = chunk * FreeChunk; i < end; i++)
             {
@@ -62,6 +69,11 @@ public sealed partial class PhysicsWorld
                 IntegrateFree(i);
                 NoteRest(i);
             }
+            return;
+        }
+        if (index >= _smallCount)
+        {
+            SolveBundle(index - _smallCount);
             return;
         }
         var island = _smallIslands[index];

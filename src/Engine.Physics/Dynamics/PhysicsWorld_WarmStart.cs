@@ -63,18 +63,18 @@ public sealed partial class PhysicsWorld
         return ((c & InPool) != 0 ? _groups.Points : _cachedPoints).AsSpan(m.First, m.Count);
     }
 
-    /// <summary>The last step's manifold between the same entities and collider keys (or a woken group's), or −1.</summary>
-    private int FindCached(in Manifold m)
+    /// <summary>The last step's manifold between bodies <paramref name="indexA"/> and <paramref name="indexB"/>' entities and the same collider keys (or a woken group's), or −1.</summary>
+    private int FindCached(int indexA, int indexB, ColliderKey keyA, ColliderKey keyB)
     {
         var bodies = CollisionWorld.BodyArray;
-        var a = bodies[m.IndexA].Entity;
+        var a = bodies[indexA].Entity;
         var heads = _cacheHeads;
         if ((uint)a.Index >= (uint)heads.Length || heads[a.Index].Stamp != _cacheStamp) return -1;
-        var b = bodies[m.IndexB].Entity;
+        var b = bodies[indexB].Entity;
         for (var c = heads[a.Index].Manifold; c >= 0; c = CachedAt(c).Next)
         {
             ref readonly var cached = ref CachedAt(c);
-            if (cached.A == a && cached.B == b && cached.KeyA.Equals(m.KeyA) && cached.KeyB.Equals(m.KeyB)) return c;
+            if (cached.A == a && cached.B == b && cached.KeyA.Equals(keyA) && cached.KeyB.Equals(keyB)) return c;
         }
         return -1;
     }
@@ -92,7 +92,7 @@ public sealed partial class PhysicsWorld
     private void LoadWarmStart(ref Manifold m, Span<SolverPoint> points)
     {
         ref var friction = ref m.Carried;
-        var index = FindCached(m);
+        var index = m.Cached;
         var frameA = FrameOf(m.IndexA);
         var frameB = FrameOf(m.IndexB);
         var centre = float3.zero;

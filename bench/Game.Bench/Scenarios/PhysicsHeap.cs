@@ -16,10 +16,11 @@ internal static class PhysicsHeap
     private const int Boxes = 2_000;
     private const float Half = 0.5f;
 
-    public static void Run(BenchContext context, Random random)
+    /// <summary>Each scene draws from a generator of its own, so it stays the same scene whatever runs before it.</summary>
+    public static void Run(BenchContext context)
     {
-        GroundOneThread(context, random);
-        Heap(context, random);
+        GroundOneThread(context, new Random(1));
+        Heap(context, new Random(1));
     }
 
     private static BodyDesc Ground() =>

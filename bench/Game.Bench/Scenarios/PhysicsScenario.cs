@@ -77,7 +77,7 @@ public sealed class PhysicsScenario : IScenario
         context.Report("raycast_hit_share", (double)rayHits / queries, "ratio");
 
         StepBoxes(context, random);
-        PhysicsHeap.Run(context, random);
+        PhysicsHeap.Run(context);
     }
 
     private static BodyDesc[] UnitScene(Random random)

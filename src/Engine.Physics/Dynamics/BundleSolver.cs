@@ -79,31 +79,33 @@ internal static class BundleSolver
     }
 
     /// <summary>
-    /// <see cref="ContactSolver.WarmStartSide"/> for lane <paramref name="l"/>: the impulses it holds, applied to one
-    /// of its bodies (<paramref name="sideB"/>: its B), for a pass over each body's manifolds.
+    /// What each lane's manifold pushes its bodies with when warm started: the linear impulse (on A; B takes the
+    /// opposite) and the spin it gives A and B, written to <paramref name="linear"/>, <paramref name="spinA"/> and
+    /// <paramref name="spinB"/> (three fields each, component-wise). Worked out once a sub-step, after the relaxing
+    /// pass, so a pass over the bodies reads one record a manifold instead of every row of it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void WarmStartSide(ReadOnlySpan<Vector<float>> f, int l, bool sideB, ref SolverBody body)
+    public static void WarmImpulses(ReadOnlySpan<Vector<float>> f, Span<Vector<float>> linear, Span<Vector<float>> spinA, Span<Vector<float>> spinB)
     {
-        float i1 = f[Impulse1][l], i2 = f[Impulse2][l], it = f[TwistImpulse][l];
-        var n = Lane(f, Normal, l);
-        var linear = Lane(f, Tangent1, l) * i1 + Lane(f, Tangent2, l) * i2;
-        int spin1 = sideB ? Spin1B : Spin1A, spin2 = sideB ? Spin2B : Spin2A, twist = sideB ? TwistSpinB : TwistSpinA, spinP = sideB ? SpinB : SpinA;
-        var spin = Lane(f, spin1, l) * i1 + Lane(f, spin2, l) * i2 + Lane(f, twist, l) * it;
+        var n = Get(f, Normal);
+        var i1 = f[Impulse1];
+        var i2 = f[Impulse2];
+        var it = f[TwistImpulse];
+        var l = Get(f, Tangent1) * i1 + Get(f, Tangent2) * i2;
+        var a = Get(f, Spin1A) * i1 + Get(f, Spin2A) * i2 + Get(f, TwistSpinA) * it;
+        var b = Get(f, Spin1B) * i1 + Get(f, Spin2B) * i2 + Get(f, TwistSpinB) * it;
         for (var p = 0; p < ContactManifold.MaxPoints; p++)
         {
             var o = p * PointFields;
-            var impulse = f[o + Impulse][l];
-            linear += n * impulse;
-            spin += Lane(f, o + spinP, l) * impulse;
+            var impulse = f[o + Impulse];
+            l += n * impulse;
+            a += Get(f, o + SpinA) * impulse;
+            b += Get(f, o + SpinB) * impulse;
         }
-        var sign = sideB ? -1f : 1f;
-        body.Linear += linear * (sign * body.InverseMass);
-        body.Angular += spin * sign;
+        Set(linear, 0, l);
+        Set(spinA, 0, a);
+        Set(spinB, 0, b);
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Engine.Core.Mathematics.float3 Lane(ReadOnlySpan<Vector<float>> f, int at, int l) => new(f[at][l], f[at + 1][l], f[at + 2][l]);
 
     /// <summary>One pass of <see cref="ContactSolver.Solve"/> in every lane, over the bodies' velocities and moves held in the lanes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -251,7 +253,7 @@ internal static class BundleSolver
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static V3 Get(Span<Vector<float>> f, int at) => new(f[at], f[at + 1], f[at + 2]);
+    private static V3 Get(ReadOnlySpan<Vector<float>> f, int at) => new(f[at], f[at + 1], f[at + 2]);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Set(Span<Vector<float>> f, int at, in V3 v)
@@ -270,19 +272,31 @@ internal static class BundleSolver
     }
 
     /// <summary>A lane-wise world vector.</summary>
-    private readonly struct V3(Vector<float> x, Vector<float> y, Vector<float> z)
+    private readonly struct V3
     {
-        public readonly Vector<float> X = x, Y = y, Z = z;
+        public readonly Vector<float> X, Y, Z;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public V3(Vector<float> x, Vector<float> y, Vector<float> z)
+        {
+            X = x;
+            Y = y;
+            Z = z;
+        }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static Vector<float> Dot(in V3 a, in V3 b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static V3 operator +(in V3 a, in V3 b) => new(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static V3 operator -(in V3 a, in V3 b) => new(a.X - b.X, a.Y - b.Y, a.Z - b.Z);
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static V3 operator -(in V3 a) => new(-a.X, -a.Y, -a.Z);
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static V3 operator *(in V3 a, Vector<float> s) => new(a.X * s, a.Y * s, a.Z * s);
     }
 }

@@ -134,6 +134,8 @@ internal static class ContactSolver
         var cb = centres[m.BodyB];
         var n = m.Normal;
         var centre = float3.zero;
+        // PERF: most manifolds' B is the ground or a wall, which nothing turns.
+        var turnsB = !b.InverseInertia.Equals(float3x3.zero);
         for (var k = 0; k < m.PointCount; k++)
         {
             ref readonly var p = ref points[m.FirstPoint + k];
@@ -142,7 +144,7 @@ internal static class ContactSolver
             r.AngularA = math.cross(p.Position - ca, n);
             r.AngularB = math.cross(p.Position - cb, n);
             r.SpinA = math.mul(a.InverseInertia, r.AngularA);
-            r.SpinB = math.mul(b.InverseInertia, r.AngularB);
+            r.SpinB = turnsB ? math.mul(b.InverseInertia, r.AngularB) : float3.zero;
             r.Mass = Inverse(a.InverseMass + b.InverseMass + math.dot(r.AngularA, r.SpinA) + math.dot(r.AngularB, r.SpinB));
             r.Distance = p.Distance;
             r.RelativeVelocity = math.dot(a.Linear - b.Linear, n) + math.dot(r.AngularA, a.Angular) - math.dot(r.AngularB, b.Angular);
@@ -162,9 +164,9 @@ internal static class ContactSolver
         f.Angular2A = math.cross(armA, m.Tangent2);
         f.Angular2B = math.cross(armB, m.Tangent2);
         f.Spin1A = math.mul(a.InverseInertia, f.Angular1A);
-        f.Spin1B = math.mul(b.InverseInertia, f.Angular1B);
         f.Spin2A = math.mul(a.InverseInertia, f.Angular2A);
-        f.Spin2B = math.mul(b.InverseInertia, f.Angular2B);
+        f.Spin1B = turnsB ? math.mul(b.InverseInertia, f.Angular1B) : float3.zero;
+        f.Spin2B = turnsB ? math.mul(b.InverseInertia, f.Angular2B) : float3.zero;
         var linear = a.InverseMass + b.InverseMass;
         var k11 = linear + math.dot(f.Angular1A, f.Spin1A) + math.dot(f.Angular1B, f.Spin1B);
         var k22 = linear + math.dot(f.Angular2A, f.Spin2A) + math.dot(f.Angular2B, f.Spin2B);
@@ -175,7 +177,7 @@ internal static class ContactSolver
         f.K12 = -k12 * inverse;
         f.K22 = k11 * inverse;
         f.TwistSpinA = math.mul(a.InverseInertia, n);
-        f.TwistSpinB = math.mul(b.InverseInertia, n);
+        f.TwistSpinB = turnsB ? math.mul(b.InverseInertia, n) : float3.zero;
         f.TwistMass = Inverse(math.dot(n, f.TwistSpinA) + math.dot(n, f.TwistSpinB));
         f.Drift = carried.Drift;
         // Friction carried in world space meets this step's tangents.

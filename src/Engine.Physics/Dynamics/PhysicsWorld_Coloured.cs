@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Engine.Core.Mathematics;
 using Engine.Entities.Jobs;
 
 namespace Engine.Physics;
@@ -18,6 +19,15 @@ public sealed partial class PhysicsWorld
     private int _movesMade;
     /// <summary>The fields of every bundle of the large islands, one bundle after another.</summary>
     private float[] _colourFields = [];
+    /// <summary>Per manifold of a bundle: what its warm start pushes its bodies with (see <see cref="BundleSolver.WarmImpulses"/>).</summary>
+    private WarmImpulse[] _warm = [];
+
+    private struct WarmImpulse
+    {
+        /// <summary>On A; B takes the opposite.</summary>
+        public float3 Linear;
+        public float3 SpinA, SpinB;
+    }
 
     private static int BundleStride => BundleSolver.Fields * BundleSolver.Width;
 
@@ -28,6 +38,7 @@ public sealed partial class PhysicsWorld
         if (_movedAt.Length < _solverBodies.Length) _movedAt = new int[_solverBodies.Length];
         var fields = plan.BundleCount * BundleStride;
         if (_colourFields.Length < fields) _colourFields = new float[Math.Max(fields, _colourFields.Length * 3 / 2)];
+        if (_warm.Length < _manifoldCount) _warm = new WarmImpulse[Math.Max(_manifoldCount, _warm.Length * 3 / 2)];
         // PERF: one dispatch for the whole solve: a dispatch per stage (a hundred and more a step) cost more than the stages.
         new StageJob { World = this }.ScheduleParallel(JobsUtility.WorkerCount, 1);
         _movesMade += _solver.Substeps;
@@ -125,6 +136,25 @@ public sealed partial class PhysicsWorld
             ContactSolver.Prepare(ref _manifolds[k], _points, _rows, ref _friction[k], _solverBodies, _centres);
             GatherManifold(_colourFields, at, l, w, k);
         }
+        KeepWarmImpulses(b);
+    }
+
+    /// <summary>The warm start of each manifold of bundle <paramref name="b"/>, worked out in its lanes and kept by manifold.</summary>
+    [SkipLocalsInit]
+    private void KeepWarmImpulses(int b)
+    {
+        var w = BundleSolver.Width;
+        Span<Vector<float>> impulses = stackalloc Vector<float>[9];
+        BundleSolver.WarmImpulses(MemoryMarshal.Cast<float, Vector<float>>(_colourFields.AsSpan(b * BundleStride, BundleStride)), impulses[..3], impulses[3..6], impulses[6..]);
+        for (var l = 0; l < w; l++)
+        {
+            var k = _coloured.Lanes[b * w + l];
+            if (k < 0) continue;
+            ref var warm = ref _warm[k];
+            warm.Linear = new float3(impulses[0][l], impulses[1][l], impulses[2][l]);
+            warm.SpinA = new float3(impulses[3][l], impulses[4][l], impulses[5][l]);
+            warm.SpinB = new float3(impulses[6][l], impulses[7][l], impulses[8][l]);
+        }
     }
 
     /// <summary>A sub-step's gravity on each body of a block, then the impulses of its manifolds (warm start), body by body.</summary>
@@ -144,7 +174,20 @@ public sealed partial class PhysicsWorld
                 var sideB = (plan.Incident[e] & 1) != 0;
                 var lane = plan.LaneOf[k];
                 if (lane < 0) ContactSolver.WarmStartSide(_manifolds[k], _rows, _friction[k], sideB, ref body);
-                else BundleSolver.WarmStartSide(Fields(lane / BundleSolver.Width), lane % BundleSolver.Width, sideB, ref body);
+                else
+                {
+                    ref readonly var warm = ref _warm[k];
+                    if (sideB)
+                    {
+                        body.Linear -= warm.Linear * body.InverseMass;
+                        body.Angular -= warm.SpinB;
+                    }
+                    else
+                    {
+                        body.Linear += warm.Linear * body.InverseMass;
+                        body.Angular += warm.SpinA;
+                    }
+                }
             }
             slot++;
         }
@@ -169,6 +212,8 @@ public sealed partial class PhysicsWorld
         var vectors = MemoryMarshal.Cast<float, Vector<float>>(block);
         if (stage.Kind == StageKind.Restitute) BundleSolver.Restitute(vectors);
         else BundleSolver.Pass(vectors, _solver, useBias: stage.Kind == StageKind.Solve);
+        // The relaxing pass ends the sub-step: what it leaves is where the next one's warm start begins.
+        if (stage.Kind == StageKind.Relax) KeepWarmImpulses(b);
         for (var l = 0; l < w; l++)
         {
             var k = _coloured.Lanes[b * w + l];
@@ -190,8 +235,6 @@ public sealed partial class PhysicsWorld
             CacheSolved(k);
         }
     }
-
-    private Span<Vector<float>> Fields(int bundle) => MemoryMarshal.Cast<float, Vector<float>>(_colourFields.AsSpan(bundle * BundleStride, BundleStride));
 
     /// <summary>Moves the pushed bodies of manifold <paramref name="k"/> through sub-step <paramref name="substep"/> unless an earlier colour did.</summary>
     /// <remarks>A colour holds each pushed body once, so the first colour to meet a body in a relaxing pass moves it.</remarks>

@@ -118,12 +118,12 @@ public sealed partial class PhysicsWorld
         if (bodies[a].Collider.Type == ColliderType.Mesh) (a, b) = (b, a);
         ref readonly var ba = ref bodies[a];
         ref readonly var bb = ref bodies[b];
-        var shapeA = ba.Collider.Shape.Transformed(ba.WorldFromBody);
+        ref readonly var shapeA = ref CollisionWorld.Shapes[a];
         var trigger = ba.Collider.IsTrigger || bb.Collider.IsTrigger;
         var manifold = new ContactManifold();
         if (bb.Collider.Type != ColliderType.Mesh)
         {
-            var shapeB = bb.Collider.Shape.Transformed(bb.WorldFromBody);
+            ref readonly var shapeB = ref CollisionWorld.Shapes[b];
             if (trigger)
             {
                 if (ShapeDistance.Compute(shapeA, shapeB).Distance <= 0f) AddTrigger(batch, a, b, ColliderKey.Empty, ColliderKey.Empty);

@@ -35,9 +35,12 @@ internal struct BodyProxy
     public Entity Entity;
     public Collider Collider;
 
-    /// <summary>The proxy of <paramref name="collider"/> at <paramref name="pose"/> and its world bounds (the collider's own, bit for bit).</summary>
+    /// <summary>
+    /// The proxy of <paramref name="collider"/> at <paramref name="pose"/> and its world bounds (the collider's own,
+    /// bit for bit); <paramref name="worldShape"/> is its convex shape in world space (unused for meshes).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static BodyProxy Create(Collider collider, in RigidTransform pose, Entity entity, out Aabb bounds)
+    public static BodyProxy Create(Collider collider, in RigidTransform pose, Entity entity, in ConvexShape worldShape, out Aabb bounds)
     {
         var proxy = new BodyProxy
         {
@@ -63,7 +66,7 @@ internal struct BodyProxy
         else
         {
             proxy.Kind = ProxyKind.Other;
-            bounds = collider.CalculateAabb(pose);
+            bounds = collider.Type == ColliderType.Mesh ? collider.CalculateAabb(pose) : worldShape.Bounds;
         }
         return proxy;
     }

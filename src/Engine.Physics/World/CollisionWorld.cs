@@ -16,6 +16,8 @@ public sealed partial class CollisionWorld
     internal Aabb[] BodyAabbs = [];
     /// <summary>World-space query records of the bodies, by body index.</summary>
     internal BodyProxy[] Proxies = [];
+    /// <summary>Each convex body's shape in world space, by body index (default for meshes).</summary>
+    internal ConvexShape[] Shapes = [];
     internal readonly BoundingVolumeHierarchy DynamicTree = new();
     internal readonly BoundingVolumeHierarchy StaticTree = new();
     private int[] _bodyByEntityIndex = [];
@@ -58,6 +60,7 @@ public sealed partial class CollisionWorld
         Array.Resize(ref BodyArray, size);
         Array.Resize(ref BodyAabbs, size);
         Array.Resize(ref Proxies, size);
+        Array.Resize(ref Shapes, size);
     }
 
     /// <summary>Entity indices the entity → body map covers: every body's entity index is below it.</summary>

@@ -90,7 +90,10 @@ public sealed partial class PhysicsWorld
         var collider = d.Collider!;
         world.BodyArray[index] = new RigidBody { Collider = collider, WorldFromBody = pose, Entity = d.Entity, CustomTags = d.CustomTags };
         _slotEntities[index] = d.Entity;
-        world.Proxies[index] = BodyProxy.Create(collider, pose, d.Entity, out var box);
+        // PERF: each body's shape is put in world space once here, not once for every pair it is in.
+        ref var shape = ref world.Shapes[index];
+        shape = collider.Type == ColliderType.Mesh ? default : collider.Shape.Transformed(pose);
+        world.Proxies[index] = BodyProxy.Create(collider, pose, d.Entity, shape, out var box);
         if (collider.IsTrigger) _anyTrigger = true;   // only ever set, and read after the build
         if (index < world.NumDynamicBodies)
         {

@@ -43,8 +43,7 @@ internal static class PhysicsHeap
         var warm = context.Quick ? 20 : 60;
         var steps = context.Quick ? 30 : 120;
         var samples = new double[steps];
-        JobsUtility.SetWorkerCount(1);
-        try
+        using (JobsUtility.Use(new JobOptions { WorkerCount = 1 }))
         {
             for (var s = 0; s < warm + steps; s++)
             {
@@ -54,10 +53,6 @@ internal static class PhysicsHeap
                 world.WriteBack(bodies);
                 if (s >= warm) samples[s - warm] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
-        }
-        finally
-        {
-            JobsUtility.SetWorkerCount(Environment.ProcessorCount);
         }
         Array.Sort(samples);
         context.Report("ground_step_ms_one_thread", samples[steps / 2], "ms");

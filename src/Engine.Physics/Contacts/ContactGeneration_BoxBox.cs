@@ -107,6 +107,20 @@ internal static partial class ContactGeneration
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float3 Axis(in ConvexShape box, int k) => k == 0 ? box.AxisX : k == 1 ? box.AxisY : box.AxisZ;
 
+    /// <summary>The frame of <paramref name="box"/>'s face along axis <paramref name="k"/> facing <paramref name="outward"/>: its centre, its in-plane axes and half sizes along them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void BoxFace(in ConvexShape box, int k, float3 outward, out float3 centre, out float3 u, out float3 v, out float hu, out float hv)
+    {
+        var k1 = k == 2 ? 0 : k + 1;
+        var k2 = k == 0 ? 2 : k - 1;
+        var h = box.HalfExtents;
+        u = Axis(box, k1);
+        v = Axis(box, k2);
+        hu = At(h, k1);
+        hv = At(h, k2);
+        centre = box.V0 + outward * At(h, k);
+    }
+
     /// <summary>Feature number of a box face: its axis and side.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint FaceNumber(int axis, float sign) => (uint)(axis * 2 + (sign < 0f ? 1 : 0));
@@ -119,16 +133,10 @@ internal static partial class ContactGeneration
     [SkipLocalsInit]
     private static void BoxFaceClip(in ConvexShape reference, int k, float3 outward, in ConvexShape incident, bool referenceOnB, float margin, ref ContactManifold m)
     {
-        var k1 = k == 2 ? 0 : k + 1;
-        var k2 = k == 0 ? 2 : k - 1;
-        var u = Axis(reference, k1);
-        var v = Axis(reference, k2);
-        var hr = reference.HalfExtents;
-        var centre = reference.V0 + outward * At(hr, k);
-
+        BoxFace(reference, k, outward, out var centre, out var u, out var v, out var hu, out var hv);
         var poly = new ClipPolygon();
         IncidentBoxFace(incident, outward, centre, u, v, ref poly, out var incidentFace);
-        var count = ClipToRectangle(ref poly, 4, At(hr, k1), At(hr, k2));
+        var count = ClipToRectangle(ref poly, 4, hu, hv);
         count = ContactClipping.Reduce(ref poly, count, margin);
 
         var refFace = FaceNumber(k, math.dot(outward, Axis(reference, k)));

@@ -166,17 +166,12 @@ internal static partial class ContactGeneration
     [SkipLocalsInit]
     private static void TriangleOnBoxFace(in ConvexShape a, int k, float3 outward, in ConvexShape tri, float margin, ref ContactManifold m)
     {
-        var k1 = k == 2 ? 0 : k + 1;
-        var k2 = k == 0 ? 2 : k - 1;
-        var u = Axis(a, k1);
-        var v = Axis(a, k2);
-        var h = a.HalfExtents;
-        var centre = a.V0 + outward * At(h, k);
+        BoxFace(a, k, outward, out var centre, out var u, out var v, out var hu, out var hv);
         var poly = new ClipPolygon();
         SetVertex(ref poly[0], Local(tri.V0 - centre, u, v, outward), 2, 0);
         SetVertex(ref poly[1], Local(tri.V1 - centre, u, v, outward), 0, 1);
         SetVertex(ref poly[2], Local(tri.V2 - centre, u, v, outward), 1, 2);
-        var count = ClipToRectangle(ref poly, 3, At(h, k1), At(h, k2));
+        var count = ClipToRectangle(ref poly, 3, hu, hv);
         count = ContactClipping.Reduce(ref poly, count, margin);
 
         var baseId = FaceNumber(k, math.dot(outward, Axis(a, k))) << 9 | TriangleFace << 6;

@@ -57,13 +57,24 @@ internal static class BundleSolver
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void WarmStart(Span<Vector<float>> f)
     {
+        WarmOf(f, out var linear, out var spinA, out var spinB);
+        Add(f, LinearA, linear * f[InverseMassA]);
+        Add(f, LinearB, linear * -f[InverseMassB]);
+        Add(f, AngularVelocityA, spinA);
+        Add(f, AngularVelocityB, -spinB);
+    }
+
+    /// <summary>The impulses a lane holds as one linear impulse (on A) and the spin it gives each body.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WarmOf(ReadOnlySpan<Vector<float>> f, out V3 linear, out V3 spinA, out V3 spinB)
+    {
         var n = Get(f, Normal);
         var i1 = f[Impulse1];
         var i2 = f[Impulse2];
         var it = f[TwistImpulse];
-        var linear = Get(f, Tangent1) * i1 + Get(f, Tangent2) * i2;
-        var spinA = Get(f, Spin1A) * i1 + Get(f, Spin2A) * i2 + Get(f, TwistSpinA) * it;
-        var spinB = Get(f, Spin1B) * i1 + Get(f, Spin2B) * i2 + Get(f, TwistSpinB) * it;
+        linear = Get(f, Tangent1) * i1 + Get(f, Tangent2) * i2;
+        spinA = Get(f, Spin1A) * i1 + Get(f, Spin2A) * i2 + Get(f, TwistSpinA) * it;
+        spinB = Get(f, Spin1B) * i1 + Get(f, Spin2B) * i2 + Get(f, TwistSpinB) * it;
         for (var p = 0; p < ContactManifold.MaxPoints; p++)
         {
             var o = p * PointFields;
@@ -72,10 +83,6 @@ internal static class BundleSolver
             spinA += Get(f, o + SpinA) * impulse;
             spinB += Get(f, o + SpinB) * impulse;
         }
-        Add(f, LinearA, linear * f[InverseMassA]);
-        Add(f, LinearB, linear * -f[InverseMassB]);
-        Add(f, AngularVelocityA, spinA);
-        Add(f, AngularVelocityB, -spinB);
     }
 
     /// <summary>
@@ -87,21 +94,7 @@ internal static class BundleSolver
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void WarmImpulses(ReadOnlySpan<Vector<float>> f, Span<Vector<float>> linear, Span<Vector<float>> spinA, Span<Vector<float>> spinB)
     {
-        var n = Get(f, Normal);
-        var i1 = f[Impulse1];
-        var i2 = f[Impulse2];
-        var it = f[TwistImpulse];
-        var l = Get(f, Tangent1) * i1 + Get(f, Tangent2) * i2;
-        var a = Get(f, Spin1A) * i1 + Get(f, Spin2A) * i2 + Get(f, TwistSpinA) * it;
-        var b = Get(f, Spin1B) * i1 + Get(f, Spin2B) * i2 + Get(f, TwistSpinB) * it;
-        for (var p = 0; p < ContactManifold.MaxPoints; p++)
-        {
-            var o = p * PointFields;
-            var impulse = f[o + Impulse];
-            l += n * impulse;
-            a += Get(f, o + SpinA) * impulse;
-            b += Get(f, o + SpinB) * impulse;
-        }
+        WarmOf(f, out var l, out var a, out var b);
         Set(linear, 0, l);
         Set(spinA, 0, a);
         Set(spinB, 0, b);

@@ -109,17 +109,24 @@ internal static class ContactSolver
     {
         ref var a = ref bodies[m.BodyA];
         ref var b = ref bodies[m.BodyB];
+        WarmOf(m, rows, f, out var linear, out var spinA, out var spinB);
+        Store(m, ref a, ref b, a.Linear + linear * a.InverseMass, a.Angular + spinA, b.Linear - linear * b.InverseMass, b.Angular - spinB);
+    }
+
+    /// <summary>The impulses a manifold holds as one linear impulse (on A) and the spin it gives each body.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WarmOf(in Manifold m, ReadOnlySpan<PointRow> rows, in FrictionRows f, out float3 linear, out float3 spinA, out float3 spinB)
+    {
         var n = m.Normal;
-        var linear = m.Tangent1 * f.Impulse1 + m.Tangent2 * f.Impulse2;
-        var spinA = f.Spin1A * f.Impulse1 + f.Spin2A * f.Impulse2 + f.TwistSpinA * f.TwistImpulse;
-        var spinB = f.Spin1B * f.Impulse1 + f.Spin2B * f.Impulse2 + f.TwistSpinB * f.TwistImpulse;
+        linear = m.Tangent1 * f.Impulse1 + m.Tangent2 * f.Impulse2;
+        spinA = f.Spin1A * f.Impulse1 + f.Spin2A * f.Impulse2 + f.TwistSpinA * f.TwistImpulse;
+        spinB = f.Spin1B * f.Impulse1 + f.Spin2B * f.Impulse2 + f.TwistSpinB * f.TwistImpulse;
         foreach (ref readonly var r in rows.Slice(m.FirstPoint, m.PointCount))
         {
             linear += n * r.Impulse;
             spinA += r.SpinA * r.Impulse;
             spinB += r.SpinB * r.Impulse;
         }
-        Store(m, ref a, ref b, a.Linear + linear * a.InverseMass, a.Angular + spinA, b.Linear - linear * b.InverseMass, b.Angular - spinB);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -196,29 +203,17 @@ internal static class ContactSolver
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void WarmStartSide(in Manifold m, ReadOnlySpan<PointRow> rows, in FrictionRows f, bool sideB, ref SolverBody body)
     {
-        var n = m.Normal;
-        var linear = m.Tangent1 * f.Impulse1 + m.Tangent2 * f.Impulse2;
-        float3 spin;
+        WarmOf(m, rows, f, out var linear, out var spinA, out var spinB);
         if (sideB)
         {
-            spin = f.Spin1B * f.Impulse1 + f.Spin2B * f.Impulse2 + f.TwistSpinB * f.TwistImpulse;
-            foreach (ref readonly var r in rows.Slice(m.FirstPoint, m.PointCount))
-            {
-                linear += n * r.Impulse;
-                spin += r.SpinB * r.Impulse;
-            }
             body.Linear -= linear * body.InverseMass;
-            body.Angular -= spin;
-            return;
+            body.Angular -= spinB;
         }
-        spin = f.Spin1A * f.Impulse1 + f.Spin2A * f.Impulse2 + f.TwistSpinA * f.TwistImpulse;
-        foreach (ref readonly var r in rows.Slice(m.FirstPoint, m.PointCount))
+        else
         {
-            linear += n * r.Impulse;
-            spin += r.SpinA * r.Impulse;
+            body.Linear += linear * body.InverseMass;
+            body.Angular += spinA;
         }
-        body.Linear += linear * body.InverseMass;
-        body.Angular += spin;
     }
 
     /// <summary>
@@ -243,27 +238,8 @@ internal static class ContactSolver
         var t2 = m.Tangent2;
         var points = rows.Slice(m.FirstPoint, m.PointCount);
         // Where the bodies have got to: the solve's own moves, or the motion of a body it only reads.
-        float3 movedA, turnedA, movedB, turnedB;
-        if (m.PushesA)
-        {
-            movedA = deltas[m.BodyA].Position;
-            turnedA = deltas[m.BodyA].Rotation;
-        }
-        else
-        {
-            movedA = va * elapsed;
-            turnedA = wa * elapsed;
-        }
-        if (m.PushesB)
-        {
-            movedB = deltas[m.BodyB].Position;
-            turnedB = deltas[m.BodyB].Rotation;
-        }
-        else
-        {
-            movedB = vb * elapsed;
-            turnedB = wb * elapsed;
-        }
+        var (movedA, turnedA) = m.PushesA ? (deltas[m.BodyA].Position, deltas[m.BodyA].Rotation) : (va * elapsed, wa * elapsed);
+        var (movedB, turnedB) = m.PushesB ? (deltas[m.BodyB].Position, deltas[m.BodyB].Rotation) : (vb * elapsed, wb * elapsed);
         var soft = m.PushesA && m.PushesB ? step.Contact : step.Fixed;
         var moved = movedA - movedB;
         var inverseH = step.InverseH;

@@ -124,4 +124,63 @@ public class RestingTests
         // Down the slope, never into it or off it.
         Approx.Equal(0.5f, math.dot(bodies[1].Pose.pos, math.rotate(tilt, new float3(0, 1, 0))), 0.01f);
     }
+
+    [Fact]
+    public void Box_on_terrain_triangles_comes_to_rest_and_sleeps()
+    {
+        // A gentle terrain of 2 m cells, the box dropped turned so it lands on an edge and across triangles.
+        var heights = new float[11 * 11];
+        for (var i = 0; i < heights.Length; i++) heights[i] = 0.05f * (i % 11) + 0.03f * (i / 11);
+        var terrain = Collider.CreateMesh(MeshGeometry.FromHeights(11, 11, heights, new float3(2, 1, 2)));
+        var bodies = new[]
+        {
+            BodyDesc.Static(E(1), terrain, At(-10, 0, -10)),
+            BodyDesc.Dynamic(E(2), Cube, new RigidTransform(quaternion.EulerXYZ(0.3f, 0.5f, 0.2f), new float3(0.3f, 2f, -0.4f)), 1f),
+        };
+        var world = new PhysicsWorld();
+        Run(world, bodies, 180);
+        Assert.True(world.IsSleeping(0), $"the box is still awake at {bodies[1].Pose.pos}");
+        // Lying flat on the terrain: one face against its slope, the centre half a metre above it.
+        var up = math.rotate(bodies[1].Pose.rot, new float3(0, 1, 0));
+        var n = math.normalize(new float3(-0.025f, 1f, -0.015f));
+        Assert.True(math.abs(math.dot(up, n)) > 0.99f || math.abs(math.dot(math.rotate(bodies[1].Pose.rot, new float3(1, 0, 0)), n)) > 0.99f
+            || math.abs(math.dot(math.rotate(bodies[1].Pose.rot, new float3(0, 0, 1)), n)) > 0.99f, $"not lying on a face: {bodies[1].Pose.rot}");
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0.8f, false)]
+    [InlineData(0.8f, true)]   // landing on a block of heavy boxes, one island large enough to be solved by all workers together
+    public void Ball_bounces_by_its_restitution(float restitution, bool onBlock)
+    {
+        var material = new Material(0.5f, restitution);
+        var bodies = new List<BodyDesc> { Ground(material) };
+        var floor = 0f;
+        if (onBlock)
+        {
+            var box = Collider.CreateBox(float3.zero, quaternion.identity, new float3(0.5f), material: material);
+            for (var i = 0; i < 7 * 7 * 6; i++)
+                bodies.Add(BodyDesc.Dynamic(E(bodies.Count + 1), box, At((i % 7 - 3) * 1.01f, 0.5f + i / 49, (i / 7 % 7 - 3) * 1.01f), 100f));
+            floor = 6f;
+        }
+        var ball = Collider.CreateSphere(float3.zero, 0.25f, material: material);
+        bodies.Add(BodyDesc.Dynamic(E(bodies.Count + 1), ball, At(0.1f, floor + 2.25f, 0.1f), 1f) with { Damping = default });
+        var array = bodies.ToArray();
+        var world = new PhysicsWorld();
+        var settings = StepSettings.Default with { TimeToSleep = 0f };
+        var landed = false;
+        var highest = float.NegativeInfinity;
+        for (var s = 0; s < 150; s++)
+        {
+            Run(world, array, 1, settings);
+            var y = array[^1].Pose.pos.y - floor - 0.25f;
+            if (!landed && y < 0.05f) landed = true;
+            else if (landed) highest = math.max(highest, y);
+        }
+        Assert.True(landed, "the ball never landed");
+        // From 2 m, a bounce of e² × 2 m: 1.28 m for 0.8 (the block gives a little under the blow).
+        if (restitution == 0f) Assert.True(highest < 0.05f, $"bounced to {highest} m");
+        else Assert.InRange(highest, onBlock ? 0.8f : 1.1f, 1.4f);
+    }
 }
+

@@ -3,7 +3,8 @@ using Engine.Entities.Jobs;
 
 namespace Engine.Physics;
 
-// The solve: small islands each on one worker from start to end, large ones by all workers in coloured stages.
+// The solve: small islands each on one worker from start to end (those of a single manifold a vector's width at a
+// time), large ones by all workers in coloured stages.
 public sealed partial class PhysicsWorld
 {
     /// <summary>Bodies no island pushes, integrated per work item: about the cost of solving a small island.</summary>

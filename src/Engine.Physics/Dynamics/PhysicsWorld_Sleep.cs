@@ -45,6 +45,8 @@ public sealed partial class PhysicsWorld
     private byte[] _sleepState = [];
     private float[] _islandRest = [];
     private bool _staticsChanged, _anyTrigger;
+    /// <summary>The gravity of the step that put the sleeping groups to sleep.</summary>
+    private float3 _sleptUnder;
     /// <summary>Set by workers when some island or free body has rested long enough to sleep.</summary>
     private bool _someRested;
     private readonly SleepGroups _groups = new();
@@ -88,7 +90,8 @@ public sealed partial class PhysicsWorld
         state.Clear();
         if (_groups.InUse == 0) return;
         _groups.BeginStep();
-        var wakeAll = _staticsChanged || !(_stepSettings.TimeToSleep > 0f);
+        // A static body that changed may have held sleepers up, and a new gravity pulls them all another way.
+        var wakeAll = _staticsChanged || !(_stepSettings.TimeToSleep > 0f) || !_stepSettings.Gravity.Equals(_sleptUnder);
         for (var i = 0; i < moving; i++)
         {
             var g = _sleepCandidate[i];
@@ -218,6 +221,7 @@ public sealed partial class PhysicsWorld
 
     private void PutToSleep(int i, int group)
     {
+        _sleptUnder = _stepSettings.Gravity;
         ref var v = ref _velocities[i];
         v.LinearVelocity = float3.zero;
         v.AngularVelocity = float3.zero;

@@ -60,8 +60,8 @@ public sealed partial class PhysicsWorld
     /// Advances the moving bodies by one step: damping, then sub-steps of gravity and contacts against everything
     /// they touch, then the new poses. Groups of touching bodies that stay slow for
     /// <see cref="StepSettings.TimeToSleep"/> sleep: they are not stepped until something touches them, an impulse
-    /// reaches them, or their description changes (pose, velocity, collider, mass, gravity), or a body of theirs
-    /// leaves the world or a static body changes. The collision world keeps its built poses (queries until the
+    /// reaches them, or their description changes (pose, velocity, collider, mass, gravity factor), or a body of
+    /// theirs leaves the world, a static body changes or the step's gravity does. The collision world keeps its built poses (queries until the
     /// next build see this step's start); read the results with <see cref="GetSteppedWorldFromBody"/> or
     /// <see cref="WriteBack"/>. The work is spread over the job workers, and everything they make is joined in a
     /// fixed order, so the result is the same with any number of them.

@@ -61,7 +61,7 @@ public class SleepTests
         Assert.True(math.length(bodies[1].Velocity.Linear) > 0.5f, $"the bottom box moves at {bodies[1].Velocity.Linear}");
     }
 
-    public static TheoryData<string> Changes => new() { "an impulse", "a velocity", "a move", "a lost support", "another collider", "a moved ground" };
+    public static TheoryData<string> Changes => new() { "an impulse", "a velocity", "a move", "a lost support", "another collider", "a moved ground", "another gravity" };
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -87,12 +87,14 @@ public class SleepTests
             case "another collider":
                 bodies[2].Collider = Collider.CreateBox(float3.zero, quaternion.identity, new float3(0.45f));
                 break;
-            default:
+            case "a moved ground":
                 bodies[0].Pose.pos.y -= 0.5f;
                 break;
         }
         if (change != "an impulse") world.Build(bodies);
-        world.Step(StepSettings.Default);
+        // Sideways, as a map might tilt it: the stack slides off its ground.
+        var settings = change == "another gravity" ? StepSettings.Default with { Gravity = new float3(6f, -8f, 0f) } : StepSettings.Default;
+        world.Step(settings);
         world.WriteBack(bodies);
         var stack = StackSleeping(world, bodies);
         // The bottom box of "a lost support" has left the world; those that remain all woke.
@@ -100,8 +102,10 @@ public class SleepTests
         var farthest = 0f;
         for (var s = 0; s < 30; s++)
         {
-            Step(world, bodies);
-            farthest = math.max(farthest, math.abs(bodies[3].Pose.pos.y - top.y));
+            world.Build(bodies);
+            world.Step(settings);
+            world.WriteBack(bodies);
+            farthest = math.max(farthest, math.length(bodies[3].Pose.pos - top));
         }
         // Moved aside by less than half its width, the middle box still holds the top one up.
         Assert.True(farthest > 0.02f || change == "a move", $"the top box never moved after {change}");

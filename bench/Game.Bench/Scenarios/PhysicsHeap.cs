@@ -8,8 +8,8 @@ namespace Game.Bench.Scenarios;
 
 /// <summary>
 /// The dynamic-body half of the physics scenario: 2,000 boxes lying on the ground stepped on one thread, and
-/// 2,000 randomly turned boxes dropped from a column into one heap and stepped for 15 s of game time on all
-/// cores, while they move and once all of them sleep.
+/// 2,000 randomly turned boxes (500 in a short run) dropped from a column into one heap and stepped for 15 s of
+/// game time on all cores, while they move and once all of them sleep.
 /// </summary>
 internal static class PhysicsHeap
 {
@@ -60,19 +60,21 @@ internal static class PhysicsHeap
 
     private static void Heap(BenchContext context, Random random)
     {
-        var bodies = new BodyDesc[Boxes + 1];
+        // A short run drops a quarter of the column: the heap still has 15 s to come to rest and sleep.
+        var count = context.Quick ? Boxes / 4 : Boxes;
+        var bodies = new BodyDesc[count + 1];
         bodies[0] = Ground();
         var box = Collider.CreateBox(float3.zero, quaternion.identity, new float3(Half));
         // A column 10 × 10 boxes across and 20 high, spaced so no two turned boxes overlap at the start.
         const float spacing = 1.8f;
-        for (var i = 0; i < Boxes; i++)
+        for (var i = 0; i < count; i++)
         {
             var pos = new float3((i % 10 - 4.5f) * spacing, 1.5f + i / 100 * spacing, (i / 10 % 10 - 4.5f) * spacing);
             bodies[i + 1] = BodyDesc.Dynamic(new Entity(i + 2, 1), box, new RigidTransform(RandomRotation(random), pos), 5f);
         }
         var world = new PhysicsWorld();
         var settings = StepSettings.Default;
-        var seconds = context.Quick ? 6 : 15;
+        const int seconds = 15;
         var steps = seconds * 60;
         var moving = new List<double>(steps);
         var resting = new List<double>(steps);
@@ -89,7 +91,7 @@ internal static class PhysicsHeap
         }
         var lowest = float.PositiveInfinity;
         for (var i = 1; i < bodies.Length; i++) lowest = math.min(lowest, bodies[i].Pose.pos.y);
-        context.Report($"heap_at_rest_{seconds}s", (double)AtRest(bodies) / Boxes, "ratio");
+        context.Report($"heap_at_rest_{seconds}s", (double)AtRest(bodies) / count, "ratio");
         context.Report("heap_lowest_centre_m", lowest, "m");
         context.Report("heap_step_ms", Median(moving), "ms");
         context.Report("heap_asleep_step_ms", Median(resting), "ms");

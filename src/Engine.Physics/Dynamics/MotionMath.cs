@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Core.Mathematics;
 
 namespace Engine.Physics;
@@ -38,6 +39,29 @@ public static class MotionMath
     {
         var local = PhysicsMath.InverseRotate(InertiaRotation(mass, bodyRotation), angularImpulseWorld);
         velocity.Angular += local * mass.InverseInertia;
+    }
+
+    /// <summary>
+    /// The orientation one physics step of <paramref name="dt"/> seconds gives a body turning at world angular
+    /// velocity <paramref name="angularWorld"/> (rad/s) when nothing pushes it: the step's own integration, so game code
+    /// that must know where a body will face after the step (an input given in the body's frame) gets the same answer.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static quaternion IntegrateOrientation(quaternion rotation, float3 angularWorld, float dt) => Turn(rotation, angularWorld * dt);
+
+    /// <summary><paramref name="rotation"/> turned through the world-space angle-axis <paramref name="turned"/> (radians), exactly.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static quaternion Turn(quaternion rotation, float3 turned)
+    {
+        var angle = math.length(turned);
+        quaternion turn;
+        if (angle > 1e-6f)
+        {
+            var half = 0.5f * angle;
+            turn = new quaternion(new float4(turned * (MathF.Sin(half) / angle), MathF.Cos(half)));
+        }
+        else turn = new quaternion(new float4(turned * 0.5f, 1f));
+        return math.normalize(math.mul(turn, rotation));
     }
 
     /// <summary>

@@ -194,17 +194,8 @@ public sealed partial class PhysicsWorld
         ref var m = ref _motions[i];
         ref readonly var body = ref _solverBodies[i];
         ref readonly var delta = ref _deltas[i];
-        var q = m.WorldFromMotion.rot;
         // The rotation the step turned through, as a quaternion (exact for the angle-axis it summed).
-        var angle = math.length(delta.Rotation);
-        quaternion turn;
-        if (angle > 1e-6f)
-        {
-            var half = 0.5f * angle;
-            turn = new quaternion(new float4(delta.Rotation * (MathF.Sin(half) / angle), MathF.Cos(half)));
-        }
-        else turn = new quaternion(new float4(delta.Rotation * 0.5f, 1f));
-        q = math.normalize(math.mul(turn, q));
+        var q = MotionMath.Turn(m.WorldFromMotion.rot, delta.Rotation);
         m.WorldFromMotion = new RigidTransform(q, m.WorldFromMotion.pos + delta.Position);
         v.LinearVelocity = body.Linear;
         v.AngularVelocity = PhysicsMath.InverseRotate(q, body.Angular);

@@ -17,8 +17,12 @@ public sealed partial class character_move_input_system
     /// 1 speed, 2 path following, 3 drive power, 4 body drive: not excluded from moving (and for 2 to 4 the agent,
     /// pose and parts each reads); 4 also not a controller unit, 5 controller drive only one, with an aim, not the
     /// player's commander;
-    /// 6 turning: a body with mass, not excluded from turning and not spinning, whether or not it may move;
+    /// 6 turning: a body with mass, not excluded from turning and not spinning, whether or not it may move, and not
+    /// the player's commander, whom the player's hand alone turns;
     /// 7 constant spin: a spinning unit.
+    /// A controller unit is turned before its drive: its input is given in its own frame, and the drive writes it in
+    /// the frame the unit will have once the physics step has turned it (the links touch different parts of the
+    /// unit, so the order changes nothing else).
     /// </summary>
     /// <remarks>
     /// PERF: one pass instead of seven chained jobs: each link writes only the unit in hand and the ground probe reads
@@ -49,15 +53,16 @@ public sealed partial class character_move_input_system
             // The player's hand alone writes the local commander's controller input, whatever the commander carries.
             var drives_controller = moves && posed && timed && guided && bodied && controlled && chunk.Has<aim_direction>() && !chunk.Has<local_player_leader>();
             var spins = posed && timed && chunk.Has<rotating_component>();
-            var turns = posed && timed && guided && powered && bodied && chunk.Has<PhysicsMass>() && !chunk.Has<rotating_component>()
-                && !chunk.Has<rotate_exclude>();
+            var massive = chunk.Has<PhysicsMass>();
+            var turns = posed && timed && guided && powered && bodied && massive && !chunk.Has<rotating_component>()
+                && !chunk.Has<rotate_exclude>() && !chunk.Has<local_player_leader>();
 
             var poses = posed ? chunk.GetSpan<LocalTransform>() : default;
             var commons = timed ? chunk.GetReadOnlySpan<common_state_component>() : default;
             var agents = guided ? chunk.GetSpan<navmesh_agent_component>() : default;
             var powers = powered ? chunk.GetSpan<physics_self_drive_power>() : default;
             var velocities = bodied ? chunk.GetSpan<PhysicsVelocity>() : default;
-            var masses = turns ? chunk.GetReadOnlySpan<PhysicsMass>() : default;
+            var masses = massive && (turns || drives_controller) ? chunk.GetReadOnlySpan<PhysicsMass>() : default;
             var controllers = drives_controller ? chunk.GetSpan<CharacterControllerInternal>() : default;
             var aims = drives_controller ? chunk.GetReadOnlySpan<aim_direction>() : default;
             var spinning = spins ? chunk.GetReadOnlySpan<rotating_component>() : default;
@@ -77,8 +82,12 @@ public sealed partial class character_move_input_system
                     velocities[i].Linear = drive_velocity(velocities[i].Linear, agent.avoid_steering, distance, role.translate_speed_actually,
                         commons[i].delta_time, powers[i].translate_power, role.move_type == move_type.air);
                 }
-                if (drives_controller) cc移动(ref velocities[i], ref controllers[i], role, agents[i], aims[i], poses[i], commons[i].delta_time);
                 if (turns) 旋转(ref velocities[i], masses[i], poses[i], role, agents[i], powers[i].rotate_power, commons[i].delta_time);
+                if (drives_controller)
+                {
+                    var walked = massive ? turned_by_step(velocities[i], masses[i], poses[i].Rotation, commons[i].delta_time) : poses[i].Rotation;
+                    cc移动(ref velocities[i], ref controllers[i], role, agents[i], aims[i], poses[i], walked, commons[i].delta_time);
+                }
                 if (spins && !role.died && !role.cannot_rotate) poses[i].Rotation = spin(poses[i].Rotation, spinning[i].rotate_speed, commons[i].delta_time);
             }
         }

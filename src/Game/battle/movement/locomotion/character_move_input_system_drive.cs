@@ -49,32 +49,42 @@ public sealed partial class character_move_input_system
     }
 
     /// <summary>
-    /// A controller unit's movement input in its own frame (x right, y front): the steering's direction at up to full
-    /// length, shorter within 2 m of the destination, eased in at the rate dt; none within one step of it.
+    /// A controller unit's movement input in the frame of <paramref name="rotation"/> (x right, y front): the steering's
+    /// direction, taken at once, at a length that eases at the rate dt toward 1, or toward half the distance within 2 m
+    /// of the destination; none within one step of it. The controller walks any input at full speed, so a direction
+    /// that lagged behind the steering would carry the unit round its destination instead of onto it.
     /// </summary>
     public static float2 controller_movement(float2 previous, float3 steering, quaternion rotation, float horizontal_distance, float speed, float dt)
     {
         if (horizontal_distance <= speed * dt) return float2.zero;
         var flat = new float3(steering.x, 0, steering.z);
         var length_sq = math.lengthsq(flat);
-        var d = length_sq > min_normal ? flat / MathF.Sqrt(length_sq) : float3.zero;
-        var local = math.rotate(math.inverse(rotation), d);
+        if (length_sq <= min_normal) return float2.zero;
+        var local = math.rotate(math.inverse(rotation), flat / MathF.Sqrt(length_sq));
+        var direction = math.normalizesafe(new float2(local.x, local.z));
+        var was = math.length(previous);
+        if (!float.IsFinite(was)) was = 0f;
         var m = math.min(horizontal_distance * 0.5f, 1f);
-        return previous + (new float2(local.x, local.z) * m - previous) * dt;
+        return direction * (was + (m - was) * dt);
     }
+
+    /// <summary>Where a body faces once the physics step has turned it by the angular velocity it has now.</summary>
+    private static quaternion turned_by_step(in PhysicsVelocity velocity, in PhysicsMass mass, quaternion rotation, float dt) =>
+        MotionMath.IntegrateOrientation(rotation, MotionMath.GetAngularVelocityWorldSpace(velocity, mass, rotation), dt);
 
     /// <summary>
     /// The fifth link for one controller unit: its body's own velocity dies away; unless rooted it asks for a jump
-    /// toward a steep aim and eases its movement input toward the steering.
+    /// toward a steep aim and points its movement input along the steering. The input is given in
+    /// <paramref name="walked"/>, the frame the controller walks it in once the physics step has turned the unit.
     /// </summary>
     private static void cc移动(ref PhysicsVelocity velocity, ref CharacterControllerInternal controller, in role_state_component role,
-        in navmesh_agent_component agent, in aim_direction aim, in LocalTransform pose, float dt)
+        in navmesh_agent_component agent, in aim_direction aim, in LocalTransform pose, quaternion walked, float dt)
     {
         if (role.died) return;
         velocity.Linear += (float3.zero - velocity.Linear) * dt;
         if (role.cannot_translate) return;
         if (wants_jump(aim.aim_target, pose.Position, controller.SupportedState)) controller.Input.Jumped = 1;
         var h = math.distance(pose.Position.xz, agent.destination_valid.xz);
-        controller.Input.Movement = controller_movement(controller.Input.Movement, agent.avoid_steering, pose.Rotation, h, role.translate_speed_actually, dt);
+        controller.Input.Movement = controller_movement(controller.Input.Movement, agent.avoid_steering, walked, h, role.translate_speed_actually, dt);
     }
 }

@@ -35,6 +35,22 @@ public sealed partial class character_move_input_system
     }
 
     /// <summary>
+    /// A yaw rate (rad/s about the world's up) kept from turning the body, within one step of <paramref name="dt"/>,
+    /// past the facing or away from it. The turning rule swings wide unless something damps the body's rate, as the
+    /// physics step does for units' dynamic bodies; a kinematic body keeps the rate it is given, and would spin back
+    /// and forth about its facing for seconds.
+    /// </summary>
+    public static float3 limit_to_facing(float3 angular, quaternion rotation, quaternion target_rotation, float dt)
+    {
+        var a = flat_forward(rotation);
+        var b = flat_forward(target_rotation);
+        var needed = utility.angle(a, b) * deg_to_rad * utility.get_signed_of_angle(a, b, math.up()) / dt;
+        if (!float.IsFinite(needed)) return angular;
+        angular.y = math.clamp(angular.y, MathF.Min(0f, needed), MathF.Max(0f, needed));
+        return angular;
+    }
+
+    /// <summary>
     /// A flying body's world angular velocity: the Euler angles (degrees) of the turn toward a rotation interpolated by
     /// <paramref name="rotate_speed"/> × dt of the way, each capped above at the turning speed.
     /// </summary>
@@ -81,6 +97,8 @@ public sealed partial class character_move_input_system
         // A body's own angular velocity is kept in its inertia frame, whose axes need not be the body's (a capsule's
         // long axis is its inertia frame's z): the yaw is taken and given back about the world's up.
         var world = MotionMath.GetAngularVelocityWorldSpace(velocity, mass, q);
-        MotionMath.SetAngularVelocityWorldSpace(ref velocity, mass, q, turn_ground(world, q, agent.move_target_rotation, role.rotate_speed, rotate_power, dt));
+        var turned = turn_ground(world, q, agent.move_target_rotation, role.rotate_speed, rotate_power, dt);
+        if (mass.InverseMass == 0f) turned = limit_to_facing(turned, q, agent.move_target_rotation, dt);
+        MotionMath.SetAngularVelocityWorldSpace(ref velocity, mass, q, turned);
     }
 }

@@ -67,8 +67,10 @@ public static class Program
                     return Fail(errors, ExitCodes.BadCommandLine, $"--language {language} is not offered (offered: {string.Join(", ", LanguageConfig.usedLanguages)})");
                 LanguageConfig.UseForThisRun(language);
             }
-            // The player's commander comes with its spell buttons; the fight is the same headless and in the window.
-            var armies = options.Scenario == HostOptions.ArmiesScenario ? new armies_scenario(options.Units, options.Seed, with_commanders: true) : null;
+            // The player's commander comes with its spell buttons; headless or with --autopilot the computer steers it, so
+            // such a run gives the same fight in the window as without one.
+            var armies = options.Scenario == HostOptions.ArmiesScenario ? new armies_scenario(options.Units, options.Seed, with_commanders: true,
+                    player_commander: !options.Headless && !options.Autopilot) : null;
             var settings = new WorldSettings { Jobs = new JobOptions { WorkerCount = options.Workers ?? 0 } };
             GameLoop.EnsureWorld(armies?.world_settings(settings) ?? settings);
             using var watch = new BootWatch();

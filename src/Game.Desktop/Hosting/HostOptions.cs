@@ -8,7 +8,7 @@ public sealed record HostOptions
 {
     public const string Usage =
         "usage: Game.Desktop [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--debug-view]\n" +
-        "                    [--scenario armies [--units N] [--seed S] [--workers W]] [--language NAME]\n" +
+        "                    [--scenario armies [--units N] [--seed S] [--workers W] [--autopilot]] [--language NAME]\n" +
         "                    [--text-sample] [--help]\n" +
         "  --headless        run the frame without a window, at a fixed 1/60 s per frame\n" +
         "  --frames N        stop after N frames\n" +
@@ -19,6 +19,7 @@ public sealed record HostOptions
         "  --units N         units of both armies together (default 200)\n" +
         "  --seed S          seed of every random stream (default 1)\n" +
         "  --workers W       worker threads of the entity jobs (default: one per core)\n" +
+        "  --autopilot       the computer steers your commander too (always so without a window)\n" +
         "  --language NAME   show the game in NAME (English, Arabic, Thai, ...) for this run\n" +
         "  --text-sample     show a line of text in each of the seventeen languages over the game\n" +
         "  --help, -h        print this and exit";
@@ -47,6 +48,12 @@ public sealed record HostOptions
 
     public uint Seed { get; init; } = 1;
 
+    /// <summary>
+    /// The computer steers the player's commander as it steers the other side's (with its first squad, its spells by
+    /// the computer's rule): a run nobody plays. Headless runs always are.
+    /// </summary>
+    public bool Autopilot { get; init; }
+
     /// <summary>Shows the seventeen-language text sample over the game.</summary>
     public bool TextSample { get; init; }
 
@@ -66,7 +73,7 @@ public sealed record HostOptions
         string? scenarioOption = null;
         for (var i = 0; i < args.Count; i++)
         {
-            if (args[i] is "--units" or "--seed" or "--workers") scenarioOption ??= args[i];
+            if (args[i] is "--units" or "--seed" or "--workers" or "--autopilot") scenarioOption ??= args[i];
             switch (args[i])
             {
                 case "--headless":
@@ -74,6 +81,9 @@ public sealed record HostOptions
                     break;
                 case "--debug-view":
                     options = options with { DebugView = true };
+                    break;
+                case "--autopilot":
+                    options = options with { Autopilot = true };
                     break;
                 case "--text-sample":
                     options = options with { TextSample = true };

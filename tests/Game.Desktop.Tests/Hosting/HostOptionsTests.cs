@@ -16,6 +16,7 @@ public sealed class HostOptionsTests
         Assert.Equal(new HostOptions { Headless = true, Scenario = "armies", Units = 50, Seed = 7, Workers = 8 },
             HostOptions.Parse(["--headless", "--scenario", "armies", "--units", "50", "--seed", "7", "--workers", "8"], out _));
         Assert.Equal(new HostOptions { Scenario = "armies", Seed = 3 }, HostOptions.Parse(["--seed", "3", "--scenario", "armies"], out _));
+        Assert.Equal(new HostOptions { Scenario = "armies", Autopilot = true }, HostOptions.Parse(["--autopilot", "--scenario", "armies"], out _));
         Assert.Equal(new HostOptions { Language = SystemLanguage.Arabic }, HostOptions.Parse(["--language", "arabic"], out _));
         Assert.Equal(SystemLanguage.Thai, HostOptions.Parse(["--language", "Thai"], out _)!.Language);
     }
@@ -48,6 +49,7 @@ public sealed class HostOptionsTests
     [InlineData("--units 50", "--units only applies to a scenario")]
     [InlineData("--headless --seed 4 --workers 2", "--seed only applies to a scenario")]
     [InlineData("--workers 2", "--workers only applies to a scenario")]
+    [InlineData("--autopilot", "--autopilot only applies to a scenario")]
     [InlineData("--language", "needs a value")]
     [InlineData("--language Klingon", "unknown language 'Klingon'")]
     [InlineData("--language 21", "unknown language '21'")]

@@ -40,13 +40,14 @@ public sealed class armies_scenario
     /// <summary>Gap between the two front rows of marching armies, metres.</summary>
     public const float march_gap = 84f;
 
-    public armies_scenario(int units, uint seed, bool with_commanders = false, bool in_contact = false)
+    public armies_scenario(int units, uint seed, bool with_commanders = false, bool in_contact = false, bool player_commander = true)
     {
         if (units < 2) throw new ArgumentOutOfRangeException(nameof(units), units, "needs at least one unit per side");
         this.units = units;
         this.seed = seed;
         this.with_commanders = with_commanders;
         this.in_contact = in_contact;
+        this.player_commander = player_commander;
     }
 
     public int units { get; }
@@ -57,6 +58,12 @@ public sealed class armies_scenario
 
     /// <summary>Each side also gets its commander behind its front: side 0's is the local one, side 1's fights by the computer's rule.</summary>
     public bool with_commanders { get; }
+
+    /// <summary>
+    /// Side 0's commander is the player's, steered by hand; otherwise (a run nobody plays) the computer steers it as
+    /// it steers side 1's, so an idle commander does not hold back and decide the fight.
+    /// </summary>
+    public bool player_commander { get; }
 
     /// <summary>The commanders of side 0 and side 1 once spawned (null entities without commanders).</summary>
     public Entity[] commanders { get; } = [Entity.Null, Entity.Null];
@@ -202,10 +209,11 @@ public sealed class armies_scenario
                 Rotation = quaternion.LookRotationSafe(facing, math.up()),
                 Scale = 1,
             });
-            spell_config_class.equip(em, commander, config!.spells, ai_controlled: side == 1);
+            var computer = side == 1 || !player_commander;
+            spell_config_class.equip(em, commander, config!.spells, ai_controlled: computer);
             commanders[side] = commander;
             // The computer's commander takes a slot in its first squad and marches with it, so the fight reaches it.
-            if (side != 0)
+            if (computer)
             {
                 if (!in_contact) em.AddComponent(commander, new role_in_team_position());
                 continue;

@@ -1,13 +1,14 @@
 using Engine.Core.Logging;
 using Engine.Core.Resources;
 using Engine.Scenes.Baking;
+using Engine.Scenes.Content;
 using Game.Boot;
 using Game.Boot.ContentBuild;
 
 namespace ContentBuild;
 
 /// <summary>
-/// The content build: derives the baked files (navigation meshes, the maps' decorations, the icon atlas) from the authored content.
+/// The content build: derives the baked files (navigation meshes, the maps' decorations, the icon atlas, vertex-animation textures) from the authored content.
 /// <c>dotnet run --project tools/ContentBuild [-- --check] [--content DIR]</c>; --check writes nothing and fails
 /// when a baked file is missing or out of date, or when loading any content file the way the game does logs a
 /// warning or an error, which is what CI runs.
@@ -88,7 +89,18 @@ public static class Program
             }
         }
         else failed = true;
-        failed |= ContentBaking.Main.Report.HasErrors;
+        var animations = new ContentReport();
+        foreach (var baked in AnimationContentBuild.BakeAll(animations))
+        {
+            var target = Path.Combine(content, baked.Target);
+            var current = File.Exists(target) ? File.ReadAllBytes(target) : null;
+            var upToDate = current is not null && current.AsSpan().SequenceEqual(baked.Bytes);
+            Console.WriteLine($"{baked.Source}: {baked.Target} {baked.Set.Entries.Length} clips, {baked.Set.Rows} frames {(upToDate ? "up to date" : check ? "OUT OF DATE" : "written")}");
+            if (upToDate) continue;
+            if (check) stale++;
+            else File.WriteAllBytes(target, baked.Bytes);
+        }
+        failed |= ContentBaking.Main.Report.HasErrors || animations.HasErrors;
         if (stale > 0) Console.Error.WriteLine($"{stale} baked file(s) out of date: run dotnet run --project tools/ContentBuild");
         if (check)
         {

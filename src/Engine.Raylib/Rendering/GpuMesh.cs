@@ -11,8 +11,16 @@ internal sealed unsafe class GpuMesh : IDisposable
         fixed (void* p = mesh.Positions) Positions = Rlgl.LoadVertexBuffer(p, mesh.Positions.Length * 12, false);
         fixed (void* n = mesh.Normals) Normals = Rlgl.LoadVertexBuffer(n, mesh.Normals.Length * 12, false);
         fixed (void* c = mesh.Colors) Colors = Rlgl.LoadVertexBuffer(c, mesh.Colors.Length * 4, false);
+        if (mesh.VertexParts.Length == mesh.Positions.Length)
+            fixed (void* parts = mesh.VertexParts) Parts = Rlgl.LoadVertexBuffer(parts, mesh.VertexParts.Length, false);
         Rlgl.DisableVertexBuffer();
     }
+
+    /// <summary>The rig part of each vertex (one byte each); 0 for a mesh without a rig.</summary>
+    public uint Parts { get; }
+
+    /// <summary>Where animated programs read the part of a vertex.</summary>
+    public const uint PartLocation = 13;
 
     public uint Positions { get; }
     public uint Normals { get; }
@@ -34,6 +42,12 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.EnableVertexBuffer(Colors);
         Rlgl.SetVertexAttribute(2, 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
         Rlgl.EnableVertexAttribute(2);
+        if (Parts != 0)
+        {
+            Rlgl.EnableVertexBuffer(Parts);
+            Rlgl.SetVertexAttribute(PartLocation, 1, Rlgl.UNSIGNED_BYTE, false, 0, 0);
+            Rlgl.EnableVertexAttribute(PartLocation);
+        }
         // The index buffer belongs to the vertex array it is made under, so each array gets its own copy.
         fixed (void* i = mesh.Indices) return Rlgl.LoadVertexBufferElement(i, mesh.Indices.Length * 2, false);
     }
@@ -43,5 +57,6 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.UnloadVertexBuffer(Positions);
         Rlgl.UnloadVertexBuffer(Normals);
         Rlgl.UnloadVertexBuffer(Colors);
+        if (Parts != 0) Rlgl.UnloadVertexBuffer(Parts);
     }
 }

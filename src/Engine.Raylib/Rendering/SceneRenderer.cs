@@ -18,6 +18,7 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly DrawListBuilder _builder = new();
     private readonly DrawList _list = new();
     private readonly ShadowMap _shadow = new();
+    private readonly PoseTextures _poses = new();
     private readonly Dictionary<int, GpuMesh> _meshes = [];
     private readonly Dictionary<DrawBatch, GpuBatch> _batches = [];
     private readonly uint _emptyArray = Rlgl.LoadVertexArray();
@@ -93,12 +94,18 @@ public sealed partial class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         // Drawing the back faces into the map keeps lit faces from shadowing themselves.
         Rlgl.SetCullFace(0);
-        var depth = _shaders.Depth;
-        depth.Use();
-        depth.Set("uViewProj", light.ViewProjectionMatrix);
-        depth.Set("uTime", (float)Clock.Main.Time);
-        foreach (var batch in batches)
-            if (batch.Material.CastsShadows) Gpu(batch).Draw();
+        foreach (var depth in (ReadOnlySpan<ShaderProgram>)[_shaders.Depth, _shaders.AnimatedDepth])
+        {
+            if (!depth.IsValid) continue;
+            var animated = depth == _shaders.AnimatedDepth;
+            depth.Use();
+            depth.Set("uViewProj", light.ViewProjectionMatrix);
+            depth.Set("uTime", (float)Clock.Main.Time);
+            foreach (var batch in batches)
+                if (batch.Material.CastsShadows && (batch.Material.Kind == ShaderKind.AnimatedSkin) == animated
+                    && (!animated || _poses.Bind(batch.Mesh.Id, depth)))
+                    Gpu(batch).Draw();
+        }
         Rlgl.SetCullFace(1);
         return true;
     }
@@ -113,6 +120,7 @@ public sealed partial class SceneRenderer : IDisposable
             SetFrameUniforms(program, camera, vp, shadows);
         }
         SetMaterialUniforms(program, batch.Material);
+        if (batch.Material.Kind == ShaderKind.AnimatedSkin) _poses.Bind(batch.Mesh.Id, program);
         Gpu(batch).Draw();
         return 1;
     }
@@ -134,6 +142,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     private static void RestoreState(bool shadows)
     {
+        PoseTextures.Unbind();
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(1);
@@ -165,6 +174,7 @@ public sealed partial class SceneRenderer : IDisposable
         foreach (var mesh in _meshes.Values) mesh.Dispose();
         Rlgl.UnloadVertexArray(_emptyArray);
         _shadow.Dispose();
+        _poses.Dispose();
         _shaders.Dispose();
     }
 }

@@ -17,7 +17,7 @@ public sealed class Material
         Id = id;
         Name = name;
         Kind = kind;
-        CastsShadows = kind == ShaderKind.Skin;
+        CastsShadows = kind is ShaderKind.Skin or ShaderKind.AnimatedSkin;
         var props = ShaderProperties.Of(kind);
         // Pinned: the draw-list builder reads the defaults through a pointer, beside the chunks' columns.
         _instanceDefaults = GC.AllocateArray<float>(ShaderProperties.StrideOf(kind) - ShaderProperties.TransformFloats, pinned: true);

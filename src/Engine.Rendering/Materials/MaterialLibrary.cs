@@ -4,11 +4,11 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Every material of the process by id and by name. The standard ones exist from the start, one per shader:
-/// "skin", "bar", "circle", "decal", "ground" and "sky". Thread-safe to look up and add to.
+/// "skin", "animated_skin", "bar", "circle", "decal", "ground" and "sky". Thread-safe to look up and add to.
 /// </summary>
 public static class MaterialLibrary
 {
-    public const string Skin = "skin", Bar = "bar", Circle = "circle", Decal = "decal", Ground = "ground", Sky = "sky";
+    public const string Skin = "skin", AnimatedSkin = "animated_skin", Bar = "bar", Circle = "circle", Decal = "decal", Ground = "ground", Sky = "sky";
 
     private static readonly Lock Gate = new();
     private static readonly List<Material> ById = [];
@@ -17,6 +17,7 @@ public static class MaterialLibrary
     static MaterialLibrary()
     {
         Create(Skin, ShaderKind.Skin);
+        Create(AnimatedSkin, ShaderKind.AnimatedSkin);
         Create(Bar, ShaderKind.Bar);
         Create(Circle, ShaderKind.Circle);
         Create(Decal, ShaderKind.Decal);

@@ -18,6 +18,9 @@ public static class MaterialPropertyRegistry
     private static readonly HashSet<Type> Known = [];
     private static int _version;
 
+    // The render layer's own bound components (the animation pose values) are known from the start.
+    static MaterialPropertyRegistry() => RegisterAssembly(typeof(MaterialPropertyRegistry).Assembly);
+
     public static int Version => Volatile.Read(ref _version);
 
     /// <summary>Registers every component of <paramref name="assembly"/> that carries the attribute.</summary>

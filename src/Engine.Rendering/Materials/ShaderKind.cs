@@ -5,6 +5,11 @@ public enum ShaderKind
 {
     /// <summary>Lit, vertex-coloured bodies: team colour on the team parts, buff tint and rim, flash, dizziness, fading.</summary>
     Skin,
+    /// <summary>
+    /// The skin of a model moved by a baked animation set: each vertex follows its rig part through the pose
+    /// values "_anim_state", "_anim_blend" and "_anim_switch" (see <see cref="AnimationState"/>).
+    /// </summary>
+    AnimatedSkin,
     /// <summary>A flat bar that fills with "_state_color" up to "_state_ratio", cut into "_split" sections.</summary>
     Bar,
     /// <summary>A ring on the ground in "_circle_color".</summary>

@@ -15,8 +15,8 @@ public static class ShaderProperties
     /// <summary>Floats of the world-matrix rows at the start of every instance record.</summary>
     public const int TransformFloats = 12;
 
-    /// <summary>The most property floats any shader has (the skin's).</summary>
-    public const int MaxPropertyFloats = 16;
+    /// <summary>The most property floats any shader has (the animated skin's).</summary>
+    public const int MaxPropertyFloats = 28;
 
     private static readonly ShaderProperty[][] ByKind = Build();
 
@@ -38,6 +38,11 @@ public static class ShaderProperties
         // Colours first so each sits in one float4 attribute; the scalars share the last one.
         table[(int)ShaderKind.Skin] = Layout(
             ("_team_color", 4, grey), ("_buff_state_color", 4, float4.zero), ("_buff_rim_color", 4, float4.zero),
+            ("_buff_f_power", 1, float4.zero), ("_dizzy_val", 1, float4.zero), ("_role_transparent", 1, float4.zero));
+        // The skin's values with the three pose blends before the scalars, so every vector stays in one attribute.
+        table[(int)ShaderKind.AnimatedSkin] = Layout(
+            ("_team_color", 4, grey), ("_buff_state_color", 4, float4.zero), ("_buff_rim_color", 4, float4.zero),
+            ("_anim_state", 4, float4.zero), ("_anim_blend", 4, float4.zero), ("_anim_switch", 4, float4.zero),
             ("_buff_f_power", 1, float4.zero), ("_dizzy_val", 1, float4.zero), ("_role_transparent", 1, float4.zero));
         table[(int)ShaderKind.Bar] = Layout(("_state_color", 4, white), ("_state_ratio", 1, white), ("_split", 1, white));
         table[(int)ShaderKind.Circle] = Layout(("_circle_color", 4, white));

@@ -13,9 +13,11 @@ public sealed class Mesh
 {
     public const int MaxVertices = ushort.MaxValue;
 
-    internal Mesh(string name, float3[] positions, float3[] normals, uint[] colors, ushort[] indices)
+    internal Mesh(string name, float3[] positions, float3[] normals, uint[] colors, ushort[] indices, byte[] vertexParts, ModelRig? rig)
     {
         Name = name;
+        VertexParts = vertexParts;
+        Rig = rig;
         Positions = positions;
         Normals = normals;
         Colors = colors;
@@ -44,6 +46,12 @@ public sealed class Mesh
     public uint[] Colors { get; }
     public ushort[] Indices { get; }
     public Aabb Bounds { get; }
+
+    /// <summary>The movable parts, for meshes built from model files; null for a mesh without them.</summary>
+    public ModelRig? Rig { get; }
+
+    /// <summary>The rig part of each vertex (empty without a rig).</summary>
+    public byte[] VertexParts { get; }
 
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;

@@ -14,6 +14,9 @@ public sealed partial class MeshBuilder
     private readonly List<float3> _normals = [];
     private readonly List<uint> _colors = [];
     private readonly List<ushort> _indices = [];
+    private readonly List<byte> _vertexParts = [];
+    private readonly List<RigPart> _parts = [];
+    private byte _part;
     private float4x4 _transform = float4x4.identity;
     private float3x3 _normalMatrix = float3x3.identity;
     private bool _mirrored;
@@ -49,7 +52,32 @@ public sealed partial class MeshBuilder
     }
 
     public Mesh ToMesh(string name) =>
-        new(name, [.. _positions], [.. _normals], [.. _colors], [.. _indices]);
+        new(name, [.. _positions], [.. _normals], [.. _colors], [.. _indices],
+            _parts.Count == 0 ? [] : [.. _vertexParts], _parts.Count == 0 ? null : new ModelRig([.. _parts]));
+
+    /// <summary>Parts begun so far (the rig the mesh will carry).</summary>
+    public int PartCount => _parts.Count;
+
+    /// <summary>The first part begun under <paramref name="name"/>; −1 when there is none.</summary>
+    public int FindPart(string name)
+    {
+        for (var i = 0; i < _parts.Count; i++)
+            if (_parts[i].Name == name) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Starts a part of the rig: the vertices added from now on move with it. <paramref name="parent"/> is an
+    /// earlier part's index or −1. False (nothing begun; the vertices stay with the current part) once
+    /// <see cref="ModelRig.MaxParts"/> parts exist or when the parent is not an earlier part.
+    /// </summary>
+    public bool BeginPart(string name, float3 pivot, int parent)
+    {
+        if (_parts.Count >= ModelRig.MaxParts || parent >= _parts.Count || parent < -1) return false;
+        _part = (byte)_parts.Count;
+        _parts.Add(new RigPart(name, pivot, parent));
+        return true;
+    }
 
     /// <summary>Room for <paramref name="vertices"/> more; false (and nothing added) when the mesh would grow too big.</summary>
     private bool Reserve(int vertices)
@@ -64,6 +92,7 @@ public sealed partial class MeshBuilder
         _positions.Add(math.transform(_transform, position));
         _normals.Add(math.normalizesafe(math.mul(_normalMatrix, normal)));
         _colors.Add(Color);
+        _vertexParts.Add(_part);
         return _positions.Count - 1;
     }
 

@@ -19,6 +19,9 @@ namespace Engine.Rendering;
 /// "rotation" (degrees about z, then x, then y); "scale" stretches it. "color" is [r, g, b] from 0 to 1,
 /// "#rrggbb", or "team" for the renderer's team colour (with an optional "shade" below 1 for darker team
 /// parts). "mirror": "x" adds the part's mirror image across x = 0.
+/// Every part is also a piece of the model's rig (<see cref="ModelRig"/>), turning about its "position" (the
+/// placed pivot): animation clips address it by "name" (its mirror image as "name.mirror"), and "parent" names
+/// an earlier part it moves with (a mirrored child follows its parent's mirror image).
 /// A problem is reported with the file and the JSON path of the value; the part is left out (a part without a
 /// colour is drawn grey) and the rest of the model is drawn.
 /// </summary>
@@ -76,7 +79,7 @@ public static class ModelLoader
                     report.Error(file, path, "a part must be an object; left out");
                     continue;
                 }
-                ModelPart.Add(builder, new ModelJson(part, file, path, report));
+                ModelPart.Add(builder, new JsonValues(part, file, path, report));
             }
             if (builder.Overflowed)
                 report.Error(file, "$.parts", $"more than {Mesh.MaxVertices} vertices; the parts past that are left out");

@@ -10,12 +10,12 @@ internal static class ModelPart
     private static readonly HashSet<string> Keys =
     [
         "name", "shape", "size", "radius", "top_radius", "height", "depth", "points", "segments",
-        "position", "rotation", "scale", "pivot", "color", "shade", "mirror",
+        "position", "rotation", "scale", "pivot", "color", "shade", "mirror", "parent",
     ];
 
     private const string Shapes = "box, sphere, capsule, cylinder, cone, extrusion";
 
-    public static void Add(MeshBuilder builder, ModelJson part)
+    public static void Add(MeshBuilder builder, JsonValues part)
     {
         foreach (var key in part.Keys())
             if (!Keys.Contains(key)) part.Warning(key, "unknown key; ignored");
@@ -40,9 +40,13 @@ internal static class ModelPart
                 return;
         }
         if (draw is null) return;
-        if (!Placement(part, out var placement)) return;
+        if (!Placement(part, out var placement, out var joint)) return;
         builder.Color = Color(part);
         builder.Transform = placement;
+        var name = part.String("name") ?? "";
+        var parentName = part.String("parent");
+        var parent = Parent(builder, part, parentName);
+        BeginPart(builder, part, name, joint, parent);
         draw(builder);
         switch (part.String("mirror"))
         {
@@ -50,6 +54,9 @@ internal static class ModelPart
                 break;
             case "x":
                 builder.Transform = math.mul(float4x4.Scale(-1f, 1f, 1f), placement);
+                // A mirrored child moves with its parent's mirror image when the parent has one.
+                var mirroredParent = parentName is null ? -1 : builder.FindPart(ModelRig.MirrorName(parentName));
+                BeginPart(builder, part, ModelRig.MirrorName(name), joint * new float3(-1f, 1f, 1f), mirroredParent >= 0 ? mirroredParent : parent);
                 draw(builder);
                 break;
             case var other:
@@ -58,7 +65,21 @@ internal static class ModelPart
         }
     }
 
-    private static int Segments(ModelJson part)
+    private static int Parent(MeshBuilder builder, JsonValues part, string? parentName)
+    {
+        if (parentName is null) return -1;
+        var parent = builder.FindPart(parentName);
+        if (parent < 0) part.Error("parent", $"no earlier part is called \"{parentName}\"; the part moves on its own");
+        return parent;
+    }
+
+    private static void BeginPart(MeshBuilder builder, JsonValues part, string name, float3 joint, int parent)
+    {
+        if (!builder.BeginPart(name, joint, parent))
+            part.Error("", $"more than {ModelRig.MaxParts} parts: this one moves with the part before it");
+    }
+
+    private static int Segments(JsonValues part)
     {
         var value = part.Number("segments", MeshBuilder.DefaultSegments) ?? MeshBuilder.DefaultSegments;
         var segments = (int)value;
@@ -67,7 +88,7 @@ internal static class ModelPart
         return MeshBuilder.DefaultSegments;
     }
 
-    private static Action<MeshBuilder>? Box(ModelJson part)
+    private static Action<MeshBuilder>? Box(JsonValues part)
     {
         if (!part.Has("size"))
         {
@@ -80,21 +101,21 @@ internal static class ModelPart
         return null;
     }
 
-    private static Action<MeshBuilder>? Sphere(ModelJson part)
+    private static Action<MeshBuilder>? Sphere(JsonValues part)
     {
         if (part.Positive("radius") is not { } r) return null;
         var segments = Segments(part);
         return b => b.AddSphere(r, segments);
     }
 
-    private static Action<MeshBuilder>? Capsule(ModelJson part)
+    private static Action<MeshBuilder>? Capsule(JsonValues part)
     {
         if (part.Positive("radius") is not { } r || part.Positive("height") is not { } h) return null;
         var segments = Segments(part);
         return b => b.AddCapsule(r, h, segments);
     }
 
-    private static Action<MeshBuilder>? Cylinder(ModelJson part)
+    private static Action<MeshBuilder>? Cylinder(JsonValues part)
     {
         if (part.Positive("radius") is not { } r || part.Positive("height") is not { } h) return null;
         var top = part.Number("top_radius", r);
@@ -109,14 +130,14 @@ internal static class ModelPart
         return b => b.AddCylinder(r, t, h, segments);
     }
 
-    private static Action<MeshBuilder>? Cone(ModelJson part)
+    private static Action<MeshBuilder>? Cone(JsonValues part)
     {
         if (part.Positive("radius") is not { } r || part.Positive("height") is not { } h) return null;
         var segments = Segments(part);
         return b => b.AddCone(r, h, segments);
     }
 
-    private static Action<MeshBuilder>? Extrusion(ModelJson part)
+    private static Action<MeshBuilder>? Extrusion(JsonValues part)
     {
         if (part.Positive("depth") is not { } depth) return null;
         if (part.Element("points") is not { ValueKind: JsonValueKind.Array } points || points.GetArrayLength() < 3)
@@ -128,7 +149,7 @@ internal static class ModelPart
         var i = 0;
         foreach (var point in points.EnumerateArray())
         {
-            if (!ModelJson.Numbers(point, 2, 2, out var xy))
+            if (!JsonValues.Numbers(point, 2, 2, out var xy))
             {
                 part.Error($"points[{i}]", "must be [x, y]; part left out");
                 return null;
@@ -142,9 +163,10 @@ internal static class ModelPart
     }
 
     /// <summary>position · rotation · scale · (−pivot): the pivot lands on the position and the part turns about it.</summary>
-    private static bool Placement(ModelJson part, out float4x4 placement)
+    private static bool Placement(JsonValues part, out float4x4 placement, out float3 joint)
     {
         placement = float4x4.identity;
+        joint = float3.zero;
         if (part.Vector3("position", float3.zero) is not { } position
             || part.Vector3("rotation", float3.zero) is not { } degrees
             || part.Vector3("scale", new float3(1f), uniform: true) is not { } scale
@@ -160,10 +182,11 @@ internal static class ModelPart
         }
         var rotation = quaternion.EulerZXY(degrees * math.TORADIANS);
         placement = math.mul(float4x4.TRS(position, rotation, scale), float4x4.Translate(-pivot));
+        joint = position;
         return true;
     }
 
-    private static uint Color(ModelJson part)
+    private static uint Color(JsonValues part)
     {
         var shade = part.Number("shade", 1f) ?? 1f;
         if (part.Element("color") is not { } value)
@@ -190,7 +213,7 @@ internal static class ModelPart
             color = new float4((rgb >> 16 & 255) / 255f, (rgb >> 8 & 255) / 255f, (rgb & 255) / 255f, 1f);
             return true;
         }
-        if (!ModelJson.Numbers(value, 3, 4, out var n)) return false;
+        if (!JsonValues.Numbers(value, 3, 4, out var n)) return false;
         foreach (var c in n)
             if (c is < 0f or > 1f) return false;
         color = new float4(n[0], n[1], n[2], 1f);

@@ -8,7 +8,9 @@ namespace Game.presentation;
 /// <summary>
 /// Until unit templates list skin renderers of their own, every unit is drawn by its own entity: the model of its
 /// kind ("Models/" + the template's name) in the skin material, whose team parts take the unit's
-/// <see cref="Game.battle.lifecycle.team_color"/>. A template that names a renderer itself keeps it; a kind without a
+/// <see cref="Game.battle.lifecycle.team_color"/>. A model with a baked animation set is drawn in the animated
+/// skin instead, and the unit entity is its own animator, linked to itself for
+/// <see cref="gpuecs_animator_link_system"/>. A template that names a renderer itself keeps it; a kind without a
 /// model is reported and drawn as the placeholder block.
 /// </summary>
 public sealed class role_skin_bridge_baker : Baker<role_state_componentAuthoring>
@@ -26,7 +28,12 @@ public sealed class role_skin_bridge_baker : Baker<role_state_componentAuthoring
             RenderAssets.Report.Error(Object.File, Object.JsonPath, $"unit '{GetName()}' has no model \"{path}\"; it is drawn as the placeholder block");
             mesh = RenderAssets.Placeholder.Id;
         }
-        var skin = MaterialLibrary.Find(MaterialLibrary.Skin)!;
-        RenderBaking.AddRenderer(EntityManager, GetEntity(TransformUsageFlags.Dynamic), mesh, skin);
+        var entity = GetEntity(TransformUsageFlags.Dynamic);
+        var set = mesh == RenderAssets.Placeholder.Id ? -1 : BakedAnimations.LoadFor(path, mesh);
+        var skin = MaterialLibrary.Find(set >= 0 ? MaterialLibrary.AnimatedSkin : MaterialLibrary.Skin)!;
+        RenderBaking.AddRenderer(EntityManager, entity, mesh, skin);
+        if (set < 0) return;
+        AnimatedRenderers.Add(EntityManager, entity, set);
+        AddComponent(entity, gpuecs_animator_link_component.of(entity));
     }
 }

@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Scenes.Content;
 using Game.battle.lifecycle;
 using Game.core;
+using Game.presentation;
 using Game.Tests.core;
 using Game.Tests.core.units;
 
@@ -35,7 +36,11 @@ public sealed class role_skin_bridge_tests : IDisposable
         var unit = _bake.Bake(Unit("f1_melee_trooper"));
         var em = _bake.EM;
         var model = RenderAssets.LoadModel("Models/f1_melee_trooper");
-        Assert.Equal(new MaterialMeshInfo(model, MaterialLibrary.Find(MaterialLibrary.Skin)!.Id), em.GetComponent<MaterialMeshInfo>(unit));
+        // The trooper's model has a baked animation set, so the unit is its own animator, linked to itself.
+        Assert.Equal(new MaterialMeshInfo(model, MaterialLibrary.Find(MaterialLibrary.AnimatedSkin)!.Id), em.GetComponent<MaterialMeshInfo>(unit));
+        Assert.Equal(BakedAnimations.ForMesh(model)!.Id, em.GetComponent<AnimatedMeshLink>(unit).Set);
+        Assert.Equal(unit, em.GetComponent<gpuecs_animator_link_component>(unit).role_entity);
+        Assert.True(em.HasComponent<AnimationControl>(unit));
         Assert.Equal(RenderAssets.GetMesh(model)!.Bounds, em.GetComponent<RenderBounds>(unit).Value);
         Assert.Empty(RenderAssets.Report.Problems);
 
@@ -58,6 +63,14 @@ public sealed class role_skin_bridge_tests : IDisposable
         var problem = Assert.Single(RenderAssets.Report.Problems);
         Assert.Contains("'archer'", problem.Message);
         Assert.Contains("Models/archer", problem.Message);
+    }
+
+    [Fact]
+    public void A_model_without_a_baked_set_is_drawn_in_the_plain_skin()
+    {
+        var unit = _bake.Bake(Unit("rock"));
+        Assert.Equal(MaterialLibrary.Find(MaterialLibrary.Skin)!.Id, _bake.EM.GetComponent<MaterialMeshInfo>(unit).Material);
+        Assert.False(_bake.EM.HasComponent<AnimationControl>(unit));
     }
 
     [Fact]

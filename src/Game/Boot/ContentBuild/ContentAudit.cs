@@ -3,6 +3,7 @@ using Engine.Core.Logging;
 using Engine.Core.Resources;
 using Engine.Entities;
 using Engine.Navigation;
+using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Scenes.Baking;
 using Engine.Scenes.Content;
@@ -53,6 +54,7 @@ public static class ContentAudit
             SoundBankReader.LoadContent();
             covered.Add(SoundBankReader.ContentPath);
             files++;
+            files += CheckAnimations(root, covered);
             files += CheckTheRest(content.Report, root, covered);
         }
         finally
@@ -114,6 +116,26 @@ public static class ContentAudit
     {
         session.Prepare(roots);
         foreach (var root in roots) session.BakeTree(root);
+    }
+
+    // Clips as the content build reads them, and the baked sets as the game reads them.
+    private static int CheckAnimations(string root, HashSet<string> covered)
+    {
+        var report = new ContentReport();
+        var files = 0;
+        foreach (var path in ContentPaths(root, "Animations", "*.json"))
+        {
+            files++;
+            covered.Add(path);
+            AnimationLoader.Load(path, report);
+        }
+        foreach (var path in ContentPaths(root, "Animations", "*" + BakedAnimationFile.Extension))
+        {
+            files++;
+            var file = path + BakedAnimationFile.Extension;
+            if (ContentResources.TryLoadBytes(file, out var bytes)) BakedAnimationFile.Deserialize(bytes, file, report);
+        }
+        return files;
     }
 
     // Files no scene, sub-scene or template reached: assets no scene names and anything else are read on their own.

@@ -5,10 +5,61 @@ using Engine.Scenes.Content;
 
 namespace Engine.Rendering;
 
-/// <summary>Reads the values of one model part, reporting what is wrong with the file and JSON path of the value.</summary>
-internal readonly struct ModelJson(JsonElement part, string file, string path, ContentReport report)
+/// <summary>Reads the values of one JSON object of a content file (a model part, an effect, a clip), reporting what is wrong with the file and JSON path of the value.</summary>
+internal readonly struct JsonValues(JsonElement part, string file, string path, ContentReport report)
 {
     public string Path => path;
+    public string File => file;
+    public ContentReport Report => report;
+    public JsonElement Object => part;
+
+    /// <summary>The object at <paramref name="key"/>; null when absent, or (reported) when it is not an object.</summary>
+    public JsonValues? Child(string key)
+    {
+        if (!part.TryGetProperty(key, out var value)) return null;
+        if (value.ValueKind == JsonValueKind.Object) return new JsonValues(value, file, $"{path}.{key}", report);
+        Error(key, "must be an object");
+        return null;
+    }
+
+    /// <summary>The object <paramref name="item"/> found at <paramref name="itemPath"/> inside this one, read the same way.</summary>
+    public JsonValues At(JsonElement item, string itemPath) => new(item, file, itemPath, report);
+
+    /// <summary>Warns about every key outside <paramref name="known"/>; such keys are ignored.</summary>
+    public void CheckKeys(IReadOnlySet<string> known)
+    {
+        foreach (var p in part.EnumerateObject())
+            if (!known.Contains(p.Name)) Warning(p.Name, "unknown key; ignored");
+    }
+
+    /// <summary>The flag at <paramref name="key"/>, or <paramref name="fallback"/> when absent or (reported) not true or false.</summary>
+    public bool Bool(string key, bool fallback)
+    {
+        if (!part.TryGetProperty(key, out var value)) return fallback;
+        if (value.ValueKind is JsonValueKind.True or JsonValueKind.False) return value.GetBoolean();
+        Error(key, $"must be true or false; {(fallback ? "true" : "false")} used");
+        return fallback;
+    }
+
+    /// <summary>A number from <paramref name="min"/> to <paramref name="max"/>; <paramref name="fallback"/> when absent or (reported) outside.</summary>
+    public float Clamped(string key, float fallback, float min, float max)
+    {
+        var v = Number(key, fallback);
+        if (v is null) return fallback;
+        if (v >= min && v <= max) return v.Value;
+        Error(key, string.Create(CultureInfo.InvariantCulture, $"must be from {min} to {max}, not {v}; {fallback} used"));
+        return fallback;
+    }
+
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>; <paramref name="fallback"/> when absent or (reported) not one.</summary>
+    public int Whole(string key, int fallback, int min, int max)
+    {
+        var v = Number(key, fallback);
+        if (v is null) return fallback;
+        if (v == MathF.Floor(v.Value) && v >= min && v <= max) return (int)v.Value;
+        Error(key, string.Create(CultureInfo.InvariantCulture, $"must be a whole number from {min} to {max}, not {v}; {fallback} used"));
+        return fallback;
+    }
 
     public bool Has(string key) => part.TryGetProperty(key, out _);
 

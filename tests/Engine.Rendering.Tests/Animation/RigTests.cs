@@ -1,0 +1,58 @@
+using Engine.Core.Mathematics;
+using Engine.Scenes.Content;
+
+namespace Engine.Rendering.Tests.Animation;
+
+public class RigTests
+{
+    [Fact]
+    public void Parts_turn_about_their_placed_pivot_and_children_move_with_their_parent()
+    {
+        var mesh = TestRig.Mesh();
+        var rig = mesh.Rig!;
+        Assert.Equal(["body", "arm", "arm.mirror"], rig.Parts.Select(p => p.Name).ToArray());
+        Assert.Equal(new float3(0.3f, 1.5f, 0f), rig.Parts[1].Pivot);
+        Assert.Equal(new float3(-0.3f, 1.5f, 0f), rig.Parts[2].Pivot);
+        Assert.All(rig.Parts.Skip(1), p => Assert.Equal(0, p.Parent));
+        Assert.Equal(mesh.VertexCount, mesh.VertexParts.Length);
+        Assert.Equal([0, 1, 2], mesh.VertexParts.Distinct().Order().Select(b => (int)b).ToArray());
+
+        // The body bends forward 90° about its waist: the shoulders, 0.5 above the waist, come level with it.
+        var poses = new PartPose[rig.Count];
+        PoseMath.Reset(poses);
+        poses[0].Rotation = quaternion.RotateX(math.PI / 2f);
+        var model = new float4x4[rig.Count];
+        PoseMath.Compose(rig, poses, model);
+        var shoulder = math.transform(model[1], rig.Parts[1].Pivot);
+        Assert.Equal(1f, shoulder.y, 4);
+        Assert.Equal(0.5f, math.abs(shoulder.z), 4);
+        Assert.Equal(math.transform(model[0], rig.Parts[1].Pivot), shoulder);
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "arm", "shape": "box", "size": [1, 1, 1], "color": "team", "parent": "leg" }""", "$.parts[1].parent")]
+    [InlineData("""{ "name": "arm", "shape": "box", "size": [1, 1, 1], "color": "team", "parent": 3 }""", "$.parts[1].parent")]
+    public void A_parent_that_is_not_an_earlier_part_is_reported_and_the_part_moves_alone(string part, string path)
+    {
+        var report = new ContentReport(log: false);
+        var mesh = ModelLoader.Parse($$"""{ "parts": [ { "name": "body", "shape": "box", "size": [1, 1, 1], "color": "team" }, {{part}} ] }""", "Models/m", report)!;
+        Assert.Equal(path, Assert.Single(report.Problems).JsonPath);
+        Assert.Equal(-1, mesh.Rig!.Parts[1].Parent);
+    }
+
+    [Fact]
+    public void A_loop_runs_smoothly_from_its_last_key_into_its_first_and_passes_through_every_key()
+    {
+        var curve = new KeyCurve([0f, 0.25f, 0.5f], [new float3(0f), new float3(10f), new float3(-5f)], loop: true);
+        Assert.Equal(10f, curve.Evaluate(0.25f).x, 4);
+        Assert.Equal(-5f, curve.Evaluate(0.5f).x, 4);
+        Assert.Equal(curve.Evaluate(0f).x, curve.Evaluate(1f).x, 4);
+        Assert.Equal(curve.Evaluate(0.001f).x, curve.Evaluate(1.001f).x, 3);
+        Assert.True(math.abs(curve.Evaluate(0.999f).x - curve.Evaluate(0f).x) < 0.1f);
+
+        var open = new KeyCurve([0.2f, 0.8f], [new float3(1f), new float3(3f)], loop: false);
+        Assert.Equal(1f, open.Evaluate(0f).x);
+        Assert.Equal(3f, open.Evaluate(1f).x);
+        Assert.Equal(2f, open.Evaluate(0.5f).x, 4);
+    }
+}

@@ -39,6 +39,7 @@ public sealed partial class SceneRenderer : IDisposable
         // Whatever raylib has batched so far must reach the GPU before the state changes under it.
         Rlgl.DrawRenderBatchActive();
         if (world is not null) _builder.Build(world, camera, _list);
+        BuildEffects(camera);
         var batches = world is null ? default : _list.Batches;
         var casters = false;
         foreach (var batch in batches)
@@ -76,6 +77,8 @@ public sealed partial class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var batch in batches)
             if (IsBlended(batch.Material.Kind)) drawCalls += DrawBatch(batch, camera, vp, shadows);
+        drawCalls += DrawEffects(camera, vp, shadows);
+        if (world is not null) FreeDropped(_list);
         RestoreState(shadows);
         Stats = new RenderStats(drawCalls, world is null ? 0 : _list.InstanceCount, world is null ? 0 : _list.CulledCount, shadows);
     }
@@ -175,6 +178,7 @@ public sealed partial class SceneRenderer : IDisposable
         Rlgl.UnloadVertexArray(_emptyArray);
         _shadow.Dispose();
         _poses.Dispose();
+        DisposeEffects();
         _shaders.Dispose();
     }
 }

@@ -19,7 +19,15 @@ internal sealed class ShaderSet : IDisposable
         _byKind[(int)ShaderKind.Sky] = ShaderProgram.Load("sky", ["sky.vs"], ["sky.fs"]);
         Depth = ShaderProgram.Load("shadow depth", ["instance.glsl", "depth.vs"], ["dither.glsl", "depth.fs"]);
         AnimatedDepth = ShaderProgram.Load("animated shadow depth", ["animated.glsl", "instance.glsl", "depth.vs"], ["dither.glsl", "depth.fs"]);
+        Particles = ShaderProgram.Load("particles", ["particle.vs"], [.. lit, "particle.fs"]);
+        Ribbons = ShaderProgram.Load("ribbons", ["ribbon.vs"], [.. lit, "ribbon.fs"]);
     }
+
+    /// <summary>Camera-facing particle squares.</summary>
+    public ShaderProgram Particles { get; }
+
+    /// <summary>Trails and lines.</summary>
+    public ShaderProgram Ribbons { get; }
 
     public ShaderProgram Depth { get; }
 
@@ -34,5 +42,7 @@ internal sealed class ShaderSet : IDisposable
         foreach (var program in _byKind) program?.Dispose();
         Depth.Dispose();
         AnimatedDepth.Dispose();
+        Particles.Dispose();
+        Ribbons.Dispose();
     }
 }

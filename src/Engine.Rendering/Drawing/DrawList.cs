@@ -8,6 +8,7 @@ public sealed class DrawList
 {
     private readonly Dictionary<long, DrawBatch> _byKey = [];
     private readonly List<DrawBatch> _all = [];
+    private readonly List<DrawBatch> _dropped = [];
     private DrawBatch[] _sorted = new DrawBatch[16];
     private int _sortedCount;
 
@@ -23,8 +24,16 @@ public sealed class DrawList
     /// <summary>Renderers left out because their mesh or material id named nothing.</summary>
     public int InvalidCount { get; internal set; }
 
+    /// <summary>Batches let go of because their material was destroyed, for the backend to free; see <see cref="ForgetDropped"/>.</summary>
+    public IReadOnlyList<DrawBatch> DroppedBatches => _dropped;
+
+    /// <summary>The backend has freed what it held for <see cref="DroppedBatches"/>.</summary>
+    public void ForgetDropped() => _dropped.Clear();
+
     internal void Begin()
     {
+        for (var i = _all.Count - 1; i >= 0; i--)
+            if (_all[i].Material.IsDestroyed) Drop(_all[i]);
         foreach (var batch in _all) batch.Reset();
         _sortedCount = 0;
         InstanceCount = 0;
@@ -36,12 +45,24 @@ public sealed class DrawList
     internal DrawBatch? Batch(int mesh, int material)
     {
         var key = (long)material << 32 | (uint)mesh;
-        if (_byKey.TryGetValue(key, out var batch)) return batch;
+        if (_byKey.TryGetValue(key, out var batch))
+        {
+            if (!batch.Material.IsDestroyed) return batch;
+            Drop(batch);
+            return null;
+        }
         if (RenderAssets.GetMesh(mesh) is not { } m || MaterialLibrary.Get(material) is not { } mat) return null;
         batch = new DrawBatch(m, mat);
         _byKey.Add(key, batch);
         _all.Add(batch);
         return batch;
+    }
+
+    private void Drop(DrawBatch batch)
+    {
+        _byKey.Remove((long)batch.Material.Id << 32 | (uint)batch.Mesh.Id);
+        _all.Remove(batch);
+        _dropped.Add(batch);
     }
 
     internal void End()

@@ -29,6 +29,9 @@ public sealed class Material
     public string Name { get; }
     public ShaderKind Kind { get; }
 
+    /// <summary>True once <see cref="MaterialLibrary.Destroy"/> freed it: nothing draws with it any more.</summary>
+    public bool IsDestroyed { get; internal set; }
+
     /// <summary>Drawn into the sun's shadow map (bodies and props; not bars, rings or the ground).</summary>
     public bool CastsShadows { get; set; }
 

@@ -11,7 +11,7 @@ public static class MaterialLibrary
     public const string Skin = "skin", AnimatedSkin = "animated_skin", Bar = "bar", Circle = "circle", Decal = "decal", Ground = "ground", Sky = "sky";
 
     private static readonly Lock Gate = new();
-    private static readonly List<Material> ById = [];
+    private static readonly List<Material?> ById = [];
     private static readonly Dictionary<string, Material> ByName = new(StringComparer.Ordinal);
 
     static MaterialLibrary()
@@ -23,7 +23,10 @@ public static class MaterialLibrary
         Create(Decal, ShaderKind.Decal);
         Create(Ground, ShaderKind.Ground);
         Create(Sky, ShaderKind.Sky);
+        StandardCount = ById.Count;
     }
+
+    private static readonly int StandardCount;
 
     public static int Count
     {
@@ -62,10 +65,26 @@ public static class MaterialLibrary
         return copy;
     }
 
-    /// <summary>The material of an id (a <see cref="MaterialMeshInfo.Material"/>); null when there is none.</summary>
+    /// <summary>The material of an id (a <see cref="MaterialMeshInfo.Material"/>); null when there is none or it was destroyed.</summary>
     public static Material? Get(int id)
     {
         lock (Gate) return (uint)id < (uint)ById.Count ? ById[id] : null;
+    }
+
+    /// <summary>
+    /// Frees a copy made for one object (a private skin, a decal of one effect): its name is free again and
+    /// nothing draws with it. The standard materials cannot be destroyed; destroying twice does nothing.
+    /// </summary>
+    public static void Destroy(Material material)
+    {
+        lock (Gate)
+        {
+            if (material.IsDestroyed || material.Id < StandardCount) return;
+            material.IsDestroyed = true;
+            if (ByName.TryGetValue(material.Name, out var named) && ReferenceEquals(named, material)) ByName.Remove(material.Name);
+            // The id is not reused: a renderer still naming it must find nothing, not another material.
+            ById[material.Id] = null;
+        }
     }
 
     public static Material? Find(string name)

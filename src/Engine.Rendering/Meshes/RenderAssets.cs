@@ -44,6 +44,28 @@ public static class RenderAssets
         }
     }
 
+    /// <summary>
+    /// The mesh of ground decals: a flat square one metre across in the ground plane (x and z from −0.5 to 0.5),
+    /// a hair above the ground so it is not lost in it.
+    /// </summary>
+    public static Mesh DecalQuad
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (_decalQuad is not null) return _decalQuad;
+                var builder = new MeshBuilder { Transform = float4x4.Translate(new float3(0f, 0.03f, 0f)) };
+                builder.AddBox(new float3(1f, 0.01f, 1f));
+                _decalQuad = builder.ToMesh("decal quad");
+                RegisterLocked(_decalQuad);
+                return _decalQuad;
+            }
+        }
+    }
+
+    private static Mesh? _decalQuad;
+
     /// <summary>Keeps <paramref name="mesh"/> and gives it its id (the same id when it is already kept).</summary>
     public static int Register(Mesh mesh)
     {

@@ -32,6 +32,8 @@ public static class GameBoot
         RenderBaking.Register(ContentTypes.Main, BakerRegistry.Main);
         SystemRegistry.Register<RenderBoundsSystem>();
         SystemRegistry.Register<CameraRigSystem>();
+        SystemRegistry.Register<AnimationPlayerSystem>();
+        SystemRegistry.Register<EffectUpdateSystem>();
         MaterialPropertyRegistry.RegisterAssembly(game);
         SystemRegistry.RegisterAssembly(game);
         ContentTypes.Main.RegisterAssembly(engineScenes);

@@ -55,6 +55,7 @@ public static class ContentAudit
             covered.Add(SoundBankReader.ContentPath);
             files++;
             files += CheckAnimations(root, covered);
+            files += CheckEffects(root, covered);
             files += CheckTheRest(content.Report, root, covered);
         }
         finally
@@ -136,6 +137,19 @@ public static class ContentAudit
             if (ContentResources.TryLoadBytes(file, out var bytes)) BakedAnimationFile.Deserialize(bytes, file, report);
         }
         return files;
+    }
+
+    // Effects as the effect library reads them.
+    private static int CheckEffects(string root, HashSet<string> covered)
+    {
+        var report = new ContentReport();
+        var paths = ContentPaths(root, "Effects", "*.json");
+        foreach (var path in paths)
+        {
+            covered.Add(path);
+            EffectLoader.Load(path[EffectLoader.Folder.Length..], report);
+        }
+        return paths.Count;
     }
 
     // Files no scene, sub-scene or template reached: assets no scene names and anything else are read on their own.

@@ -131,6 +131,41 @@ public sealed class Effect : IDisposable
         foreach (var decal in Decals) decal.Enabled = false;
     }
 
+    /// <summary>Gives the tintable systems, trails and lines <paramref name="color"/>, each keeping its own alpha; the rest keep their authored colours.</summary>
+    public void Tint(float4 color)
+    {
+        foreach (var system in AllSystems)
+            if (system.Settings.Tintable) system.TintStartColor(color);
+        for (var i = 0; i < Trails.Length; i++)
+        {
+            if (!Template.Trails[i].Tintable) continue;
+            Trails[i].StartColor = new float4(color.xyz, Trails[i].StartColor.w);
+            Trails[i].EndColor = new float4(color.xyz, Trails[i].EndColor.w);
+        }
+        for (var i = 0; i < Lines.Length; i++)
+        {
+            if (!Template.Lines[i].Tintable) continue;
+            Lines[i].StartColor = new float4(color.xyz, Lines[i].StartColor.w);
+            Lines[i].EndColor = new float4(color.xyz, Lines[i].EndColor.w);
+        }
+    }
+
+    /// <summary>Every part takes its authored colours again.</summary>
+    public void ResetColors()
+    {
+        foreach (var system in AllSystems) system.ResetStartColor();
+        for (var i = 0; i < Trails.Length; i++)
+        {
+            Trails[i].StartColor = Template.Trails[i].StartColor;
+            Trails[i].EndColor = Template.Trails[i].EndColor;
+        }
+        for (var i = 0; i < Lines.Length; i++)
+        {
+            Lines[i].StartColor = Template.Lines[i].StartColor;
+            Lines[i].EndColor = Template.Lines[i].EndColor;
+        }
+    }
+
     public void Clear()
     {
         foreach (var system in Systems) system.Clear();

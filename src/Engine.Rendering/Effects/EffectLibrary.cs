@@ -42,10 +42,11 @@ public static class EffectLibrary
         return new Effect(template, world);
     }
 
-    /// <summary>Gives a copy back: it stops at once, leaves its world and waits for the next spawn of its template.</summary>
+    /// <summary>Gives a copy back: it stops at once, takes its authored colours and seeds again, leaves its world and waits for the next spawn of its template.</summary>
     public static void Release(Effect effect)
     {
         effect.Stop(clear: true);
+        effect.ResetColors();
         effect.Seed = 0;
         effect.World.Remove(effect);
         if (!Free.TryGetValue(effect.Template, out var free)) Free.Add(effect.Template, free = new Stack<Effect>());

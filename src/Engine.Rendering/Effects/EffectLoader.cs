@@ -20,6 +20,7 @@ namespace Engine.Rendering;
 ///   "lines": [ { "start_color": [1, 1, 1, 1], "end_color": [1, 1, 1, 1], "start_width": 0.05, "end_width": 0.05 } ],
 ///   "decals": [ { "size": [4, 2, 4], "color": [1, 0.2, 0.2, 0.6], "center_range": 0 } ] }
 /// </code>
+/// A system, trail or line marked "tintable": true takes its owner's colour when the effect is tinted.
 /// A range is a number or [min, max]; a colour [r, g, b] or [r, g, b, a] (above 1 glows), or {"min", "max"} for a
 /// colour picked between two; keyed values are [t, ...] at times 0 to 1. Shapes: "cone" (angle, radius along
 /// +z), "sphere" (radius, "shell"), "box" (size), "circle" (radius, "shell", on the ground). Sprites are those
@@ -107,14 +108,14 @@ public static partial class EffectLoader
             t.Clamped("time", 0.4f, 0.01f, 30f), t.Clamped("min_distance", 0.1f, 0.001f, 10f),
             Keys(t, "width", 1, new float4(0.15f), 0f, 20f),
             Color(t, "start_color", new float4(1f)), Color(t, "end_color", new float4(1f, 1f, 1f, 0f)),
-            Blend(t), t.Vector3("position", float3.zero) ?? float3.zero);
+            Blend(t), t.Vector3("position", float3.zero) ?? float3.zero, t.Bool("tintable", false));
     }
 
     private static LineSettings Line(JsonValues l)
     {
         l.CheckKeys(LineKeys);
         return new LineSettings(Color(l, "start_color", new float4(1f)), Color(l, "end_color", new float4(1f)),
-            l.Clamped("start_width", 0.08f, 0f, 20f), l.Clamped("end_width", 0.08f, 0f, 20f), Blend(l));
+            l.Clamped("start_width", 0.08f, 0f, 20f), l.Clamped("end_width", 0.08f, 0f, 20f), Blend(l), l.Bool("tintable", false));
     }
 
     private static DecalSettings Decal(JsonValues d, string effect, int index)
@@ -133,7 +134,7 @@ public static partial class EffectLoader
         return new DecalSettings(size, material);
     }
 
-    private static readonly HashSet<string> TrailKeys = ["time", "min_distance", "width", "start_color", "end_color", "blend", "position"];
-    private static readonly HashSet<string> LineKeys = ["start_color", "end_color", "start_width", "end_width", "blend"];
+    private static readonly HashSet<string> TrailKeys = ["time", "min_distance", "width", "start_color", "end_color", "blend", "position", "tintable"];
+    private static readonly HashSet<string> LineKeys = ["start_color", "end_color", "start_width", "end_width", "blend", "tintable"];
     private static readonly HashSet<string> DecalKeys = ["size", "color", "center_range"];
 }

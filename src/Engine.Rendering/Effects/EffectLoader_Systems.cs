@@ -15,7 +15,7 @@ public static partial class EffectLoader
     [
         "name", "duration", "loop", "delay", "max_particles", "lifetime", "speed", "size", "rotation", "spin", "color",
         "gravity", "drag", "color_over_life", "size_over_life", "rate", "bursts", "shape", "space", "sprite", "blend",
-        "stretch", "position", "orientation", "children",
+        "stretch", "position", "orientation", "children", "tintable",
     ];
 
     private static readonly HashSet<string> ShapeKeys = ["type", "radius", "angle", "size", "shell"];
@@ -58,6 +58,7 @@ public static partial class EffectLoader
             Position = s.Vector3("position", float3.zero) ?? float3.zero,
             Orientation = quaternion.EulerZXY(degrees * math.TORADIANS),
             Children = children,
+            Tintable = s.Bool("tintable", false),
             Seed = SeedOf(s.File, s.Path),
         };
     }

@@ -3,10 +3,10 @@ using Engine.Core.Mathematics;
 namespace Engine.Rendering;
 
 /// <summary>A trail of an effect, as authored; it starts at the effect's origin plus <see cref="Position"/>.</summary>
-public sealed record TrailSettings(float Time, float MinVertexDistance, KeyedValues Width, float4 StartColor, float4 EndColor, ParticleBlend Blend, float3 Position);
+public sealed record TrailSettings(float Time, float MinVertexDistance, KeyedValues Width, float4 StartColor, float4 EndColor, ParticleBlend Blend, float3 Position, bool Tintable);
 
 /// <summary>A line of an effect, as authored; its owner places its two ends.</summary>
-public sealed record LineSettings(float4 StartColor, float4 EndColor, float StartWidth, float EndWidth, ParticleBlend Blend);
+public sealed record LineSettings(float4 StartColor, float4 EndColor, float StartWidth, float EndWidth, ParticleBlend Blend, bool Tintable);
 
 /// <summary>A ground decal of an effect, as authored, in its <see cref="Material"/>, centred on the effect's origin.</summary>
 public sealed record DecalSettings(float3 Size, Material Material);

@@ -80,6 +80,9 @@ public sealed partial class ParticleSystem
         set => _startColor = value;
     }
 
+    /// <summary>New particles take the authored colour again.</summary>
+    public void ResetStartColor() => _startColor = null;
+
     /// <summary>Gives new particles <paramref name="color"/>'s red, green and blue with the start colour's own alpha.</summary>
     public void TintStartColor(float4 color) => StartColor = new float4(color.xyz, StartColor.w);
 

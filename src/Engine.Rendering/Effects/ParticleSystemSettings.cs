@@ -72,6 +72,9 @@ public sealed class ParticleSystemSettings
 
     public ParticleSystemSettings[] Children { get; init; } = [];
 
+    /// <summary>Takes its owner's colour (keeping its own alpha) when the effect is tinted (<see cref="Effect.Tint"/>).</summary>
+    public bool Tintable { get; init; }
+
     /// <summary>Seed of the system's random stream, from its effect and place, so a replay looks the same.</summary>
     public uint Seed { get; init; } = 1;
 }

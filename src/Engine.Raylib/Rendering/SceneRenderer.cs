@@ -8,7 +8,8 @@ namespace Engine.Raylib.Rendering;
 
 /// <summary>
 /// Draws the render model from a camera: the sun's shadow map, the sky, then every batch of the draw list with
-/// one instanced draw each (opaque shaders first, then the blended rings and decals). Main thread, between the
+/// one instanced draw each (opaque shaders first, then the blended rings and decals), the effects, and the
+/// post-processing of the volumes when they change anything. Main thread, between the
 /// window's begin and end of drawing (or inside an offscreen target). Allocates only when the scene meets a new
 /// mesh, material or largest batch.
 /// </summary>
@@ -19,6 +20,7 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly DrawList _list = new();
     private readonly ShadowMap _shadow = new();
     private readonly PoseTextures _poses = new();
+    private PostProcessRenderer? _post;
     private readonly Dictionary<int, GpuMesh> _meshes = [];
     private readonly Dictionary<DrawBatch, GpuBatch> _batches = [];
     private readonly uint _emptyArray = Rlgl.LoadVertexArray();
@@ -35,6 +37,15 @@ public sealed partial class SceneRenderer : IDisposable
     /// is the window).
     /// </summary>
     public void Render(EntityManager? world, Camera camera, int width, int height, uint framebuffer = 0)
+    {
+        // Through the post-processing pass only while the volumes change the picture.
+        var post = PostProcessStack.Evaluate();
+        var scene = post.IsNeutral ? 0 : (_post ??= new PostProcessRenderer()).Prepare(width, height);
+        RenderScene(world, camera, width, height, scene != 0 ? scene : framebuffer);
+        if (scene != 0) _post!.Compose(post, framebuffer, width, height, _emptyArray);
+    }
+
+    private void RenderScene(EntityManager? world, Camera camera, int width, int height, uint framebuffer)
     {
         // Whatever raylib has batched so far must reach the GPU before the state changes under it.
         Rlgl.DrawRenderBatchActive();
@@ -179,6 +190,7 @@ public sealed partial class SceneRenderer : IDisposable
         _shadow.Dispose();
         _poses.Dispose();
         DisposeEffects();
+        _post?.Dispose();
         _shaders.Dispose();
     }
 }

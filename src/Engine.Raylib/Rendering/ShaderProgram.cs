@@ -53,6 +53,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
 
     public void Set(string uniform, int value) => SetValue(uniform, value, ShaderUniformDataType.Int);
 
+    public void Set(string uniform, float2 value) => SetValue(uniform, value, ShaderUniformDataType.Vec2);
+
     public void Set(string uniform, float3 value) => SetValue(uniform, value, ShaderUniformDataType.Vec3);
 
     public void Set(string uniform, float4 value) => SetValue(uniform, value, ShaderUniformDataType.Vec4);

@@ -20,4 +20,17 @@ public sealed class effect_content_tests
             Assert.True(effect is { } e && e.Systems.Length + e.Trails.Length + e.Lines.Length + e.Decals.Length > 0, $"{name} shows nothing");
         }
     }
+
+    [Fact]
+    public void Every_quality_level_has_a_profile_that_reads_cleanly()
+    {
+        for (var level = 0; level < QualitySettings.LevelCount; level++)
+        {
+            var name = PostProcessLoader.QualityProfiles[level];
+            var report = new ContentReport();
+            var profile = PostProcessLoader.Parse(File.ReadAllText(Path.Combine(ContentResources.DefaultRoot, "PostProcessing", name + ".json")), name, name, report);
+            Assert.True(report.Problems.Count == 0, string.Join("\n", report.Problems));
+            Assert.NotNull(profile);
+        }
+    }
 }

@@ -56,6 +56,7 @@ public static class ContentAudit
             files++;
             files += CheckAnimations(root, covered);
             files += CheckEffects(root, covered);
+            files += CheckPostProfiles(root, covered);
             files += CheckTheRest(content.Report, root, covered);
         }
         finally
@@ -148,6 +149,19 @@ public static class ContentAudit
         {
             covered.Add(path);
             EffectLoader.Load(path[EffectLoader.Folder.Length..], report);
+        }
+        return paths.Count;
+    }
+
+    // Post-processing profiles as the renderer's volumes take them.
+    private static int CheckPostProfiles(string root, HashSet<string> covered)
+    {
+        var report = new ContentReport();
+        var paths = ContentPaths(root, "PostProcessing", "*.json");
+        foreach (var path in paths)
+        {
+            covered.Add(path);
+            if (ContentResources.TryLoadText(path, out var json)) PostProcessLoader.Parse(json, path[PostProcessLoader.Folder.Length..], path, report);
         }
         return paths.Count;
     }

@@ -51,7 +51,7 @@ public sealed partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (world is not null) _builder.Build(world, camera, _list);
         BuildEffects(camera);
-        var batches = world is null ? default : _list.Batches;
+        var batches = FrameBatches(world is not null, camera);
         var casters = false;
         foreach (var batch in batches)
         {
@@ -90,6 +90,7 @@ public sealed partial class SceneRenderer : IDisposable
             if (IsBlended(batch.Material.Kind)) drawCalls += DrawBatch(batch, camera, vp, shadows);
         drawCalls += DrawEffects(camera, vp, shadows);
         if (world is not null) FreeDropped(_list);
+        FreeDropped(_objectList);
         RestoreState(shadows);
         Stats = new RenderStats(drawCalls, world is null ? 0 : _list.InstanceCount, world is null ? 0 : _list.CulledCount, shadows);
     }
@@ -117,7 +118,7 @@ public sealed partial class SceneRenderer : IDisposable
             depth.Set("uTime", (float)Clock.Main.Time);
             foreach (var batch in batches)
                 if (batch.Material.CastsShadows && (batch.Material.Kind == ShaderKind.AnimatedSkin) == animated
-                    && (!animated || _poses.Bind(batch.Mesh.Id, depth)))
+                    && (!animated || _poses.Bind(batch, depth)))
                     Gpu(batch).Draw();
         }
         Rlgl.SetCullFace(1);
@@ -134,7 +135,7 @@ public sealed partial class SceneRenderer : IDisposable
             SetFrameUniforms(program, camera, vp, shadows);
         }
         SetMaterialUniforms(program, batch.Material);
-        if (batch.Material.Kind == ShaderKind.AnimatedSkin) _poses.Bind(batch.Mesh.Id, program);
+        if (batch.Material.Kind == ShaderKind.AnimatedSkin) _poses.Bind(batch, program);
         Gpu(batch).Draw();
         return 1;
     }

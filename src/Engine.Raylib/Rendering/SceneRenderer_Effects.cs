@@ -4,10 +4,13 @@ using Raylib_cs;
 
 namespace Engine.Raylib.Rendering;
 
-// The effects of the default effect world: ground decals with the other blended shapes, then covering particles
+// The skinned renderers of scene objects beside the world's batches, and the effects of the default effect world: ground decals with the other blended shapes, then covering particles
 // and ribbons, then added light, all depth-tested against the scene without writing depth.
 public sealed partial class SceneRenderer
 {
+    private readonly ObjectDrawListBuilder _objectBuilder = new();
+    private readonly DrawList _objectList = new();
+    private readonly List<DrawBatch> _frameBatches = [];
     private readonly EffectDrawListBuilder _effectBuilder = new();
     private readonly EffectDrawList _effectList = new();
     private EffectGpu? _effectGpu;
@@ -15,6 +18,17 @@ public sealed partial class SceneRenderer
 
     /// <summary>The effect draw list of the last frame.</summary>
     public EffectDrawList LastEffects => _effectList;
+
+    /// <summary>This frame's batches: the world's renderers (when there is a world), then the skinned renderers of scene objects.</summary>
+    private ReadOnlySpan<DrawBatch> FrameBatches(bool world, Camera camera)
+    {
+        _objectBuilder.Build(camera, _objectList);
+        _frameBatches.Clear();
+        if (world)
+            foreach (var batch in _list.Batches) _frameBatches.Add(batch);
+        foreach (var batch in _objectList.Batches) _frameBatches.Add(batch);
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_frameBatches);
+    }
 
     private void BuildEffects(Camera camera)
     {

@@ -35,12 +35,18 @@ public sealed class MeshRendererAuthoring_baker : Baker<MeshRendererAuthoring>
     }
 }
 
-/// <summary>Registration of the render layer's content types and bakers.</summary>
+/// <summary>Registration of the render layer's content types (its authoring and its behaviours) and bakers.</summary>
 public static class RenderBaking
 {
     public static void Register(ContentTypes types, BakerRegistry bakers)
     {
         types.Register(typeof(MeshRendererAuthoring));
+        // Behaviours of scene-object templates: animated objects and their effects.
+        types.Register(typeof(Animator));
+        types.Register(typeof(SkinnedMeshRenderer));
+        types.Register(typeof(LookAtSolver));
+        types.Register(typeof(AimSolver));
+        types.Register(typeof(EffectPlayer));
         bakers.Register(new MeshRendererAuthoring_baker());
     }
 

@@ -57,5 +57,17 @@ public sealed unsafe class DrawBatch
 
     internal void Commit(int records) => InstanceCount += records;
 
+    /// <summary>One record of <paramref name="world"/> and every per-instance value of <paramref name="material"/> (renderers that are not entities).</summary>
+    internal void Add(in Core.Mathematics.float4x4 world, Material material)
+    {
+        var record = Reserve(1);
+        var m = world;
+        *(Core.Mathematics.float4*)record = new Core.Mathematics.float4(m.c0.x, m.c1.x, m.c2.x, m.c3.x);
+        *(Core.Mathematics.float4*)(record + 4) = new Core.Mathematics.float4(m.c0.y, m.c1.y, m.c2.y, m.c3.y);
+        *(Core.Mathematics.float4*)(record + 8) = new Core.Mathematics.float4(m.c0.z, m.c1.z, m.c2.z, m.c3.z);
+        material.InstanceDefaults.CopyTo(new Span<float>(record + ShaderProperties.TransformFloats, Stride - ShaderProperties.TransformFloats));
+        Commit(1);
+    }
+
     public override string ToString() => $"{Material.Name} × {Mesh.Name}: {InstanceCount}";
 }

@@ -180,14 +180,7 @@ public sealed unsafe class EffectDrawListBuilder
         foreach (var decal in world.Decals)
         {
             if (!decal.Enabled || decal.Material.IsDestroyed) continue;
-            if (decals.Batch(mesh, decal.Material.Id) is not { } batch) continue;
-            var record = batch.Reserve(1);
-            var m = decal.WorldMatrix;
-            *(float4*)record = new float4(m.c0.x, m.c1.x, m.c2.x, m.c3.x);
-            *(float4*)(record + 4) = new float4(m.c0.y, m.c1.y, m.c2.y, m.c3.y);
-            *(float4*)(record + 8) = new float4(m.c0.z, m.c1.z, m.c2.z, m.c3.z);
-            decal.Material.InstanceDefaults.CopyTo(new Span<float>(record + ShaderProperties.TransformFloats, batch.Stride - ShaderProperties.TransformFloats));
-            batch.Commit(1);
+            decals.Batch(mesh, decal.Material.Id)?.Add(decal.WorldMatrix, decal.Material);
         }
         decals.End();
     }

@@ -29,6 +29,12 @@ public sealed class Material
     public string Name { get; }
     public ShaderKind Kind { get; }
 
+    /// <summary>
+    /// An animated skin posed by a skeletal animator: its "_anim_state" names a row of <see cref="LivePoses"/>
+    /// rather than of the mesh's baked set.
+    /// </summary>
+    public bool UsesLivePoses { get; set; }
+
     /// <summary>True once <see cref="MaterialLibrary.Destroy"/> freed it: nothing draws with it any more.</summary>
     public bool IsDestroyed { get; internal set; }
 

@@ -34,6 +34,7 @@ public static class GameBoot
         SystemRegistry.Register<CameraRigSystem>();
         SystemRegistry.Register<AnimationPlayerSystem>();
         SystemRegistry.Register<EffectUpdateSystem>();
+        SystemRegistry.Register<AnimatorSystem>();
         MaterialPropertyRegistry.RegisterAssembly(game);
         SystemRegistry.RegisterAssembly(game);
         ContentTypes.Main.RegisterAssembly(engineScenes);

@@ -31,7 +31,7 @@ public sealed partial class particle_init_system : SystemBase
     public struct has_particle : IComponentData;
 
     /// <summary>An entity's effect and how it ends; <see cref="p"/> is null once the effect has ended by itself.</summary>
-    public sealed class refernce
+    public struct refernce
     {
         public Effect? p;
         public particle_recyle_type particle_recyle_type;
@@ -42,8 +42,16 @@ public sealed partial class particle_init_system : SystemBase
 
     private readonly Dictionary<FixedString64, string> _names = [];
     private EntityQuery _new = null!;
+    private EntityQuery _templates = null!;
+    private int _templates_seen = -1;
+    private static bool _preloaded;
 
-    protected override void OnCreate() =>
+    protected override void OnCreate()
+    {
+        // PERF: room for the effects of a big battle from the start, so the map does not grow in the middle of one.
+        map.EnsureCapacity(4096);
+        // Templates too: their effects are read and made ready before the first of them is spawned.
+        _templates = GetEntityQuery(new EntityQueryDesc { All = [ComponentType.ReadOnly<particle_reference>()], Options = EntityQueryOptions.IncludePrefab });
         _new = GetEntityQuery(new EntityQueryDesc
         {
             All =
@@ -53,6 +61,7 @@ public sealed partial class particle_init_system : SystemBase
             ],
             None = [ComponentType.ReadOnly<Initialized>(), ComponentType.ReadOnly<has_particle>()],
         });
+    }
 
     protected override void OnDestroy()
     {
@@ -63,6 +72,7 @@ public sealed partial class particle_init_system : SystemBase
 
     protected override void OnUpdate()
     {
+        preload();
         if (_new.IsEmpty) return;
         CompleteDependency();
         var ecb = new EntityCommandBuffer(Allocator.Temp);
@@ -99,6 +109,24 @@ public sealed partial class particle_init_system : SystemBase
         }
         ecb.Playback(EntityManager);
         ecb.Dispose();
+    }
+
+    /// <summary>Makes ready the effects of templates it has not seen (a count per chunk is all it costs when none is new).</summary>
+    private void preload()
+    {
+        // Every shipped effect once per process, as the pool preloads its items: templates that appear late in a
+        // battle (a coin, a burst) find theirs ready.
+        if (!_preloaded)
+        {
+            _preloaded = true;
+            EffectLibrary.PreloadAll();
+        }
+        var chunks = _templates.CalculateChunkCount();
+        if (chunks == _templates_seen) return;
+        _templates_seen = chunks;
+        using var entities = _templates.ToEntityArray(Allocator.Temp);
+        foreach (var entity in entities)
+            if (EntityManager.HasComponent<Engine.Entities.Prefab>(entity)) EffectLibrary.Preload(name_of(EntityManager.GetComponent<particle_reference>(entity).prefab_name));
     }
 
     /// <summary>The entity's pose: its world matrix, or its local transform as a matrix.</summary>

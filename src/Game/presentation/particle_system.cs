@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Core.Mathematics;
 using Engine.Entities;
 using Engine.Entities.Collections;
@@ -30,8 +31,9 @@ public sealed partial class particle_system : SystemBase
     /// <summary>An effect no entity owns: given back when <see cref="left"/> runs out (stopped first when <see cref="fade"/>), or once it has faded.</summary>
     private record struct pending(Effect effect, float left, bool fade);
 
-    private readonly List<pending> _delayed = [];
-    private readonly List<Entity> _gone = [];
+    private readonly List<pending> _delayed = new(256);
+    private readonly List<Entity> _gone = new(256);
+    private readonly List<Entity> _ended = new(256);
     private EntityQuery _following = null!;
     private EntityQuery _destroyed = null!;
 
@@ -99,12 +101,15 @@ public sealed partial class particle_system : SystemBase
         foreach (var (entity, entry) in map)
         {
             if (!EntityManager.Exists(entity)) _gone.Add(entity);
-            else if (entry.p is { IsAlive: false } ended)
-            {
-                EffectLibrary.Release(ended);
-                entry.p = null;
-            }
+            else if (entry.p is { IsAlive: false }) _ended.Add(entity);
         }
+        foreach (var entity in _ended)
+        {
+            ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(map, entity);
+            EffectLibrary.Release(entry.p!);
+            entry.p = null;
+        }
+        _ended.Clear();
         foreach (var entity in _gone)
             if (map.Remove(entity, out var entry)) end(entry);
     }

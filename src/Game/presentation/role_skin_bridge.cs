@@ -11,7 +11,8 @@ namespace Game.presentation;
 /// <see cref="Game.battle.lifecycle.team_color"/>. A model with a baked animation set is drawn in the animated
 /// skin instead, and the unit entity is its own animator, linked to itself for
 /// <see cref="gpuecs_animator_link_system"/>. A template that names a renderer itself keeps it; a kind without a
-/// model is reported and drawn as the placeholder block.
+/// model is reported and drawn as the placeholder block, and a unit drawn by an animation object
+/// (<see cref="mono_animation_referenceAuthoring"/>) gets no renderer here.
 /// </summary>
 public sealed class role_skin_bridge_baker : Baker<role_state_componentAuthoring>
 {
@@ -19,7 +20,8 @@ public sealed class role_skin_bridge_baker : Baker<role_state_componentAuthoring
 
     public override void Bake(role_state_componentAuthoring authoring)
     {
-        if (GetComponent<MeshRendererAuthoring>() is { Enabled: true }) return;
+        // A unit that names a renderer keeps it; one drawn by an animation object is not drawn by its entity.
+        if (GetComponent<MeshRendererAuthoring>() is { Enabled: true } || GetComponent<mono_animation_referenceAuthoring>() is { Enabled: true }) return;
         var path = model_folder + GetName();
         int mesh;
         if (ContentResources.Exists(path)) mesh = RenderAssets.LoadModel(path);

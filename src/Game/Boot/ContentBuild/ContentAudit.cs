@@ -57,6 +57,7 @@ public static class ContentAudit
             files += CheckAnimations(root, covered);
             files += CheckEffects(root, covered);
             files += CheckPostProfiles(root, covered);
+            files += CheckAnimatedObjects(root, covered);
             files += CheckTheRest(content.Report, root, covered);
         }
         finally
@@ -164,6 +165,27 @@ public static class ContentAudit
             if (ContentResources.TryLoadText(path, out var json)) PostProcessLoader.Parse(json, path[PostProcessLoader.Folder.Length..], path, report);
         }
         return paths.Count;
+    }
+
+    // Animator controllers and the object templates that use them, as animation objects are made from them.
+    private static int CheckAnimatedObjects(string root, HashSet<string> covered)
+    {
+        var report = new ContentReport();
+        var controllers = ContentPaths(root, "Animators", "*.json");
+        foreach (var path in controllers)
+        {
+            covered.Add(path);
+            AnimatorControllerLoader.Load(path, report);
+        }
+        var objects = ContentPaths(root, "Objects", "*.json");
+        var reader = new ContentObjectReader(ContentTypes.Main, report);
+        foreach (var path in objects)
+        {
+            covered.Add(path);
+            SceneObjectTemplates.Forget();
+            SceneObjectTemplates.Get(reader, path);
+        }
+        return controllers.Count + objects.Count;
     }
 
     // Files no scene, sub-scene or template reached: assets no scene names and anything else are read on their own.

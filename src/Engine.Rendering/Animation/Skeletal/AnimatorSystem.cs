@@ -1,0 +1,45 @@
+using Engine.Core.Mathematics;
+using Engine.Entities;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Each frame, after the scene's late updates: every live animator takes its transitions and poses its rig over
+/// the frame's scaled time, its object's look-at and aim solvers bend the pose, and the pose goes to its row of
+/// <see cref="LivePoses"/>; every skinned renderer takes its object's world pose and its animator's row.
+/// </summary>
+[UpdateInGroup(typeof(PresentationSystemGroup))]
+public sealed class AnimatorSystem : SystemBase
+{
+    private static readonly float4 AtRest = float4.zero;
+
+    protected override void OnUpdate()
+    {
+        var dt = Time.DeltaTime;
+        var animators = Animator.Live;
+        for (var i = 0; i < animators.Count; i++)
+        {
+            var animator = animators[i];
+            animator.Evaluate(dt);
+            var aim = animator.GetComponent<AimSolver>();
+            var look = animator.GetComponent<LookAtSolver>();
+            if (aim is { Enabled: true } || look is { Enabled: true })
+            {
+                // Aim the arms first, then turn the head, which may ride on a part the aim turned.
+                var world = ScenePose.WorldMatrix(animator.SceneObject);
+                if (aim is { Enabled: true }) aim.Solve(animator, world);
+                if (look is { Enabled: true }) look.Solve(animator, world);
+            }
+            LivePoses.Write(animator.LiveRow, animator.Pose);
+        }
+        var renderers = SkinnedMeshRenderer.Live;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            renderer.WorldMatrix = ScenePose.WorldMatrix(renderer.SceneObject);
+            if (renderer.SharedMaterial is not { UsesLivePoses: true, IsDestroyed: false } material) continue;
+            var row = renderer.Animator is { LiveRow: >= 0 } a ? a.LiveRow : -1;
+            material.SetColor("_anim_state", row >= 0 ? new float4(row, row, 0f, 1f) : AtRest);
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using Engine.Core.Logging;
+using Engine.Core.Mathematics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The poses skeletal animators compute each frame, one row each in the layout of a baked set (three texels of
+/// four halves per part), for the backend to upload as one texture and the animated skin to read like a baked
+/// frame. Rows are claimed by animators and given back with them; past <see cref="MaxRows"/> an animator is
+/// reported once and its object drawn at rest. Main thread.
+/// </summary>
+public static class LivePoses
+{
+    public const int MaxRows = 256;
+
+    /// <summary>Texels across a row: three per part of the largest rig.</summary>
+    public const int Width = ModelRig.MaxParts * 3;
+
+    private const int HalvesPerRow = ModelRig.MaxParts * BakedAnimationSet.HalvesPerPart;
+    private static readonly Half[] Rows = new Half[MaxRows * HalvesPerRow];
+    private static readonly bool[] Used = new bool[MaxRows];
+    private static bool _fullReported;
+
+    /// <summary>Rows up to the highest claimed one, for the upload.</summary>
+    public static int RowCount { get; private set; }
+
+    /// <summary>Changes with every write, so the backend uploads only when something moved.</summary>
+    public static int Version { get; private set; }
+
+    public static ReadOnlySpan<Half> Data => new(Rows, 0, RowCount * HalvesPerRow);
+
+    /// <summary>A free row; −1 (reported once) when all are taken.</summary>
+    public static int Claim()
+    {
+        for (var row = 0; row < MaxRows; row++)
+        {
+            if (Used[row]) continue;
+            Used[row] = true;
+            RowCount = Math.Max(RowCount, row + 1);
+            return row;
+        }
+        if (!_fullReported)
+        {
+            _fullReported = true;
+            Log.Error($"more than {MaxRows} skeletal animators at once; the ones past that are drawn at rest");
+        }
+        return -1;
+    }
+
+    public static void Release(int row)
+    {
+        if ((uint)row >= MaxRows) return;
+        Used[row] = false;
+        while (RowCount > 0 && !Used[RowCount - 1]) RowCount--;
+    }
+
+    public static void Write(int row, ReadOnlySpan<float4x4> pose)
+    {
+        if ((uint)row >= MaxRows) return;
+        var at = row * HalvesPerRow;
+        var parts = Math.Min(pose.Length, ModelRig.MaxParts);
+        for (var p = 0; p < parts; p++, at += BakedAnimationSet.HalvesPerPart)
+        {
+            var m = pose[p];
+            Rows[at] = (Half)m.c0.x; Rows[at + 1] = (Half)m.c1.x; Rows[at + 2] = (Half)m.c2.x; Rows[at + 3] = (Half)m.c3.x;
+            Rows[at + 4] = (Half)m.c0.y; Rows[at + 5] = (Half)m.c1.y; Rows[at + 6] = (Half)m.c2.y; Rows[at + 7] = (Half)m.c3.y;
+            Rows[at + 8] = (Half)m.c0.z; Rows[at + 9] = (Half)m.c1.z; Rows[at + 10] = (Half)m.c2.z; Rows[at + 11] = (Half)m.c3.z;
+        }
+        Version++;
+    }
+
+    /// <summary>The motion of <paramref name="part"/> in <paramref name="row"/> as stored (half precision).</summary>
+    public static float4x4 Motion(int row, int part)
+    {
+        var at = row * HalvesPerRow + part * BakedAnimationSet.HalvesPerPart;
+        float F(int k) => (float)Rows[at + k];
+        return new float4x4(F(0), F(1), F(2), F(3), F(4), F(5), F(6), F(7), F(8), F(9), F(10), F(11), 0f, 0f, 0f, 1f);
+    }
+}

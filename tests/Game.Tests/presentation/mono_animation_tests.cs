@@ -1,0 +1,168 @@
+using Engine.Core.Flows;
+using Engine.Core.Mathematics;
+using Engine.Core.Time;
+using Engine.Entities;
+using Engine.Entities.Transforms;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.Scenes.Content;
+using Game.battle.combat;
+using Game.battle.lifecycle;
+using Game.battle.movement;
+using Game.core;
+using Game.presentation;
+using Game.Tests.core;
+
+namespace Game.Tests.presentation;
+
+[Collection(GameFlowCollection.Name)]
+public sealed class mono_animation_tests : IDisposable
+{
+    private const float step = 1f / 60f;
+
+    private const string controller = """
+        { "parameters": { "move_speed": { "type": "float", "default": 1 }, "h": "float", "v": "float", "atk": "trigger",
+                          "atk_index": "int", "atk_speed": "float", "exit_atk": "bool", "fly": "bool" },
+          "states": { "move": { "clip": "idle" }, "attack": { "clip": "anim_3" } },
+          "transitions": [ { "from": "any", "to": "attack", "when": [["atk", "trigger"]], "duration": 0 } ] }
+        """;
+
+    private readonly SceneRuntime _previous = SceneRuntime.Main;
+    private readonly Scene _scene;
+    private readonly SceneObject _template = SceneObject.CreateTemplate("animation object");
+
+    public mono_animation_tests()
+    {
+        var clock = new ManualClock(step);
+        SceneRuntime.Main = new SceneRuntime(clock, new FlowScheduler(clock));
+        _scene = SceneRuntime.Main.CreateScene("battle");
+        var report = new ContentReport();
+        var animations = AnimationLoader.Parse("""
+            { "model": "Models/f2_ranged_wasp", "locomotion": ["idle"],
+              "clips": { "idle": { "length": 1, "loop": true }, "anim_3": { "length": 0.5 } } }
+            """, "Animations/test_wasp", report)!;
+        AnimatorControllers.Register("Animators/test_wasp", AnimatorControllerLoader.ParseWith(controller, "Animators/test_wasp", report, animations)!);
+        _template.AddComponent(new mono_animation_reference_target { target_go = "aim", locomotion_speed_offset = 1.5f });
+        _template.AddComponent(new Animator { controller = "Animators/test_wasp" });
+        _template.AddComponent(new SkinnedMeshRenderer { model = "Models/f2_ranged_wasp" });
+        new SceneObject("aim", _template) { LocalPosition = new float3(0, 1, 4) };
+    }
+
+    public void Dispose()
+    {
+        SceneRuntime.Main = _previous;
+        AnimatorControllers.Forget();
+    }
+
+    private mono_animation_reference_target instance() => SceneObject.Instantiate(_template, _scene).GetComponent<mono_animation_reference_target>()!;
+
+    [Fact]
+    public void A_skill_start_sets_its_animator_parameters_once_and_the_backswing_lets_it_go()
+    {
+        var target = instance();
+        var animator = target.animator!;
+        Assert.True(target.exit_atk && target.atk_speed && target.atk_index && target.atk);
+        target.enter_skill((int)animation_state_name.anim_3, 1.5f);
+        Assert.False(animator.GetBool("exit_atk"));
+        Assert.Equal(1.5f, animator.GetFloat("atk_speed"));
+        Assert.Equal(2, animator.GetInteger("atk_index"));
+        Assert.True(animator.IsTriggerSet("atk"));
+        animator.Evaluate(step);
+        Assert.Equal("attack", animator.CurrentStateName);
+        target.exit_skill();
+        Assert.True(animator.GetBool("exit_atk"));
+    }
+
+    [Theory]
+    // Standing: "move_speed" 1 and no direction. 4 units a second straight ahead with the offset 1.5: 6, and v easing to 1.
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(4f, 6f, 1f)]
+    public void The_locomotion_parameters_come_from_the_measured_velocity(float speed, float move_speed, float v)
+    {
+        var target = instance();
+        var animator = target.animator!;
+        for (var i = 0; i < 60; i++)
+        {
+            target.set_pose(new float3(0, 0, speed * step * i), quaternion.identity);
+            target.late_update(step);
+        }
+        Assert.Equal(move_speed, animator.GetFloat("move_speed"), 3);
+        Assert.Equal(v, animator.GetFloat("v"), 2);
+        Assert.Equal(0f, animator.GetFloat("h"), 3);
+    }
+
+    [Fact]
+    public void Poses_that_are_not_numbers_and_an_aim_at_the_origin_are_ignored_and_a_frame_of_no_time_measures_over_a_second()
+    {
+        var target = instance();
+        target.set_pose(new float3(1, 2, 3), quaternion.identity);
+        target.set_pose(new float3(float.NaN, 0, 0), quaternion.identity);
+        Assert.Equal(new float3(1, 2, 3), target.target_pos);
+        target.update_target_pose(float3.zero);
+        Assert.Equal(new float3(0, 1, 4), target.target_object!.LocalPosition);
+        target.update_target_pose(new float3(5, 1, 5));
+        Assert.Equal(new float3(5, 1, 5), ScenePose.WorldPosition(target.target_object));
+
+        target.late_update(step);
+        target.set_pose(new float3(3, 2, 3), quaternion.identity);
+        target.late_update(0f);
+        Assert.Equal(new float3(2, 0, 0), target.velocity);
+    }
+
+    [Fact]
+    public void Flying_shows_after_the_unit_has_been_off_the_ground_long_enough()
+    {
+        var target = instance();
+        target.set_fly(true, 0.5f);
+        target.late_update(step);
+        Assert.False(target.animator!.GetBool("fly"));
+        target.set_fly(true, 0.5f);
+        target.late_update(step);
+        Assert.True(target.animator.GetBool("fly"));
+        target.set_fly(false, step);
+        target.late_update(step);
+        Assert.False(target.animator.GetBool("fly"));
+        target.jump();
+        target.late_update(step);
+        Assert.True(target.animator.GetBool("fly"));
+    }
+
+    [Fact]
+    public void The_system_makes_each_units_object_once_gives_it_the_pose_and_skill_and_destroys_it_with_the_unit()
+    {
+        using var world = DefaultWorldInitialization.CreateWorld("mono", [typeof(mono_animation_system)]);
+        var em = world.EntityManager;
+        Entity unit(bool turret)
+        {
+            var e = em.CreateEntity();
+            em.AddComponentObject(e, new mono_animation_reference_class { animation_prefab = _template });
+            em.AddComponent(e, LocalTransform.FromPosition(new float3(2, 0, 1)));
+            em.AddComponent(e, new LocalToWorld { Value = float4x4.Translate(new float3(2, 0, 1)) });
+            em.AddComponent(e, new team_info { team_id = 2 });
+            em.AddComponent(e, new role_state_component { role_id = 2002 });
+            em.AddComponent(e, default(combine_skin_state_component));
+            em.AddComponent(e, new role_animation_state { active_state = skill_state_enum.foreswing, current_animation_state = animation_state_name.anim_3, animation_speed = 1f });
+            em.AddComponent(e, new aim_direction());
+            if (turret) em.AddComponent(e, new turret_refernce_component { turret_y = e });
+            return e;
+        }
+        var with_turret = unit(turret: true);
+        var without = unit(turret: false);
+        world.GetExistingSystem<mono_animation_system>()!.Update();
+        world.GetExistingSystem<mono_animation_system>()!.Update();
+
+        var reference = em.GetComponentObject<mono_animation_reference_class>(with_turret);
+        var target = reference.target!;
+        Assert.Single(_scene.RootObjects, r => ReferenceEquals(r, reference.animation_instance));
+        Assert.Equal(new float3(2, 0, 1), target.target_pos);
+        Assert.Equal(2002, target.id);
+        Assert.Equal(with_turret.Index, target.entity);
+        // Only the unit with a turret reference hears its skill start.
+        Assert.Equal(2, target.animator!.GetInteger("atk_index"));
+        Assert.Equal(0, em.GetComponentObject<mono_animation_reference_class>(without).target!.animator!.GetInteger("atk_index"));
+        Assert.Equal(2, _scene.RootObjects.Count);
+
+        em.DestroyEntity(with_turret);
+        Assert.False(reference.animation_instance is { IsAlive: true });
+    }
+}

@@ -12,6 +12,9 @@ public sealed class DrawList
     private DrawBatch[] _sorted = new DrawBatch[16];
     private int _sortedCount;
 
+    /// <summary>Every batch made so far, in the order first met (empty ones included), for joining lists built in parts.</summary>
+    internal List<DrawBatch> Unsorted => _all;
+
     /// <summary>This frame's batches in draw order.</summary>
     public ReadOnlySpan<DrawBatch> Batches => new(_sorted, 0, _sortedCount);
 

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Engine.Core.Logging;
 using Engine.Core.Mathematics;
 using Engine.Entities;
+using Engine.Entities.Jobs;
 using Engine.Entities.Transforms;
 
 namespace Engine.Rendering;
@@ -14,7 +15,7 @@ namespace Engine.Rendering;
 /// (<see cref="MaterialPropertyRegistry"/>) or the material's own value. One thread; allocates only when a batch
 /// meets a new largest frame or a new mesh and material pair.
 /// </summary>
-public sealed unsafe class DrawListBuilder
+public sealed unsafe partial class DrawListBuilder
 {
     private EntityManager? _manager;
     private EntityQuery? _query;
@@ -36,15 +37,41 @@ public sealed unsafe class DrawListBuilder
         if (planes.Length != 6) throw new ArgumentException("six planes are needed", nameof(planes));
         var query = QueryOf(manager);
         RefreshBindings();
+        var chunks = Collect(query);
+        var frustum = new Frustum(planes);
+        if (chunks.Length >= ParallelChunks && JobsUtility.WorkerCount > 1)
+        {
+            BuildParallel(chunks, frustum, list);
+            return;
+        }
         list.Begin();
-        float4 p0 = planes[0], p1 = planes[1], p2 = planes[2], p3 = planes[3], p4 = planes[4], p5 = planes[5];
+        var (culled, invalid) = BuildChunks(chunks, frustum, list);
+        list.CulledCount = culled;
+        list.InvalidCount = invalid;
+        list.End();
+    }
+
+    /// <summary>The six planes of a view, by value, so jobs can carry them.</summary>
+    private readonly struct Frustum(ReadOnlySpan<float4> planes)
+    {
+        public readonly float4 P0 = planes[0], P1 = planes[1], P2 = planes[2], P3 = planes[3], P4 = planes[4], P5 = planes[5];
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Outside(in Aabb box) =>
+            DrawListBuilder.Outside(box, P0) || DrawListBuilder.Outside(box, P1) || DrawListBuilder.Outside(box, P2)
+            || DrawListBuilder.Outside(box, P3) || DrawListBuilder.Outside(box, P4) || DrawListBuilder.Outside(box, P5);
+    }
+
+    /// <summary>Culls and records <paramref name="chunks"/> into <paramref name="list"/> (begun by the caller); returns what it culled and refused.</summary>
+    private (int Culled, int Invalid) BuildChunks(ReadOnlySpan<ArchetypeChunk> chunks, in Frustum frustum, DrawList list)
+    {
         var culled = 0;
         var invalid = 0;
         var plan = stackalloc PropertyWrite[ShaderProperties.MaxPropertyFloats];
         var props = 0;
         DrawBatch? batch = null;
         MaterialMeshInfo current = new(-1, -1);
-        foreach (var chunk in query.Chunks)
+        foreach (var chunk in chunks)
         {
             var infos = chunk.GetReadOnlySpan<MaterialMeshInfo>();
             var bounds = chunk.GetReadOnlySpan<WorldRenderBounds>();
@@ -55,8 +82,7 @@ public sealed unsafe class DrawListBuilder
             var written = 0;
             for (var i = 0; i < infos.Length; i++)
             {
-                ref readonly var box = ref bounds[i].Value;
-                if (Outside(box, p0) || Outside(box, p1) || Outside(box, p2) || Outside(box, p3) || Outside(box, p4) || Outside(box, p5))
+                if (frustum.Outside(bounds[i].Value))
                 {
                     culled++;
                     continue;
@@ -85,9 +111,7 @@ public sealed unsafe class DrawListBuilder
             }
             batch?.Commit(written);
         }
-        list.CulledCount = culled;
-        list.InvalidCount = invalid;
-        list.End();
+        return (culled, invalid);
     }
 
     /// <summary>Where one property's floats come from: a chunk column (one value per entity) or the material's value.</summary>
@@ -180,7 +204,9 @@ public sealed unsafe class DrawListBuilder
 
     private void Report(MaterialMeshInfo info)
     {
-        if (_reported.Add((long)info.Material << 32 | (uint)info.Mesh))
-            Log.Error($"renderer with mesh {info.Mesh} and material {info.Material}: one of them does not exist; not drawn");
+        // Workers building parts of the list may meet the same bad renderer at once.
+        lock (_reported)
+            if (!_reported.Add((long)info.Material << 32 | (uint)info.Mesh)) return;
+        Log.Error($"renderer with mesh {info.Mesh} and material {info.Material}: one of them does not exist; not drawn");
     }
 }

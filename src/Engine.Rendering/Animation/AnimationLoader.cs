@@ -27,7 +27,6 @@ public static class AnimationLoader
     private static readonly HashSet<string> RootKeys = ["model", "locomotion", "clips"];
     private static readonly HashSet<string> ClipKeys = ["length", "loop", "parts"];
     private static readonly HashSet<string> ChannelKeys = ["rotation", "position", "scale"];
-    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     /// <summary>The animations of a content path ("Animations/f1_melee_trooper"); null (reported) when unusable.</summary>
     public static ModelAnimations? Load(string contentPath, ContentReport report)
@@ -42,46 +41,28 @@ public static class AnimationLoader
 
     public static ModelAnimations? Parse(string json, string file, ContentReport report)
     {
-        JsonDocument document;
-        try
+        using var document = ContentDocument.Open(json, file, report, "an animation file", RootKeys, out var root);
+        if (document is null) return null;
+        var modelPath = root.String("model");
+        if (modelPath is null)
         {
-            document = JsonDocument.Parse(json, Options);
-        }
-        catch (JsonException e)
-        {
-            report.Error(file, "$", $"not valid JSON: {e.Message}");
+            if (!root.Has("model")) root.Error("model", "is missing (the model file the clips move)");
             return null;
         }
-        using (document)
+        var mesh = RenderAssets.GetMesh(RenderAssets.LoadModel(modelPath));
+        if (mesh?.Rig is not { } rig)
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                report.Error(file, "$", "an animation file is an object");
-                return null;
-            }
-            var root = new JsonValues(document.RootElement, file, "$", report);
-            root.CheckKeys(RootKeys);
-            var modelPath = root.String("model");
-            if (modelPath is null)
-            {
-                if (!root.Has("model")) root.Error("model", "is missing (the model file the clips move)");
-                return null;
-            }
-            var mesh = RenderAssets.GetMesh(RenderAssets.LoadModel(modelPath));
-            if (mesh?.Rig is not { } rig)
-            {
-                root.Error("model", $"\"{modelPath}\" is not a model with parts to animate");
-                return null;
-            }
-            var clips = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
-            if (root.Child("clips") is { } list)
-            {
-                foreach (var entry in list.Object.EnumerateObject())
-                    if (Clip(root.At(entry.Value, $"$.clips.{entry.Name}"), entry.Name, rig) is { } clip) clips[entry.Name] = clip;
-            }
-            else if (!root.Has("clips")) root.Error("clips", "is missing");
-            return new ModelAnimations(file, modelPath, rig, clips, Locomotion(root, clips));
+            root.Error("model", $"\"{modelPath}\" is not a model with parts to animate");
+            return null;
         }
+        var clips = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
+        if (root.Child("clips") is { } list)
+        {
+            foreach (var entry in list.Object.EnumerateObject())
+                if (Clip(root.At(entry.Value, $"$.clips.{entry.Name}"), entry.Name, rig) is { } clip) clips[entry.Name] = clip;
+        }
+        else if (!root.Has("clips")) root.Error("clips", "is missing");
+        return new ModelAnimations(file, modelPath, rig, clips, Locomotion(root, clips));
     }
 
     private static AnimationClip[] Locomotion(JsonValues root, Dictionary<string, AnimationClip> clips)

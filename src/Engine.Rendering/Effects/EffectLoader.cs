@@ -31,7 +31,6 @@ public static partial class EffectLoader
 {
     public const string Folder = "Effects/";
 
-    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
     private static readonly HashSet<string> RootKeys = ["systems", "trails", "lines", "decals"];
 
     public static EffectTemplate? Load(string name, ContentReport report)
@@ -52,32 +51,14 @@ public static partial class EffectLoader
 
     public static EffectTemplate? Parse(string json, string name, string file, ContentReport report)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, Options);
-        }
-        catch (JsonException e)
-        {
-            report.Error(file, "$", $"not valid JSON: {e.Message}");
-            return null;
-        }
-        using (document)
-        {
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                report.Error(file, "$", "an effect file is an object");
-                return null;
-            }
-            var root = new JsonValues(document.RootElement, file, "$", report);
-            root.CheckKeys(RootKeys);
-            var systems = List(root, "systems", (item, seedSalt) => System(item, seedSalt, depth: 0));
-            var trails = List(root, "trails", (item, _) => Trail(item));
-            var lines = List(root, "lines", (item, _) => Line(item));
-            var decals = List(root, "decals", (item, index) => Decal(item, name, index));
-            if (systems.Length + trails.Length + lines.Length + decals.Length == 0) root.Warning("", "the effect shows nothing");
-            return new EffectTemplate(name, file, systems, trails, lines, decals);
-        }
+        using var document = ContentDocument.Open(json, file, report, "an effect file", RootKeys, out var root);
+        if (document is null) return null;
+        var systems = List(root, "systems", (item, seedSalt) => System(item, seedSalt, depth: 0));
+        var trails = List(root, "trails", (item, _) => Trail(item));
+        var lines = List(root, "lines", (item, _) => Line(item));
+        var decals = List(root, "decals", (item, index) => Decal(item, name, index));
+        if (systems.Length + trails.Length + lines.Length + decals.Length == 0) root.Warning("", "the effect shows nothing");
+        return new EffectTemplate(name, file, systems, trails, lines, decals);
     }
 
     /// <summary>The objects of an array under <paramref name="key"/>, each read by <paramref name="read"/> (null ones left out).</summary>

@@ -23,7 +23,6 @@ public static class PostProcessLoader
     /// <summary>The profiles of quality levels 0 (low) to 3 (ultra high).</summary>
     public static readonly string[] QualityProfiles = ["low", "mid", "high", "ultra_high"];
 
-    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
     private static readonly Dictionary<string, PostProcessProfile> Loaded = new(StringComparer.Ordinal);
 
     /// <summary>The profile of <paramref name="name"/>, read once; the empty profile (reported) when it cannot be read.</summary>
@@ -47,46 +46,28 @@ public static class PostProcessLoader
 
     public static PostProcessProfile? Parse(string json, string name, string file, ContentReport report)
     {
-        JsonDocument document;
-        try
+        using var document = ContentDocument.Open(json, file, report, "a profile", RootKeys, out var root);
+        if (document is null) return null;
+        BloomSettings? bloom = null;
+        if (root.Child("bloom") is { } b)
         {
-            document = JsonDocument.Parse(json, Options);
+            b.CheckKeys(BloomKeys);
+            bloom = new BloomSettings(b.Clamped("intensity", 0.5f, 0f, 10f), b.Clamped("threshold", 0.9f, 0f, 10f), b.Clamped("scatter", 0.7f, 0f, 1f));
         }
-        catch (JsonException e)
+        ColorAdjustmentSettings? grade = null;
+        if (root.Child("color_adjustments") is { } c)
         {
-            report.Error(file, "$", $"not valid JSON: {e.Message}");
-            return null;
+            c.CheckKeys(GradeKeys);
+            grade = new ColorAdjustmentSettings(c.Clamped("post_exposure", 0f, -10f, 10f), c.Clamped("contrast", 0f, -100f, 100f),
+                c.Clamped("saturation", 0f, -100f, 100f), Color(c, "color_filter", new float4(1f)));
         }
-        using (document)
+        VignetteSettings? vignette = null;
+        if (root.Child("vignette") is { } v)
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                report.Error(file, "$", "a profile is an object");
-                return null;
-            }
-            var root = new JsonValues(document.RootElement, file, "$", report);
-            root.CheckKeys(RootKeys);
-            BloomSettings? bloom = null;
-            if (root.Child("bloom") is { } b)
-            {
-                b.CheckKeys(BloomKeys);
-                bloom = new BloomSettings(b.Clamped("intensity", 0.5f, 0f, 10f), b.Clamped("threshold", 0.9f, 0f, 10f), b.Clamped("scatter", 0.7f, 0f, 1f));
-            }
-            ColorAdjustmentSettings? grade = null;
-            if (root.Child("color_adjustments") is { } c)
-            {
-                c.CheckKeys(GradeKeys);
-                grade = new ColorAdjustmentSettings(c.Clamped("post_exposure", 0f, -10f, 10f), c.Clamped("contrast", 0f, -100f, 100f),
-                    c.Clamped("saturation", 0f, -100f, 100f), Color(c, "color_filter", new float4(1f)));
-            }
-            VignetteSettings? vignette = null;
-            if (root.Child("vignette") is { } v)
-            {
-                v.CheckKeys(VignetteKeys);
-                vignette = new VignetteSettings(v.Clamped("intensity", 0.25f, 0f, 1f), v.Clamped("smoothness", 0.4f, 0.01f, 1f), Color(v, "color", new float4(0f, 0f, 0f, 1f)));
-            }
-            return new PostProcessProfile(name, bloom, grade, vignette);
+            v.CheckKeys(VignetteKeys);
+            vignette = new VignetteSettings(v.Clamped("intensity", 0.25f, 0f, 1f), v.Clamped("smoothness", 0.4f, 0.01f, 1f), Color(v, "color", new float4(0f, 0f, 0f, 1f)));
         }
+        return new PostProcessProfile(name, bloom, grade, vignette);
     }
 
     private static float4 Color(JsonValues v, string key, float4 fallback)

@@ -29,7 +29,6 @@ public static class AnimatorControllerLoader
 {
     public const string Folder = "Animators/";
 
-    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
     private static readonly HashSet<string> RootKeys = ["animations", "parameters", "default", "states", "transitions"];
     private static readonly HashSet<string> StateKeys = ["clip", "blend", "speed", "speed_parameter"];
     private static readonly HashSet<string> BlendKeys = ["parameter", "x", "y", "motions"];
@@ -46,44 +45,20 @@ public static class AnimatorControllerLoader
         return Parse(json, contentPath, report);
     }
 
-    public static AnimatorController? Parse(string json, string file, ContentReport report) => Root(json, file, report) is { } root
-        ? root.String("animations") is { } path && AnimationLoader.Load(path, report) is { } animations
-            ? Read(root, animations)
-            : Missing(root)
-        : null;
-
-    /// <summary>A controller over <paramref name="animations"/> (its "animations" key is not read): for clips made in code.</summary>
-    public static AnimatorController? ParseWith(string json, string file, ContentReport report, ModelAnimations animations) =>
-        Root(json, file, report) is { } root ? Read(root, animations) : null;
-
-    private static AnimatorController? Missing(JsonValues root)
+    public static AnimatorController? Parse(string json, string file, ContentReport report)
     {
+        using var document = ContentDocument.Open(json, file, report, "a controller", RootKeys, out var root);
+        if (document is null) return null;
+        if (root.String("animations") is { } path && AnimationLoader.Load(path, report) is { } animations) return Read(root, animations);
         root.Error("animations", "must name the animation file whose clips the states play; no controller");
         return null;
     }
 
-    /// <summary>The root object of the file, its keys checked; null (reported) when the text is not one.</summary>
-    private static JsonValues? Root(string json, string file, ContentReport report)
+    /// <summary>A controller over <paramref name="animations"/> (its "animations" key is not read): for clips made in code.</summary>
+    public static AnimatorController? ParseWith(string json, string file, ContentReport report, ModelAnimations animations)
     {
-        try
-        {
-            // The values read stay valid only while the document lives; the controller keeps none of them.
-            var document = JsonDocument.Parse(json, Options);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                report.Error(file, "$", "a controller is an object");
-                return null;
-            }
-            var root = new JsonValues(document.RootElement.Clone(), file, "$", report);
-            document.Dispose();
-            root.CheckKeys(RootKeys);
-            return root;
-        }
-        catch (JsonException e)
-        {
-            report.Error(file, "$", $"not valid JSON: {e.Message}");
-            return null;
-        }
+        using var document = ContentDocument.Open(json, file, report, "a controller", RootKeys, out var root);
+        return document is null ? null : Read(root, animations);
     }
 
     private static AnimatorController? Read(JsonValues root, ModelAnimations animations)

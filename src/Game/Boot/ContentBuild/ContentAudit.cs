@@ -55,9 +55,7 @@ public static class ContentAudit
             covered.Add(SoundBankReader.ContentPath);
             files++;
             files += CheckAnimations(root, covered);
-            files += CheckEffects(root, covered);
-            files += CheckPostProfiles(root, covered);
-            files += CheckAnimatedObjects(root, covered);
+            files += CheckPresentation(root, covered);
             files += CheckTheRest(content.Report, root, covered);
         }
         finally
@@ -141,51 +139,34 @@ public static class ContentAudit
         return files;
     }
 
-    // Effects as the effect library reads them.
-    private static int CheckEffects(string root, HashSet<string> covered)
+    // Effects as the effect library reads them, post-processing profiles as the volumes take them, animator
+    // controllers and the object templates that use them as animation objects are made from them.
+    private static int CheckPresentation(string root, HashSet<string> covered)
     {
         var report = new ContentReport();
-        var paths = ContentPaths(root, "Effects", "*.json");
-        foreach (var path in paths)
-        {
-            covered.Add(path);
-            EffectLoader.Load(path[EffectLoader.Folder.Length..], report);
-        }
-        return paths.Count;
-    }
-
-    // Post-processing profiles as the renderer's volumes take them.
-    private static int CheckPostProfiles(string root, HashSet<string> covered)
-    {
-        var report = new ContentReport();
-        var paths = ContentPaths(root, "PostProcessing", "*.json");
-        foreach (var path in paths)
-        {
-            covered.Add(path);
-            if (ContentResources.TryLoadText(path, out var json)) PostProcessLoader.Parse(json, path[PostProcessLoader.Folder.Length..], path, report);
-        }
-        return paths.Count;
-    }
-
-    // Animator controllers and the object templates that use them, as animation objects are made from them.
-    private static int CheckAnimatedObjects(string root, HashSet<string> covered)
-    {
-        var report = new ContentReport();
-        var controllers = ContentPaths(root, "Animators", "*.json");
-        foreach (var path in controllers)
-        {
-            covered.Add(path);
-            AnimatorControllerLoader.Load(path, report);
-        }
-        var objects = ContentPaths(root, "Objects", "*.json");
         var reader = new ContentObjectReader(ContentTypes.Main, report);
-        foreach (var path in objects)
+        return CheckFolder(root, "Effects", covered, path => EffectLoader.Load(path[EffectLoader.Folder.Length..], report))
+            + CheckFolder(root, "PostProcessing", covered, path =>
+            {
+                if (ContentResources.TryLoadText(path, out var json)) PostProcessLoader.Parse(json, path[PostProcessLoader.Folder.Length..], path, report);
+            })
+            + CheckFolder(root, "Animators", covered, path => AnimatorControllerLoader.Load(path, report))
+            + CheckFolder(root, "Objects", covered, path =>
+            {
+                SceneObjectTemplates.Forget();
+                SceneObjectTemplates.Get(reader, path);
+            });
+    }
+
+    private static int CheckFolder(string root, string folder, HashSet<string> covered, Action<string> load)
+    {
+        var paths = ContentPaths(root, folder, "*.json");
+        foreach (var path in paths)
         {
             covered.Add(path);
-            SceneObjectTemplates.Forget();
-            SceneObjectTemplates.Get(reader, path);
+            load(path);
         }
-        return controllers.Count + objects.Count;
+        return paths.Count;
     }
 
     // Files no scene, sub-scene or template reached: assets no scene names and anything else are read on their own.

@@ -42,8 +42,7 @@ public sealed class RenderScenario : IScenario
         var frames = context.Quick ? 50 : 400;
 
         // One thread, as the figure has always been measured: the build alone, without the workers' help.
-        var workers = JobsUtility.WorkerCount;
-        JobsUtility.SetWorkerCount(1);
+        var single = JobsUtility.Use(new JobOptions { WorkerCount = 1 });
         // Half a second of building first, so the measured code is the fully optimised tier (as a long game is).
         var warm = Stopwatch.StartNew();
         for (var i = 0; i < 30 || warm.Elapsed.TotalSeconds < 0.5; i++) builder.Build(em, camera, list);
@@ -51,7 +50,7 @@ public sealed class RenderScenario : IScenario
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++) builder.Build(em, camera, list);
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-        JobsUtility.SetWorkerCount(workers);
+        single.Dispose();
 
         context.Report($"render_build_us_{Units}", median * 1e6, "us");
         context.Report("render_alloc_bytes_per_frame", perFrame, "B");

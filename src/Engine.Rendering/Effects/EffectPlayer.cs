@@ -12,8 +12,10 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class EffectPlayer : Behaviour
 {
+#pragma warning disable IDE1006 // the keys content files are written with
     public string effect = "";
     public bool play_on_enable = true;
+#pragma warning restore IDE1006
 
     /// <summary>The playing copy; null when the effect does not exist.</summary>
     [JsonIgnore] public Effect? Effect { get; private set; }

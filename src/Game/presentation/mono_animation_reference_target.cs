@@ -78,8 +78,8 @@ public sealed partial class mono_animation_reference_target : Behaviour
             if (renderer.SharedMaterial is { } m && !mats.Contains(m)) mats.Add(m);
         if (target_object is not null)
         {
-            if (GetComponentInChildren<AimSolver>(includeInactive: true) is { } aim) aim.target = target_object;
-            if (GetComponentInChildren<LookAtSolver>(includeInactive: true) is { } look) look.target = target_object;
+            if (GetComponentInChildren<AimSolver>(includeInactive: true) is { } aim) aim.Target = target_object;
+            if (GetComponentInChildren<LookAtSolver>(includeInactive: true) is { } look) look.Target = target_object;
         }
     }
 

@@ -35,29 +35,20 @@ public sealed class DrawListParallelTests
         }
         var view = new Camera { PixelWidth = 100, PixelHeight = 100, Lens = new Lens { FieldOfView = 60f, NearClipPlane = 0.5f, FarClipPlane = 40f } };
 
-        var workers = JobsUtility.WorkerCount;
-        try
-        {
-            JobsUtility.SetWorkerCount(1);
-            var single = new DrawList();
-            new DrawListBuilder().Build(scene.Manager, view, single);
-            JobsUtility.SetWorkerCount(Math.Max(4, workers));
-            var parallel = new DrawList();
-            new DrawListBuilder().Build(scene.Manager, view, parallel);
+        var single = new DrawList();
+        using (JobsUtility.Use(new JobOptions { WorkerCount = 1 })) new DrawListBuilder().Build(scene.Manager, view, single);
+        var parallel = new DrawList();
+        // Spread over four workers whatever the machine, so the parts really are built apart and joined.
+        using (JobsUtility.Use(JobOptions.Spread(4))) new DrawListBuilder().Build(scene.Manager, view, parallel);
 
-            Assert.True(single.CulledCount > 0 && single.InstanceCount > 0);
-            Assert.Equal(single.CulledCount, parallel.CulledCount);
-            Assert.Equal(single.Batches.Length, parallel.Batches.Length);
-            for (var b = 0; b < single.Batches.Length; b++)
-            {
-                Assert.Equal(single.Batches[b].Material, parallel.Batches[b].Material);
-                Assert.Equal(single.Batches[b].Mesh, parallel.Batches[b].Mesh);
-                Assert.Equal(single.Batches[b].Instances.ToArray(), parallel.Batches[b].Instances.ToArray());
-            }
-        }
-        finally
+        Assert.True(single.CulledCount > 0 && single.InstanceCount > 0);
+        Assert.Equal(single.CulledCount, parallel.CulledCount);
+        Assert.Equal(single.Batches.Length, parallel.Batches.Length);
+        for (var b = 0; b < single.Batches.Length; b++)
         {
-            JobsUtility.SetWorkerCount(workers);
+            Assert.Equal(single.Batches[b].Material, parallel.Batches[b].Material);
+            Assert.Equal(single.Batches[b].Mesh, parallel.Batches[b].Mesh);
+            Assert.Equal(single.Batches[b].Instances.ToArray(), parallel.Batches[b].Instances.ToArray());
         }
     }
 }

@@ -14,8 +14,10 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed partial class Animator : Behaviour
 {
+#pragma warning disable IDE1006 // the keys content files are written with
     /// <summary>Content path of the controller ("Animators/f2_ranged_wasp").</summary>
     public string controller = "";
+#pragma warning restore IDE1006
 
     private static readonly List<Animator> LiveList = [];
     private float[] _values = [];

@@ -11,6 +11,7 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class LookAtSolver : Behaviour
 {
+#pragma warning disable IDE1006 // the keys content files are written with
     /// <summary>The rig part that looks.</summary>
     public string part = "head";
 
@@ -19,11 +20,12 @@ public sealed class LookAtSolver : Behaviour
 
     public float max_angle = 70f;
     public float weight = 1f;
+#pragma warning restore IDE1006
 
     /// <summary>What it looks at; set by the owner (an object, or a point with <see cref="TargetPoint"/>).</summary>
-    [JsonIgnore] public SceneObject? target;
+    [JsonIgnore] public SceneObject? Target { get; set; }
 
-    /// <summary>A world point to look at when there is no <see cref="target"/>.</summary>
+    /// <summary>A world point to look at when there is no <see cref="Target"/>.</summary>
     [JsonIgnore] public float3? TargetPoint { get; set; }
 
     /// <summary>The angle the last solve turned the part by, in degrees (for checks and debugging).</summary>
@@ -35,7 +37,7 @@ public sealed class LookAtSolver : Behaviour
         if (animator.Rig is not { } rig) return;
         var index = rig.IndexOf(part);
         if (index < 0) return;
-        var goal = target is { IsAlive: true } t ? ScenePose.WorldPosition(t) : TargetPoint;
+        var goal = Target is { IsAlive: true } t ? ScenePose.WorldPosition(t) : TargetPoint;
         if (goal is not { } world) return;
         var local = math.transform(math.inverse(objectWorld), world);
         LastAngle = RigSolve.TurnTowards(animator, rig, index, rig.Parts[index].Pivot, forward, local, max_angle, weight);
@@ -49,6 +51,7 @@ public sealed class LookAtSolver : Behaviour
 /// </summary>
 public sealed class AimSolver : Behaviour
 {
+#pragma warning disable IDE1006 // the keys content files are written with
     /// <summary>Rig parts from the root of the chain to the part that aims.</summary>
     public string[] chain = [];
 
@@ -58,15 +61,16 @@ public sealed class AimSolver : Behaviour
     public float max_angle = 60f;
     public float weight = 1f;
     public int iterations = 2;
+#pragma warning restore IDE1006
 
-    [JsonIgnore] public SceneObject? target;
+    [JsonIgnore] public SceneObject? Target { get; set; }
 
     [JsonIgnore] public float3? TargetPoint { get; set; }
 
     public void Solve(Animator animator, in float4x4 objectWorld)
     {
         if (animator.Rig is not { } rig || chain.Length == 0) return;
-        var goal = target is { IsAlive: true } t ? ScenePose.WorldPosition(t) : TargetPoint;
+        var goal = Target is { IsAlive: true } t ? ScenePose.WorldPosition(t) : TargetPoint;
         if (goal is not { } world) return;
         var local = math.transform(math.inverse(objectWorld), world);
         var tip = rig.IndexOf(chain[^1]);

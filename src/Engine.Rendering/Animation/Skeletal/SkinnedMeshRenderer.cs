@@ -12,11 +12,13 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class SkinnedMeshRenderer : Behaviour
 {
+#pragma warning disable IDE1006 // the keys content files are written with
     /// <summary>Content path of the model ("Models/f2_ranged_wasp").</summary>
     public string model = "";
 
     /// <summary>The material the renderer's copy is made from ("animated_skin" unless said).</summary>
     public string material = MaterialLibrary.AnimatedSkin;
+#pragma warning restore IDE1006
 
     private static readonly List<SkinnedMeshRenderer> LiveList = [];
     private Material? _material;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Engine.Core.Mathematics;
-using Engine.Core.Resources;
 using Engine.Scenes.Content;
 
 namespace Engine.Rendering;
@@ -29,15 +28,8 @@ public static class AnimationLoader
     private static readonly HashSet<string> ChannelKeys = ["rotation", "position", "scale"];
 
     /// <summary>The animations of a content path ("Animations/f1_melee_trooper"); null (reported) when unusable.</summary>
-    public static ModelAnimations? Load(string contentPath, ContentReport report)
-    {
-        if (!ContentResources.TryLoadText(contentPath, out var json))
-        {
-            report.Error(contentPath, "$", "animation file not found or not readable");
-            return null;
-        }
-        return Parse(json, contentPath, report);
-    }
+    public static ModelAnimations? Load(string contentPath, ContentReport report) =>
+        ContentDocument.Text(contentPath, report, "animation file") is { } json ? Parse(json, contentPath, report) : null;
 
     public static ModelAnimations? Parse(string json, string file, ContentReport report)
     {

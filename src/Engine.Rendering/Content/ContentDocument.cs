@@ -6,6 +6,22 @@ namespace Engine.Rendering;
 /// <summary>Opening the JSON files of the render layer's content (animations, controllers, effects, post-processing profiles).</summary>
 internal static class ContentDocument
 {
+    /// <summary>
+    /// The text of a content file; null (reported against <paramref name="contentPath"/>, saying that
+    /// <paramref name="what"/> is missing or unreadable) when there is none. Missing files are not logged twice.
+    /// </summary>
+    public static string? Text(string contentPath, ContentReport report, string what)
+    {
+        if (!Core.Resources.ContentResources.Exists(contentPath))
+        {
+            report.Error(contentPath, "$", $"{what} not found");
+            return null;
+        }
+        if (Core.Resources.ContentResources.TryLoadText(contentPath, out var json)) return json;
+        report.Error(contentPath, "$", $"{what} could not be read");
+        return null;
+    }
+
     public static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     /// <summary>

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Engine.Core.Mathematics;
-using Engine.Core.Resources;
 using Engine.Scenes.Content;
 
 namespace Engine.Rendering;
@@ -33,21 +32,8 @@ public static partial class EffectLoader
 
     private static readonly HashSet<string> RootKeys = ["systems", "trails", "lines", "decals"];
 
-    public static EffectTemplate? Load(string name, ContentReport report)
-    {
-        var path = Folder + name;
-        if (!ContentResources.Exists(path))
-        {
-            report.Error(path, "$", $"no effect \"{name}\" (file not found)");
-            return null;
-        }
-        if (!ContentResources.TryLoadText(path, out var json))
-        {
-            report.Error(path, "$", "effect file could not be read");
-            return null;
-        }
-        return Parse(json, name, path, report);
-    }
+    public static EffectTemplate? Load(string name, ContentReport report) =>
+        ContentDocument.Text(Folder + name, report, $"effect \"{name}\"") is { } json ? Parse(json, name, Folder + name, report) : null;
 
     public static EffectTemplate? Parse(string json, string name, string file, ContentReport report)
     {

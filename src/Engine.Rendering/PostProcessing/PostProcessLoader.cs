@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Engine.Core.Mathematics;
-using Engine.Core.Resources;
 using Engine.Scenes.Content;
 
 namespace Engine.Rendering;
@@ -30,8 +29,7 @@ public static class PostProcessLoader
     {
         if (Loaded.TryGetValue(name, out var known)) return known;
         var path = Folder + name;
-        var profile = ContentResources.Exists(path) && ContentResources.TryLoadText(path, out var json) ? Parse(json, name, path, report) : null;
-        if (profile is null && !ContentResources.Exists(path)) report.Error(path, "$", $"no post-processing profile \"{name}\"; nothing is changed");
+        var profile = ContentDocument.Text(path, report, $"post-processing profile \"{name}\" (nothing is changed)") is { } json ? Parse(json, name, path, report) : null;
         Loaded[name] = profile ??= PostProcessProfile.Empty;
         return profile;
     }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Engine.Core.Mathematics;
-using Engine.Core.Resources;
 using Engine.Scenes.Content;
 
 namespace Engine.Rendering;
@@ -35,15 +34,8 @@ public static class AnimatorControllerLoader
     private static readonly HashSet<string> MotionKeys = ["clip", "at", "speed"];
     private static readonly HashSet<string> TransitionKeys = ["from", "to", "when", "duration", "exit_time", "can_transition_to_self"];
 
-    public static AnimatorController? Load(string contentPath, ContentReport report)
-    {
-        if (!ContentResources.Exists(contentPath) || !ContentResources.TryLoadText(contentPath, out var json))
-        {
-            report.Error(contentPath, "$", "animator controller not found or not readable");
-            return null;
-        }
-        return Parse(json, contentPath, report);
-    }
+    public static AnimatorController? Load(string contentPath, ContentReport report) =>
+        ContentDocument.Text(contentPath, report, "animator controller") is { } json ? Parse(json, contentPath, report) : null;
 
     public static AnimatorController? Parse(string json, string file, ContentReport report)
     {

@@ -30,14 +30,14 @@ public sealed class Effect : IDisposable
             Trails[i] = new TrailRenderer
             {
                 Time = t.Time, MinVertexDistance = t.MinVertexDistance, WidthOverTime = t.Width,
-                StartColor = t.StartColor, EndColor = t.EndColor, Blend = t.Blend, Emitting = false,
+                StartColor = t.StartColor, EndColor = t.EndColor, Blend = t.Blend, Tintable = t.Tintable, Emitting = false,
             };
         }
         Lines = new LineRenderer[template.Lines.Length];
         for (var i = 0; i < Lines.Length; i++)
         {
             var l = template.Lines[i];
-            Lines[i] = new LineRenderer { StartColor = l.StartColor, EndColor = l.EndColor, StartWidth = l.StartWidth, EndWidth = l.EndWidth, Blend = l.Blend, Enabled = false };
+            Lines[i] = new LineRenderer { StartColor = l.StartColor, EndColor = l.EndColor, StartWidth = l.StartWidth, EndWidth = l.EndWidth, Blend = l.Blend, Tintable = l.Tintable, Enabled = false };
         }
         Decals = new DecalProjector[template.Decals.Length];
         for (var i = 0; i < Decals.Length; i++) Decals[i] = new DecalProjector { Size = template.Decals[i].Size, Material = template.Decals[i].Material, Enabled = false };
@@ -131,25 +131,6 @@ public sealed class Effect : IDisposable
         foreach (var decal in Decals) decal.Enabled = false;
     }
 
-    /// <summary>Gives the tintable systems, trails and lines <paramref name="color"/>, each keeping its own alpha; the rest keep their authored colours.</summary>
-    public void Tint(float4 color)
-    {
-        foreach (var system in AllSystems)
-            if (system.Settings.Tintable) system.TintStartColor(color);
-        for (var i = 0; i < Trails.Length; i++)
-        {
-            if (!Template.Trails[i].Tintable) continue;
-            Trails[i].StartColor = new float4(color.xyz, Trails[i].StartColor.w);
-            Trails[i].EndColor = new float4(color.xyz, Trails[i].EndColor.w);
-        }
-        for (var i = 0; i < Lines.Length; i++)
-        {
-            if (!Template.Lines[i].Tintable) continue;
-            Lines[i].StartColor = new float4(color.xyz, Lines[i].StartColor.w);
-            Lines[i].EndColor = new float4(color.xyz, Lines[i].EndColor.w);
-        }
-    }
-
     /// <summary>Every part takes its authored colours again.</summary>
     public void ResetColors()
     {
@@ -172,7 +153,7 @@ public sealed class Effect : IDisposable
         foreach (var trail in Trails) trail.Clear();
     }
 
-    /// <summary>Leaves the world: nothing of it is simulated or drawn any more (<see cref="EffectLibrary.Release"/> keeps it for reuse instead).</summary>
+    /// <summary>Leaves the world: nothing of it is simulated or drawn any more.</summary>
     public void Dispose() => World.Remove(this);
 
     private static void Collect(ParticleSystem system, List<ParticleSystem> all)

@@ -5,7 +5,7 @@ using Engine.Scenes.Content;
 namespace Engine.Rendering;
 
 /// <summary>
-/// Reads an effect file (content "Effects/&lt;name&gt;"):
+/// Reads an effect's parts file (content "EffectParts/&lt;name&gt;"):
 /// <code>
 /// { "systems": [ { "name": "sparks", "duration": 0.3, "loop": false, "max_particles": 40,
 ///     "lifetime": [0.2, 0.4], "speed": [4, 8], "size": [0.05, 0.1], "rotation": [0, 360], "spin": 0,
@@ -28,7 +28,7 @@ namespace Engine.Rendering;
 /// </summary>
 public static partial class EffectLoader
 {
-    public const string Folder = "Effects/";
+    public const string Folder = "EffectParts/";
 
     private static readonly HashSet<string> RootKeys = ["systems", "trails", "lines", "decals"];
 

@@ -12,7 +12,7 @@ public sealed record LineSettings(float4 StartColor, float4 EndColor, float Star
 public sealed record DecalSettings(float3 Size, Material Material);
 
 /// <summary>
-/// An effect as its file describes it (content "Effects/&lt;name&gt;", see <see cref="EffectLoader"/>): particle
+/// An effect as its file describes it (content "EffectParts/&lt;name&gt;", see <see cref="EffectLoader"/>): particle
 /// systems (each with its children), trails, lines and ground decals. Immutable; <see cref="EffectLibrary"/>
 /// makes playing copies of it.
 /// </summary>

@@ -21,6 +21,9 @@ public sealed class LineRenderer
     public float EndWidth { get; set; } = 0.08f;
     public ParticleBlend Blend { get; set; } = ParticleBlend.Additive;
 
+    /// <summary>Takes its owner's colour (a team's) when the owner tints its effect; otherwise keeps its own.</summary>
+    public bool Tintable { get; set; }
+
     /// <summary>Positions drawn, from 2 to <see cref="MaxPositions"/>; other counts are clamped.</summary>
     public int PositionCount
     {

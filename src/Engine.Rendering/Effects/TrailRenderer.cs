@@ -37,6 +37,9 @@ public sealed class TrailRenderer
     public float4 EndColor { get; set; } = new(1f, 1f, 1f, 0f);
     public ParticleBlend Blend { get; set; } = ParticleBlend.Additive;
 
+    /// <summary>Takes its owner's colour (a team's) when the owner tints its effect; otherwise keeps its own.</summary>
+    public bool Tintable { get; set; }
+
     /// <summary>Where the head of the trail is now (world space); the owner moves it.</summary>
     public float3 Position { get; set; }
 

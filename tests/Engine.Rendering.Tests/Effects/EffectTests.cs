@@ -6,7 +6,7 @@ namespace Engine.Rendering.Tests.Effects;
 
 public class EffectTests
 {
-    private static EffectTemplate Parse(string json, ContentReport report) => EffectLoader.Parse(json, "test", "Effects/test", report)!;
+    private static EffectTemplate Parse(string json, ContentReport report) => EffectLoader.Parse(json, "test", "EffectParts/test", report)!;
 
     [Fact]
     public void Colour_and_size_over_life_are_read_from_keys_and_sampled_between_them()
@@ -41,7 +41,7 @@ public class EffectTests
         var report = new ContentReport(log: false);
         var template = Parse(json, report);
         var problem = Assert.Single(report.Problems);
-        Assert.Equal("Effects/test", problem.File);
+        Assert.Equal("EffectParts/test", problem.File);
         Assert.Equal(path, problem.JsonPath);
         Assert.NotNull(template);
     }
@@ -52,7 +52,7 @@ public class EffectTests
         using var logs = MemoryLogSink.Attach();
         var template = Parse("""{ "systems": [ { "name": "a" }, { "name": "b", "sprite": "glitter" } ] }""", new ContentReport());
         Assert.Equal(EffectSprites.IndexOf(EffectSprites.Fallback), template.Systems[1].Sprite);
-        Assert.True(logs.Contains(LogLevel.Error, "Effects/test"));
+        Assert.True(logs.Contains(LogLevel.Error, "EffectParts/test"));
         Assert.True(logs.Contains(LogLevel.Error, "$.systems[1].sprite"));
     }
 
@@ -75,7 +75,7 @@ public class EffectTests
         foreach (var json in new[] { "nonsense", "[1, 2]" })
         {
             var report = new ContentReport(log: false);
-            Assert.Null(EffectLoader.Parse(json, "x", "Effects/x", report));
+            Assert.Null(EffectLoader.Parse(json, "x", "EffectParts/x", report));
             Assert.Equal("$", Assert.Single(report.Problems).JsonPath);
         }
     }

@@ -139,13 +139,13 @@ public static class ContentAudit
         return files;
     }
 
-    // Effects as the effect library reads them, post-processing profiles as the volumes take them, animator
+    // Effects' parts as the effect library reads them, post-processing profiles as the volumes take them, animator
     // controllers and the object templates that use them as animation objects are made from them.
     private static int CheckPresentation(string root, HashSet<string> covered)
     {
         var report = new ContentReport();
         var reader = new ContentObjectReader(ContentTypes.Main, report);
-        return CheckFolder(root, "Effects", covered, path => EffectLoader.Load(path[EffectLoader.Folder.Length..], report))
+        return CheckFolder(root, EffectLoader.Folder.TrimEnd('/'), covered, path => EffectLoader.Load(path[EffectLoader.Folder.Length..], report))
             + CheckFolder(root, "PostProcessing", covered, path =>
             {
                 if (ContentResources.TryLoadText(path, out var json)) PostProcessLoader.Parse(json, path[PostProcessLoader.Folder.Length..], path, report);

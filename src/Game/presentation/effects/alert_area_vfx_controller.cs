@@ -22,7 +22,7 @@ public sealed class alert_area_vfx_controller : Behaviour
     [JsonIgnore] public particle_controller? pc;
     public team_info ti;
     public Entity share_id;
-    [JsonIgnore] public IDecalPart? decalProjector;
+    [JsonIgnore] public DecalProjector? decalProjector;
     public float3 projector_size = new(4f, 2f, 4f);
 
     /// <summary>The template's decal material, by name in the material library.</summary>
@@ -70,12 +70,12 @@ public sealed class alert_area_vfx_controller : Behaviour
     {
         share_id = pc!.bind_entity;
         ti = pc.ti;
-        decalProjector ??= SceneObject.GetComponentInChildren<IDecalPart>(includeInactive: true);
-        decal_shared_material ??= decalProjector?.material ?? MaterialLibrary.Find(decal_material);
+        decalProjector ??= EffectParts.FirstDecal(SceneObject);
+        decal_shared_material ??= decalProjector?.Material ?? MaterialLibrary.Find(decal_material);
         if (decalProjector is null) return;
         var local_alliance = configs_mgr.Instance?.battle_config.local_alliance_id ?? 1;
-        decalProjector.enabled = ti.alliance_id != local_alliance;
-        if (!decalProjector.enabled) return;
+        decalProjector.Enabled = ti.alliance_id != local_alliance;
+        if (!decalProjector.Enabled) return;
         if (materials_map.TryGetValue(share_id, out var shared))
         {
             share_owner = false;
@@ -93,14 +93,14 @@ public sealed class alert_area_vfx_controller : Behaviour
         }
         if (!shared.users.Contains(this)) shared.users.Add(this);
         decal_instance_material = shared.material;
-        decalProjector.material = shared.material;
+        decalProjector.Material = shared.material;
     }
 
     protected override void Update()
     {
         center_range += Clock.Main.DeltaTime / duration;
-        if (decalProjector is not { enabled: true } projector) return;
-        projector.size = projector_size;
+        if (decalProjector is not { Enabled: true } projector) return;
+        projector.Size = projector_size;
         if (share_owner) decal_instance_material?.SetFloat(center_range_property, center_range);
     }
 

@@ -1,6 +1,7 @@
 using Engine.Core.Collections;
 using Engine.Core.Logging;
 using Engine.Core.Mathematics;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Game.presentation;
@@ -13,10 +14,10 @@ namespace Game.presentation;
 public sealed class line_renderer_mgr : SingletonBehaviour<line_renderer_mgr>
 {
     /// <summary>A line renderer in use: its object and part, and the look its carrier asked for.</summary>
-    public sealed class linerenderer_object(SceneObject holder, ILinePart lr, int prefab_id)
+    public sealed class linerenderer_object(SceneObject holder, LineRenderer lr, int prefab_id)
     {
         public readonly SceneObject holder = holder;
-        public readonly ILinePart lr = lr;
+        public readonly LineRenderer lr = lr;
         public int prefab_id = prefab_id;
     }
 
@@ -38,7 +39,7 @@ public sealed class line_renderer_mgr : SingletonBehaviour<line_renderer_mgr>
             Log.Error($"line_renderer_mgr: no line template '{line_prefab}' in {templates}; lines are not drawn");
             return;
         }
-        if (template.GetComponentInChildren<ILinePart>(includeInactive: true) is null)
+        if (EffectParts.FirstLine(template) is null)
         {
             Log.Error($"line_renderer_mgr: the line template '{line_prefab}' has no line part; lines are not drawn");
             return;
@@ -50,7 +51,7 @@ public sealed class line_renderer_mgr : SingletonBehaviour<line_renderer_mgr>
     private linerenderer_object make(SceneObject template)
     {
         var copy = SceneObject.Instantiate(template, SceneObject);
-        return new linerenderer_object(copy, copy.GetComponentInChildren<ILinePart>(includeInactive: true)!, 0);
+        return new linerenderer_object(copy, EffectParts.FirstLine(copy)!, 0);
     }
 
     /// <summary>Moves the line of <paramref name="id"/> to its two ends, taking a renderer from the pool when it has none yet.</summary>

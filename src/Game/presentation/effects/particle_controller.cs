@@ -3,6 +3,7 @@ using Engine.Core.Logging;
 using Engine.Core.Mathematics;
 using Engine.Core.Time;
 using Engine.Entities;
+using Engine.Rendering;
 using Engine.Scenes;
 using Game.battle.lifecycle;
 using Game.core;
@@ -12,7 +13,9 @@ namespace Game.presentation;
 /// <summary>
 /// On the root of every effect template: tints the effect in its team's colour, scales it to its entity's range
 /// when asked, gives it back to the pool when its own life time ends, and stops or gives it back when its entity is
-/// destroyed. Its parts (particle systems, trails, lines) are wired in the template or found among its objects.
+/// destroyed. Its parts (particle systems, trails, lines) are those of the effect players on its objects. A copy
+/// with neither a life time nor a delayed give-back due gives itself back once its parts have all ended (every
+/// system done and faded, every trail empty), so an effect that ends on its own never keeps its copy from the pool.
 /// </summary>
 public sealed class particle_controller : Behaviour
 {
@@ -43,9 +46,9 @@ public sealed class particle_controller : Behaviour
     public event Action? data_inited;
 
     [JsonIgnore] public List<IPoolListener> trcs { get; private set; } = [];
-    [JsonIgnore] public List<IParticleSystemPart> pss { get; private set; } = [];
-    [JsonIgnore] public List<ITrailPart> trs { get; private set; } = [];
-    [JsonIgnore] public List<ILinePart> lrs { get; private set; } = [];
+    [JsonIgnore] public List<ParticleSystem> pss { get; private set; } = [];
+    [JsonIgnore] public List<TrailRenderer> trs { get; private set; } = [];
+    [JsonIgnore] public List<LineRenderer> lrs { get; private set; } = [];
 
     // A copy finds its own parts: the lists and listeners of the template are not shared.
     protected override Behaviour Clone()
@@ -62,9 +65,7 @@ public sealed class particle_controller : Behaviour
     protected override void Awake()
     {
         orgininal_scale = SceneObject.LocalScale;
-        if (pss.Count == 0) SceneObject.GetComponentsInChildren(pss, includeInactive: true);
-        if (trs.Count == 0) SceneObject.GetComponentsInChildren(trs, includeInactive: true);
-        if (lrs.Count == 0) SceneObject.GetComponentsInChildren(lrs, includeInactive: true);
+        if (pss.Count + trs.Count + lrs.Count == 0) EffectParts.Collect(SceneObject, pss, trs, lrs);
     }
 
     protected override void OnEnable()
@@ -91,11 +92,26 @@ public sealed class particle_controller : Behaviour
                 return;
             }
         }
-        if (!(life_time > 0f)) return;
         timer += dt;
-        if (timer <= life_time) return;
-        foreach (var clearer in trcs) clearer.OnDespawned();
-        Tarnwell.Instance?.Despawn(SceneObject, keepParent: false);
+        if (life_time > 0f && timer > life_time)
+        {
+            foreach (var clearer in trcs) clearer.OnDespawned();
+            Tarnwell.Instance?.Despawn(SceneObject, keepParent: false);
+            return;
+        }
+        // Only a copy with no give-back of its own due: a timed life or a delayed give-back keeps its own time.
+        if (!(life_time > 0f) && _recycle_in < 0f && ended()) Tarnwell.Instance?.Despawn(SceneObject, keepParent: false);
+    }
+
+    /// <summary>The copy has parts that end and all of them have: no system plays or holds a particle, no trail emits or holds a point.</summary>
+    public bool ended()
+    {
+        if (pss.Count + trs.Count == 0) return false;
+        foreach (var ps in pss)
+            if (ps.IsAlive(withChildren: false)) return false;
+        foreach (var tr in trs)
+            if (tr.PointCount > 0 || (tr.Enabled && tr.Emitting)) return false;
+        return true;
     }
 
     /// <summary>Binds the copy to its entity for this spawn: tints and starts its particle systems, trails and lines.</summary>
@@ -114,29 +130,35 @@ public sealed class particle_controller : Behaviour
             Log.Exception($"'{SceneObject.Name}': a listener of its data failed", e);
         }
         var colour = team_colour(ti);
+        var rgb = new float3(colour.r, colour.g, colour.b);
+        // Parts the effect marks as keeping their own colours (a white core, a fire) are left as authored.
         foreach (var ps in pss)
         {
-            if (should_set_color) ps.startColor = colour with { a = ps.startColor.a };
+            if (should_set_color && ps.Settings.Tintable) ps.StartColor = new float4(rgb, ps.StartColor.w);
             ps.Play(withChildren: false);
         }
         if (!should_set_color) return;
-        foreach (var stroke in trs) tint(stroke, colour);
-        foreach (var stroke in lrs) tint(stroke, colour);
+        foreach (var tr in trs)
+        {
+            if (!tr.Tintable) continue;
+            tr.StartColor = new float4(rgb, tr.StartColor.w);
+            tr.EndColor = new float4(rgb, tr.EndColor.w);
+        }
+        foreach (var lr in lrs)
+        {
+            if (!lr.Tintable) continue;
+            lr.StartColor = new float4(rgb, lr.StartColor.w);
+            lr.EndColor = new float4(rgb, lr.EndColor.w);
+        }
     }
 
     /// <summary>The team's colour for effects: the battle palette's entry for team id − 1 (the first entry outside 1 to 20).</summary>
     public static LinearColor team_colour(in team_info ti) => battle_config.color_config.get_color_ui_c(ti.team_id - 1);
 
-    private static void tint(IStrokePart stroke, LinearColor colour)
-    {
-        stroke.startColor = colour with { a = stroke.startColor.a };
-        stroke.endColor = colour with { a = stroke.endColor.a };
-    }
-
     /// <summary>Stops every particle system emitting; particles already out live on.</summary>
     public void stop()
     {
-        foreach (var ps in pss) ps.Stop();
+        foreach (var ps in pss) ps.Stop(withChildren: false);
     }
 
     /// <summary>Stops emitting, then gives the copy back once <see cref="stop_then_recycle_delay"/> seconds of game time have passed.</summary>

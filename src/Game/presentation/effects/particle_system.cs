@@ -9,8 +9,9 @@ namespace Game.presentation;
 /// <summary>
 /// Last in the fixed step: moves the effects that follow their entity onto it, and ends the effects of entities
 /// marked for removal as their reference says (given back, stopped, or stopped then given back after a delay),
-/// forgetting them. An effect whose copy has since been given back and handed to another entity is left to that
-/// entity. Main thread.
+/// forgetting them; an entity removed without the mark ends its effect the same way, so the map does not keep
+/// entries of entities long gone. An effect whose copy has since been given back and handed to another entity is
+/// left to that entity. Main thread.
 /// </summary>
 [UpdateInGroup(typeof(FixedStepSimulationSystemGroup), OrderLast = true)]
 // Follows where created objects were moved in this step.
@@ -21,6 +22,9 @@ public sealed partial class particle_system : SystemBase
 {
     private EntityQuery _following = null!;
     private EntityQuery _destroyed = null!;
+
+    // PERF: kept, so finding the entries of removed entities makes nothing.
+    private readonly List<Entity> _gone = [];
 
     protected override void OnCreate()
     {
@@ -42,21 +46,35 @@ public sealed partial class particle_system : SystemBase
         {
             var entities = chunk.GetEntities();
             for (var i = 0; i < chunk.Count; i++)
-            {
-                if (!map.Remove(entities[i], out var bound) || !bound.still_bound) continue;
-                switch (bound.particle_recyle_type)
-                {
-                    case particle_recyle_type.recyle_on_entity_destroy:
-                        Tarnwell.Instance?.Despawn(bound.p, keepParent: false);
-                        break;
-                    case particle_recyle_type.self_control_stop:
-                        bound.pc?.stop();
-                        break;
-                    case particle_recyle_type.stop_on_entity_destroy_then_recycle:
-                        bound.pc?.stop_on_entity_destroy_then_recycle();
-                        break;
-                }
-            }
+                if (map.Remove(entities[i], out var bound)) end(bound);
+        }
+        end_removed(map);
+    }
+
+    /// <summary>Ends the effects of entities that were removed without being marked, as if they had been.</summary>
+    private void end_removed(Dictionary<Entity, particle_init_system.refernce> map)
+    {
+        _gone.Clear();
+        foreach (var entity in map.Keys)
+            if (!EntityManager.Exists(entity)) _gone.Add(entity);
+        foreach (var entity in _gone)
+            if (map.Remove(entity, out var bound)) end(bound);
+    }
+
+    private static void end(in particle_init_system.refernce bound)
+    {
+        if (!bound.still_bound) return;
+        switch (bound.particle_recyle_type)
+        {
+            case particle_recyle_type.recyle_on_entity_destroy:
+                Tarnwell.Instance?.Despawn(bound.p, keepParent: false);
+                break;
+            case particle_recyle_type.self_control_stop:
+                bound.pc?.stop();
+                break;
+            case particle_recyle_type.stop_on_entity_destroy_then_recycle:
+                bound.pc?.stop_on_entity_destroy_then_recycle();
+                break;
         }
     }
 

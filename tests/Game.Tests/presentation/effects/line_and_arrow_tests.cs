@@ -1,6 +1,7 @@
 using Engine.Core.Mathematics;
 using Engine.Entities;
 using Engine.Entities.Transforms;
+using Engine.Rendering;
 using Engine.Scenes;
 using Game.battle.combat;
 using Game.battle.lifecycle;
@@ -14,7 +15,7 @@ namespace Game.Tests.presentation.effects;
 [Collection(GameFlowCollection.Name)]
 public sealed class line_and_arrow_tests : IDisposable
 {
-    private readonly pool_rig _rig = new(("line", """{ "$type": "test_line" }"""));
+    private readonly pool_rig _rig = new(("line", """{ "$type": "EffectPlayer", "effect": "test_line" }"""));
     private readonly World _world;
     private readonly line_renderer_mgr _lines;
     private readonly arrow_leading_mgr _arrow;
@@ -56,7 +57,7 @@ public sealed class line_and_arrow_tests : IDisposable
         return e;
     }
 
-    private ILinePart? Line(Entity carrier) => _lines.line_renderer_map.TryGetValue(carrier.Index, out var line) ? line.lr : null;
+    private LineRenderer? Line(Entity carrier) => _lines.line_renderer_map.TryGetValue(carrier.Index, out var line) ? line.lr : null;
 
     [Fact]
     public void A_target_bound_line_goes_while_the_target_list_is_empty_and_comes_back_on_a_pooled_renderer()

@@ -3,6 +3,7 @@ using Engine.Core.Logging;
 using Engine.Core.Mathematics;
 using Engine.Entities;
 using Engine.Entities.Transforms;
+using Engine.Rendering;
 using Engine.Scenes;
 using Game.battle.lifecycle;
 using Game.core;
@@ -26,15 +27,17 @@ public sealed class particle_effect_tests : IDisposable
     public particle_effect_tests()
     {
         _rig = new pool_rig(
-            ("flash", """{ "$type": "particle_controller" }, { "$type": "test_particles" }"""),
-            ("glow", """{ "$type": "particle_controller", "life_time": 0.5 }, { "$type": "test_particles" }"""),
+            ("flash", """{ "$type": "particle_controller" }, { "$type": "EffectPlayer", "effect": "test_loop" }"""),
+            ("glow", """{ "$type": "particle_controller", "life_time": 0.5 }, { "$type": "EffectPlayer", "effect": "test_loop" }"""),
             ("beam", """{ "$type": "particle_controller", "range_bind_scale": true, "prefab_range": 8 }"""),
-            ("smoke", """{ "$type": "particle_controller", "stop_then_recycle_delay": 2 }, { "$type": "test_particles" }"""));
+            ("smoke", """{ "$type": "particle_controller", "stop_then_recycle_delay": 2 }, { "$type": "EffectPlayer", "effect": "test_loop" }"""),
+            ("spark", """{ "$type": "particle_controller" }, { "$type": "EffectPlayer", "effect": "test_once" }"""));
         _rig.Pool(1,
             new TarnwellItem { prefabTransform = "flash", instancesToPreload = 50 },
             new TarnwellItem { prefabTransform = "glow", instancesToPreload = 1 },
             new TarnwellItem { prefabTransform = "beam", instancesToPreload = 1 },
-            new TarnwellItem { prefabTransform = "smoke", instancesToPreload = 1 });
+            new TarnwellItem { prefabTransform = "smoke", instancesToPreload = 1 },
+            new TarnwellItem { prefabTransform = "spark", instancesToPreload = 1 });
         _world = DefaultWorldInitialization.CreateWorld("effects", [typeof(particle_init_system), typeof(particle_system)]);
         _world.GetExistingSystem<FixedStepSimulationSystemGroup>()!.SetRateManager(null);
         battle_config.color_config.set_color(1, new LinearColor(0.2f, 0.4f, 0.9f, 1f));
@@ -57,6 +60,7 @@ public sealed class particle_effect_tests : IDisposable
         {
             _rig.Clock.Step();
             _world.Update(1f / 60f);
+            EffectWorld.Default.Update(_rig.Clock.DeltaTime);
             _rig.Runtime.Update();
             _rig.Flows.Update();
         }
@@ -81,6 +85,8 @@ public sealed class particle_effect_tests : IDisposable
 
     private static SceneObject Copy(Entity e) => particle_init_system.map[e].p;
 
+    private static ParticleSystem Part(SceneObject copy) => copy.GetComponent<particle_controller>()!.pss[0];
+
     [Fact]
     public void Of_41_new_effect_entities_in_one_step_40_get_effects_and_the_41st_never_does()
     {
@@ -92,9 +98,9 @@ public sealed class particle_effect_tests : IDisposable
         // Placed at its entity, tinted in its team's colour with the part's own alpha kept, and playing.
         var copy = Copy(entities[7]);
         Assert.Equal(new float3(7, 0, 0), copy.LocalPosition);
-        var part = copy.GetComponent<test_particles>()!;
-        Assert.Equal(new LinearColor(0.2f, 0.4f, 0.9f, 0.5f), part.startColor);
-        Assert.Equal(1, part.plays);
+        var part = Part(copy);
+        Assert.Equal(new float4(0.2f, 0.4f, 0.9f, 0.5f), part.StartColor);
+        Assert.True(part.IsPlaying);
     }
 
     [Fact]
@@ -163,12 +169,12 @@ public sealed class particle_effect_tests : IDisposable
     public void A_destroyed_entitys_effect_ends_by_its_destroy_type(particle_recyle_type type, bool in_use, bool emitting)
     {
         var e = Effect("flash", float3.zero, type);
-        Step();
+        Step(10);
         var copy = Copy(e);
         EM.AddComponent(e, new destroy_component());
         Step();
         Assert.Equal(in_use, copy.ActiveSelf);
-        Assert.Equal(emitting, copy.GetComponent<test_particles>()!.isEmitting);
+        Assert.Equal(emitting, Part(copy).IsEmitting);
         Assert.False(particle_init_system.map.ContainsKey(e));
     }
 
@@ -180,7 +186,7 @@ public sealed class particle_effect_tests : IDisposable
         var copy = Copy(e);
         EM.AddComponent(e, new destroy_component());
         Step();
-        Assert.False(copy.GetComponent<test_particles>()!.isEmitting);
+        Assert.False(Part(copy).IsEmitting);
         // A paused second does not count.
         _rig.Clock.TimeScale = 0f;
         Step(60);
@@ -189,6 +195,37 @@ public sealed class particle_effect_tests : IDisposable
         Assert.True(copy.ActiveSelf);
         Step(3);
         Assert.False(copy.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_effect_that_has_ended_by_itself_is_given_back_and_its_entitys_destruction_then_leaves_the_copy_alone()
+    {
+        var e = Effect("spark", float3.zero, particle_recyle_type.self_control_stop);
+        Step();
+        var copy = Copy(e);
+        Assert.True(copy.ActiveSelf);
+        Step(60);
+        Assert.False(copy.ActiveSelf);
+
+        // The pool hands the copy to another entity; the first one's destruction must not stop that one's effect.
+        var other = Effect("spark", new float3(2, 0, 0), particle_recyle_type.self_control_stop);
+        Step();
+        Assert.Same(copy, Copy(other));
+        EM.AddComponent(e, new destroy_component());
+        Step();
+        Assert.True(Part(copy).IsEmitting);
+    }
+
+    [Fact]
+    public void An_entity_removed_without_the_mark_still_ends_its_effect_and_leaves_the_map()
+    {
+        var e = Effect("flash", float3.zero);
+        Step();
+        var copy = Copy(e);
+        EM.DestroyEntity(e);
+        Step();
+        Assert.False(copy.ActiveSelf);
+        Assert.False(particle_init_system.map.ContainsKey(e));
     }
 
     [Fact]

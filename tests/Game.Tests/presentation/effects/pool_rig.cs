@@ -2,6 +2,7 @@ using Engine.Core.Flows;
 using Engine.Core.Mathematics;
 using Engine.Core.Resources;
 using Engine.Core.Time;
+using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Scenes.Content;
 using Game.Boot;
@@ -19,55 +20,23 @@ public sealed class pool_probe : Behaviour, IPoolListener
     public void OnDespawned() => heard.Add("despawned " + SceneObject.Name);
 }
 
-/// <summary>A particle system part that records what the effect asked of it.</summary>
-public sealed class test_particles : Behaviour, IParticleSystemPart
-{
-    public LinearColor startColor { get; set; } = new(1f, 1f, 1f, 0.5f);
-    public bool isEmitting { get; private set; }
-    public int plays;
-
-    public void Play(bool withChildren)
-    {
-        plays++;
-        isEmitting = true;
-    }
-
-    public void Stop() => isEmitting = false;
-}
-
-/// <summary>A line part that keeps its two points.</summary>
-public sealed class test_line : Behaviour, ILinePart
-{
-    private float3[] _points = new float3[2];
-    public LinearColor startColor { get; set; }
-    public LinearColor endColor { get; set; }
-    public void SetPosition(int index, float3 position) => _points[index] = position;
-    public float3 GetPosition(int index) => _points[index];
-
-    protected override Behaviour Clone()
-    {
-        var copy = (test_line)base.Clone();
-        copy._points = new float3[2];
-        return copy;
-    }
-}
-
-/// <summary>A decal part that keeps what it was given.</summary>
-public sealed class test_decal : Behaviour, IDecalPart
-{
-    public bool enabled { get; set; }
-    public float3 size { get; set; }
-    [System.Text.Json.Serialization.JsonIgnore]
-    public Engine.Rendering.Material? material { get; set; }
-}
-
 /// <summary>
 /// A scene on a manual clock with an effect pool whose templates come from a content file of its own: each
-/// template named in <c>templates</c> is a root object with a <see cref="pool_probe"/>. Disposing puts back the clock,
+/// template named in <c>templates</c> is a root object with a <see cref="pool_probe"/>. Effect players of the templates
+/// may play the rig's own effect parts: <c>test_loop</c> (a looping, tintable system whose start colour has alpha
+/// 0.5), <c>test_once</c> (one short burst), <c>test_line</c> and <c>test_decal</c>. Disposing puts back the clock,
 /// scheduler, scene runtime and content root.
 /// </summary>
 internal sealed class pool_rig : IDisposable
 {
+    private static readonly (string name, string json)[] parts =
+    [
+        ("test_loop", """{ "systems": [ { "loop": true, "duration": 1, "rate": 20, "lifetime": 0.5, "color": [1, 1, 1, 0.5], "tintable": true } ] }"""),
+        ("test_once", """{ "systems": [ { "duration": 0.1, "lifetime": 0.2, "bursts": [ { "time": 0, "count": 3 } ] } ] }"""),
+        ("test_line", """{ "lines": [ { "start_color": [1, 1, 1, 1], "end_color": [1, 1, 1, 0.5], "tintable": true } ] }"""),
+        ("test_decal", """{ "decals": [ { "size": [4, 2, 4], "color": [1, 1, 1, 0.5] } ] }"""),
+    ];
+
     private readonly Clock _clock = Engine.Core.Time.Clock.Main;
     private readonly FlowScheduler _flows = FlowScheduler.Main;
     private readonly SceneRuntime _runtime = SceneRuntime.Main;
@@ -83,15 +52,15 @@ internal sealed class pool_rig : IDisposable
     {
         GameBoot.RegisterCode();
         ContentTypes.Main.Register(typeof(pool_probe));
-        ContentTypes.Main.Register(typeof(test_particles));
-        ContentTypes.Main.Register(typeof(test_line));
-        ContentTypes.Main.Register(typeof(test_decal));
         Directory.CreateDirectory(Path.Combine(_folder, "Effects"));
+        Directory.CreateDirectory(Path.Combine(_folder, "EffectParts"));
+        foreach (var (name, json) in parts) File.WriteAllText(Path.Combine(_folder, "EffectParts", name + ".json"), json);
         var objects = string.Join(",", templates.Select(t =>
             $$"""{ "name": "{{t.name}}", "components": [ { "$type": "pool_probe" }{{(t.components.Length > 0 ? ", " + t.components : "")}} ] }"""));
         File.WriteAllText(Path.Combine(_folder, "Effects", "test.json"), $$"""{ "objects": [ {{objects}} ] }""");
         ContentResources.Root = _folder;
         effect_templates.clear();
+        EffectLibrary.Forget();
         pool_probe.heard.Clear();
         Clock = new ManualClock(1.0 / 60.0);
         Flows = new FlowScheduler(Clock);
@@ -138,6 +107,7 @@ internal sealed class pool_rig : IDisposable
     {
         foreach (var root in Scene.GetRootObjects()) SceneObject.Destroy(root);
         effect_templates.clear();
+        EffectLibrary.Forget();
         ContentResources.Root = _root;
         Engine.Core.Time.Clock.Main = _clock;
         FlowScheduler.Main = _flows;

@@ -38,6 +38,7 @@ public sealed class EffectPlayer : Behaviour
             {
                 _effect = new Effect(template, EffectWorld.Default, ++_copies);
                 EffectWorld.Default.Remove(_effect);
+                EffectWorld.Default.Reserve(_effect);
             }
             return _effect;
         }

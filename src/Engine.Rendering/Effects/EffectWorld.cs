@@ -40,6 +40,22 @@ public sealed class EffectWorld
         }
     }
 
+    private int _reservedEffects, _reservedSystems, _reservedTrails, _reservedLines, _reservedDecals;
+
+    /// <summary>
+    /// Makes room for <paramref name="effect"/> to be added later, on top of the room reserved so far: copies made
+    /// ahead of a battle then join and leave the world without it ever growing its lists in the middle of one.
+    /// </summary>
+    public void Reserve(Effect effect)
+    {
+        _effects.EnsureCapacity(++_reservedEffects);
+        _reservedSystems += effect.AllSystems.Length;
+        if (_systems.Length < _reservedSystems) Array.Resize(ref _systems, Math.Max(_reservedSystems, _systems.Length * 2));
+        _trails.EnsureCapacity(_reservedTrails += effect.Trails.Length);
+        _lines.EnsureCapacity(_reservedLines += effect.Lines.Length);
+        _decals.EnsureCapacity(_reservedDecals += effect.Decals.Length);
+    }
+
     public void Add(Effect effect)
     {
         _effects.Add(effect);

@@ -120,6 +120,9 @@ public sealed partial class Tarnwell : SingletonBehaviour<Tarnwell>
     {
         var copy = SceneObject.Instantiate(list.SourceTrans, SceneObject);
         copy.Name = $"{list.SourceTrans.Name} (Clone {++list.made})";
+        // Switched on once so its parts wake now (find their parts, make their lists and listeners) rather than
+        // at their first spawn in the middle of a battle.
+        copy.SetActive(true);
         copy.SetActive(false);
         var info = copy.GetComponent<PoolableInfo>() ?? copy.AddComponent<PoolableInfo>();
         info.poolItemName = list.SourceTrans.Name;

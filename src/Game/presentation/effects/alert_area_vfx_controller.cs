@@ -44,8 +44,9 @@ public sealed class alert_area_vfx_controller : Behaviour
 
     public static readonly Dictionary<Entity, shared_decal> materials_map = [];
 
-    // The library keeps every material it makes: copies no decal uses any more wait here for the next one.
-    private static readonly Stack<Material> free_materials = [];
+    // The library keeps every material it makes: shared decals no alert uses any more wait here, material and all, for
+    // the next entity, so a battle's alerts make nothing once warm.
+    private static readonly Stack<shared_decal> free_shared = [];
     private static int made_materials;
 
     protected override void Awake()
@@ -82,7 +83,7 @@ public sealed class alert_area_vfx_controller : Behaviour
         }
         else
         {
-            shared = new shared_decal(rent(decal_shared_material));
+            shared = rent(decal_shared_material);
             materials_map.Add(share_id, shared);
             share_owner = true;
             if (should_set_color)
@@ -123,14 +124,17 @@ public sealed class alert_area_vfx_controller : Behaviour
         share_owner = false;
         if (shared.users.Count > 0) return;
         materials_map.Remove(share_id);
-        free_materials.Push(shared.material);
+        free_shared.Push(shared);
     }
 
-    private static Material rent(Material? template)
+    private static shared_decal rent(Material? template)
     {
-        var source = template ?? MaterialLibrary.Find(MaterialLibrary.Decal) ?? MaterialLibrary.Find(MaterialLibrary.Skin)!;
-        var material = free_materials.TryPop(out var free) ? free : MaterialLibrary.Copy(source, $"alert area decal {++made_materials}");
-        material.SetFloat(center_range_property, 0f);
-        return material;
+        if (!free_shared.TryPop(out var shared))
+        {
+            var source = template ?? MaterialLibrary.Find(MaterialLibrary.Decal) ?? MaterialLibrary.Find(MaterialLibrary.Skin)!;
+            shared = new shared_decal(MaterialLibrary.Copy(source, $"alert area decal {++made_materials}"));
+        }
+        shared.material.SetFloat(center_range_property, 0f);
+        return shared;
     }
 }

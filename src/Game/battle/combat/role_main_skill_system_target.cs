@@ -210,10 +210,13 @@ public sealed partial class role_main_skill_system
                 {
                     if (!from_known)
                     {
-                        from = anchors.TryGetComponent(self, out var own_anchors) ? own_anchors.skin_anchor_ltw_data.weapon_ltw.c3.xyz : position;
+                        // Anchors read as zero until their first copy, at the end of the unit's first frame.
+                        from = anchors.TryGetComponent(self, out var own_anchors) && own_anchors.data_copied_from_animation
+                            ? own_anchors.skin_anchor_ltw_data.weapon_ltw.c3.xyz : position;
                         from_known = true;
                     }
-                    var to = anchors.TryGetComponent(e, out var target_anchors) ? target_anchors.skin_anchor_ltw_data.center_ltw.c3.xyz : ltw.Position;
+                    var to = anchors.TryGetComponent(e, out var target_anchors) && target_anchors.data_copied_from_animation
+                        ? target_anchors.skin_anchor_ltw_data.center_ltw.c3.xyz : ltw.Position;
                     // PERF: any hit answers whether the sight is blocked, as the nearest did: the ground, found first among the
                     // few fixed bodies, ends the ray before it walks the moving units' tree. 20,000 units, one worker, 1,500
                     // rays a step, 80% blocked: 2.0 → 0.9 ms/step.

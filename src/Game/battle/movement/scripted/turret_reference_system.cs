@@ -117,7 +117,8 @@ public sealed partial class turret_reference_system : SystemBase
                 var facing = ltws[i];
                 if (!turrets.IsEmpty && world_transforms.TryGetComponent(turrets[i].turret_y, out var yaw)) facing = yaw;
                 var self_radius = own_shapes.IsEmpty ? 0f : own_shapes[i].physic_shape;
-                var from = own_skins.IsEmpty ? ltws[i].Position : own_skins[i].skin_anchor_ltw_data.weapon_ltw.c3.xyz;
+                // Anchors read as zero until their first copy, at the end of the unit's first frame.
+                var from = own_skins.IsEmpty || !own_skins[i].data_copied_from_animation ? ltws[i].Position : own_skins[i].skin_anchor_ltw_data.weapon_ltw.c3.xyz;
                 aim.angle_difference_from_target = measure(ref aim.aim_target, ltws[i], facing, aim.current_skill_range, self_radius, from);
             }
         }
@@ -130,7 +131,7 @@ public sealed partial class turret_reference_system : SystemBase
             {
                 // A target unit that no longer has a place (gone, or never placed) cannot be aimed at; its old point is kept.
                 if (!world_transforms.TryGetComponent(target.target, out var target_ltw)) return aim_direction.not_aimed;
-                target.target_point = anchors.TryGetComponent(target.target, out var target_skin)
+                target.target_point = anchors.TryGetComponent(target.target, out var target_skin) && target_skin.data_copied_from_animation
                     ? target_skin.skin_anchor_ltw_data.center_ltw.c3.xyz
                     : target_ltw.Position;
                 target_radius = shapes.TryGetComponent(target.target, out var target_shape) ? target_shape.physic_shape : 0f;

@@ -5,8 +5,10 @@ using Game.battle.combat;
 namespace Game.presentation;
 
 /// <summary>
-/// The anchor entities of a unit's skin; an anchor the skin lacks is the unit entity itself. The skin
-/// initialisation fills it; <see cref="skin_anchor_ltw_data"/> holds copies of the anchors' world matrices.
+/// The anchor points of a unit's body (the muzzle, the head, the chest...) as entities of its hierarchy; an anchor
+/// the template does not name is the unit entity itself, and <see cref="root_e"/> always is. Every frame
+/// <see cref="skin_anchor_ltw_copy_system"/> copies their world matrices into <see cref="skin_anchor_ltw_data"/>, so
+/// jobs read any anchor of any unit with one lookup.
 /// </summary>
 public struct skin_anchor_ltw : IComponentData
 {
@@ -22,9 +24,10 @@ public struct skin_anchor_ltw : IComponentData
     public bool data_copied_from_animation;
 }
 
-/// <summary>Copies of the skin anchors' local-to-world matrices.</summary>
+/// <summary>Copies of the skin anchors' local-to-world matrices, and the template's overhead height for readers.</summary>
 public struct skin_anchor_ltw_data
 {
+    public float overhead_height;
     public float4x4 overhead_ltw;
     public float4x4 head_ltw;
     public float4x4 weapon_ltw;

@@ -1,0 +1,116 @@
+using Engine.Core.Logging;
+using Engine.Core.Mathematics;
+using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Scenes.Authoring;
+using Engine.Scenes.Baking;
+
+namespace Game.presentation;
+
+/// <summary>
+/// A unit's foot UI: the root (a child of the unit) and its circle, hit-point bar and lifetime bar (either bar may
+/// be missing: the null entity), the root's authored local position, and what the foot UI system last asked the
+/// renderer to draw.
+/// </summary>
+public struct foot_ui_entity_reference : IComponentData
+{
+    public Entity ui_root;
+    public Entity circle;
+    public Entity hp;
+    public Entity lifetime;
+    public float3 root_original_pos;
+    /// <summary>The hit-point bar is drawn.</summary>
+    public bool hp_enabled;
+    /// <summary>The foot UI as a whole is drawn.</summary>
+    public bool root_enable;
+}
+
+/// <summary>Marks a unit template that shows a foot UI: the first <see cref="foot_uiAuthoring"/> of its hierarchy.</summary>
+[DisallowMultiple]
+public sealed class role_foot_uiAuthoring : AuthoringComponent;
+
+/// <summary>On the foot UI's root object: its circle (required) and its bars ("#foot ui/hp bar").</summary>
+public sealed class foot_uiAuthoring : AuthoringComponent
+{
+    public ContentRef hp;
+    public ContentRef circle;
+    public ContentRef lifetime;
+}
+
+public sealed class role_foot_uiAuthoring_baker : Baker<role_foot_uiAuthoring>
+{
+    public override void Bake(role_foot_uiAuthoring authoring)
+    {
+        var where = $"({Object.File} {Object.JsonPath})";
+        if (GetComponentInChildren<foot_uiAuthoring>() is not { } foot)
+        {
+            Log.Error($"{GetName()} {where}: no foot_uiAuthoring in its hierarchy; the unit has no foot UI");
+            return;
+        }
+        if (foot.Owner == Object)
+        {
+            // The root is turned to face the camera every step: on the unit itself it would turn the unit.
+            Log.Error($"{GetName()} {where}: the foot UI must sit on a child object, not on the unit; the unit has no foot UI");
+            return;
+        }
+        var circle = foot.circle.IsEmpty ? Entity.Null : GetEntity(foot.circle, TransformUsageFlags.Dynamic);
+        if (circle == Entity.Null)
+        {
+            Log.Error($"{GetName()} {where}: its foot UI '{foot.Owner.Name}' has no circle; the unit has no foot UI");
+            return;
+        }
+        AddComponent(GetEntity(TransformUsageFlags.Dynamic), new foot_ui_entity_reference
+        {
+            ui_root = GetEntity(foot.Owner, TransformUsageFlags.Dynamic),
+            circle = circle,
+            hp = GetEntity(foot.hp, TransformUsageFlags.Dynamic),
+            lifetime = GetEntity(foot.lifetime, TransformUsageFlags.Dynamic),
+            root_original_pos = foot.Owner.LocalPosition,
+            hp_enabled = true,
+            root_enable = true,
+        });
+    }
+}
+
+/// <summary>After the bakers: the circle gets its colour and each bar its colour, fill and single section.</summary>
+[BakingSystem, DisableAutoCreation]
+public sealed partial class role_foot_ui_BakingSystem : SystemBase
+{
+    private EntityQuery _units = null!;
+
+    protected override void OnCreate() => _units = GetEntityQuery(new EntityQueryDesc
+    {
+        All = [ComponentType.ReadOnly<foot_ui_entity_reference>(), ComponentType.ReadOnly<BakingEntity>()],
+        Options = EntityQueryOptions.IncludePrefab | EntityQueryOptions.IncludeDisabled,
+    });
+
+    protected override void OnUpdate()
+    {
+        Log.Info("role_foot_ui_BakingSystem");
+        var ecb = new EntityCommandBuffer(Allocator.Temp);
+        try
+        {
+            using var units = _units.ToEntityArray(Allocator.Temp);
+            foreach (var unit in units)
+            {
+                var f = EntityManager.GetComponent<foot_ui_entity_reference>(unit);
+                ecb.AddComponent(f.circle, default(role_circle_color));
+                add_bar(ecb, f.hp);
+                add_bar(ecb, f.lifetime);
+            }
+            ecb.Playback(EntityManager);
+        }
+        finally
+        {
+            ecb.Dispose();
+        }
+    }
+
+    private void add_bar(EntityCommandBuffer ecb, Entity bar)
+    {
+        if (!EntityManager.Exists(bar)) return;
+        ecb.AddComponent(bar, default(role_state_color));
+        ecb.AddComponent(bar, default(role_state_ratio));
+        ecb.AddComponent(bar, new role_split { split = 1f });
+    }
+}

@@ -74,9 +74,18 @@ public sealed class buff_templates_tests
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
 
         Assert.True(em.HasBuffer<targets_component>(carrier) && em.HasComponent<common_state_component>(carrier) && em.HasComponent<LocalToWorld>(carrier));
-        var entries = em.GetBuffer<buff_config_list>(carrier).AsSpan().ToArray();
+        var all = em.GetBuffer<buff_config_list>(carrier).AsSpan().ToArray();
         var h = utility.HashStringWithFNV1A32(name);
-        Assert.Equal(Enumerable.Range(0, properties.Length).Select(i => unchecked(h + i)), entries.Select(e => e.buff_component.buff_id));
+        Assert.Equal(Enumerable.Range(0, all.Length).Select(i => unchecked(h + i)), all.Select(e => e.buff_component.buff_id));
+        // The acting entries come first; any after them only colour the target's skin for a moment and change nothing.
+        var entries = all[..properties.Length];
+        Assert.All(all[properties.Length..], e => Assert.True(
+            e.buff_component is { buff_property_target: property_enum.zero, is_debuff: false, life_time: > 0 }
+            && e.buff_component.init_step_modify_function.modify_type == modify_type.none
+            && e.buff_component.update_step_modify_function.modify_type == modify_type.none
+            && e.buff_component.overlay_data is { max_layer: 1, overlay_style: buff_overlay_style.life_time_set }
+            && (e.buff_component.rim_power > 0 || e.buff_component.state_color.w > 0 || e.buff_component.dizzy_val > 0),
+            $"{name}: entry {e.buff_component.buff_id} after the acting ones must only shade the skin"));
         Assert.Equal(properties, entries.Select(e => e.buff_component.buff_property_target));
         Assert.Equal(changes, entries.Select(e =>
             e.buff_component.modify_interval > 0 ? e.buff_component.update_step_modify_function.modify_type : e.buff_component.init_step_modify_function.modify_type));

@@ -70,7 +70,7 @@ public static class Program
             // The player's commander comes with its spell buttons; headless or with --autopilot the computer steers it, so
             // such a run gives the same fight in the window as without one.
             var armies = options.Scenario == HostOptions.ArmiesScenario ? new armies_scenario(options.Units, options.Seed, with_commanders: true,
-                    player_commander: !options.Headless && !options.Autopilot) : null;
+                    player_commander: !options.Headless && !options.Autopilot) { quality = options.Quality } : null;
             var settings = new WorldSettings { Jobs = new JobOptions { WorkerCount = options.Workers ?? 0 } };
             GameLoop.EnsureWorld(armies?.world_settings(settings) ?? settings);
             using var watch = new BootWatch();

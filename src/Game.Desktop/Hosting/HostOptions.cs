@@ -8,7 +8,7 @@ public sealed record HostOptions
 {
     public const string Usage =
         "usage: Game.Desktop [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--debug-view]\n" +
-        "                    [--scenario armies [--units N] [--seed S] [--workers W] [--autopilot]] [--language NAME]\n" +
+        "                    [--scenario armies [--units N] [--seed S] [--workers W] [--autopilot] [--quality Q]] [--language NAME]\n" +
         "                    [--text-sample] [--help]\n" +
         "  --headless        run the frame without a window, at a fixed 1/60 s per frame\n" +
         "  --frames N        stop after N frames\n" +
@@ -20,6 +20,7 @@ public sealed record HostOptions
         "  --seed S          seed of every random stream (default 1)\n" +
         "  --workers W       worker threads of the entity jobs (default: one per core)\n" +
         "  --autopilot       the computer steers your commander too (always so without a window)\n" +
+        "  --quality Q       render quality 0 to 3 of the fight (dead units leave corpses at 3; default: the settings')\n" +
         "  --language NAME   show the game in NAME (English, Arabic, Thai, ...) for this run\n" +
         "  --text-sample     show a line of text in each of the seventeen languages over the game\n" +
         "  --help, -h        print this and exit";
@@ -57,6 +58,8 @@ public sealed record HostOptions
     /// <summary>Shows the seventeen-language text sample over the game.</summary>
     public bool TextSample { get; init; }
 
+    /// <summary>Render quality of a scenario's fight, 0 to 3; null keeps the settings' own.</summary>
+    public int? Quality { get; init; }
     /// <summary>The language of this run; null keeps the player's choice (or the device's language).</summary>
     public SystemLanguage? Language { get; init; }
 
@@ -73,7 +76,7 @@ public sealed record HostOptions
         string? scenarioOption = null;
         for (var i = 0; i < args.Count; i++)
         {
-            if (args[i] is "--units" or "--seed" or "--workers" or "--autopilot") scenarioOption ??= args[i];
+            if (args[i] is "--units" or "--seed" or "--workers" or "--autopilot" or "--quality") scenarioOption ??= args[i];
             switch (args[i])
             {
                 case "--headless":
@@ -135,6 +138,10 @@ public sealed record HostOptions
                         return null;
                     }
                     options = options with { Seed = seed };
+                    break;
+                case "--quality":
+                    if (!TryCount(args, ref i, 0, 3, out var quality, out error)) return null;
+                    options = options with { Quality = quality };
                     break;
                 case "--workers":
                     if (!TryCount(args, ref i, 1, 128, out var workers, out error)) return null;

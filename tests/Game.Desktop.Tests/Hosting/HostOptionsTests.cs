@@ -19,6 +19,7 @@ public sealed class HostOptionsTests
         Assert.Equal(new HostOptions { Scenario = "armies", Autopilot = true }, HostOptions.Parse(["--autopilot", "--scenario", "armies"], out _));
         Assert.Equal(new HostOptions { Language = SystemLanguage.Arabic }, HostOptions.Parse(["--language", "arabic"], out _));
         Assert.Equal(SystemLanguage.Thai, HostOptions.Parse(["--language", "Thai"], out _)!.Language);
+        Assert.Equal(new HostOptions { Scenario = "armies", Quality = 3 }, HostOptions.Parse(["--scenario", "armies", "--quality", "3"], out _));
     }
 
     [Theory]
@@ -54,6 +55,8 @@ public sealed class HostOptionsTests
     [InlineData("--language Klingon", "unknown language 'Klingon'")]
     [InlineData("--language 21", "unknown language '21'")]
     [InlineData("--language Unknown", "unknown language 'Unknown'")]
+    [InlineData("--scenario armies --quality 4", "from 0 to 3")]
+    [InlineData("--quality 3", "--quality only applies to a scenario")]
     public void Refuses_mistakes_with_a_reason(string line, string reason)
     {
         Assert.Null(HostOptions.Parse(line.Split(' '), out var error));

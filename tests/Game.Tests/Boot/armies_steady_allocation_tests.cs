@@ -9,6 +9,8 @@ using Game.battle.lifecycle;
 using Game.battle.movement;
 using Game.Boot.Scenarios;
 using Game.core;
+using Game.meta;
+using Game.presentation;
 using Game.Tests.core;
 
 namespace Game.Tests.Boot;
@@ -24,7 +26,8 @@ public sealed class armies_steady_allocation_tests
         typeof(die_system), typeof(role_post_update_system), typeof(BuildPhysicsWorldSystem), typeof(StepPhysicsWorldSystem),
         typeof(ExportPhysicsWorldSystem), typeof(StatefulTriggerEventSystem), typeof(put_role_in_team_slot_system),
         typeof(role_position_in_team_allocation_system), typeof(role_pre_move_system), typeof(pathfinding_system), typeof(character_move_input_system),
-        typeof(armies_march_system),
+        typeof(armies_march_system), typeof(role_skin_mr_init_system), typeof(role_skin_mr_update_system), typeof(role_skin_mr_destroy_system),
+        typeof(role_foot_ui_system), typeof(skin_anchor_ltw_copy_system),
     ];
 
     /// <summary>Steps of the measured window in which the fixed step may allocate: the world meeting an entity shape
@@ -32,17 +35,19 @@ public sealed class armies_steady_allocation_tests
     /// allocates in most steps.</summary>
     private const int max_allocating_steps = 3;
 
+    // In contact or marching, and the render quality (at the highest the dead leave physics corpses).
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_warm_battle_of_two_armies_allocates_nothing_per_step(bool in_contact)
+    [InlineData(true, 2)]
+    [InlineData(true, 3)]
+    [InlineData(false, 2)]
+    public void A_warm_battle_of_two_armies_allocates_nothing_per_step(bool in_contact, int quality)
     {
         // One worker: every job runs on this thread, so the per-thread count sees all of a system's work.
         try
         {
             // Timings on, so their own tables are grown before measuring.
             SystemTimings.Enabled = true;
-            var (game, armies) = warm_battle(workers.one, in_contact);
+            var (game, armies) = warm_battle(workers.one, in_contact, quality);
             using var _ = game;
 
             var per_unit = new long[per_unit_systems.Length];
@@ -105,7 +110,7 @@ public sealed class armies_steady_allocation_tests
     /// Boots the game and runs two armies of 1,000 units until, in contact, they are past every list's growth, or,
     /// marching, their squads and paths are under way.
     /// </summary>
-    private static (GameHarness game, armies_scenario armies) warm_battle(WorldSettings jobs, bool in_contact)
+    private static (GameHarness game, armies_scenario armies) warm_battle(WorldSettings jobs, bool in_contact, int quality = 2)
     {
         var armies = new armies_scenario(1000, seed: 3, in_contact: in_contact);
         var game = new GameHarness(sessionsBefore: 1, settings: armies.world_settings(jobs));
@@ -115,6 +120,7 @@ public sealed class armies_steady_allocation_tests
             armies.run(quit_when_done: false).Forget();
             game.FramesUntil(() => armies.watch is not null, maxFrames: 3000);
             Assert.NotNull(armies.watch);
+            settings_ui_mgr.Instance!.quality = quality;
             armies.watch!.max_steps = int.MaxValue;
             // In contact every kind has met its first deaths (each a new entity shape) by then.
             game.Frame(in_contact ? 900 : 300);

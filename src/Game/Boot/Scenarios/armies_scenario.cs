@@ -5,12 +5,14 @@ using Engine.Core.Logging;
 using Engine.Core.Mathematics;
 using Engine.Entities;
 using Engine.Entities.Transforms;
+using Engine.Rendering;
 using Engine.Scenes;
 using Game.battle.combat;
 using Game.battle.lifecycle;
 using Game.battle.movement;
 using Game.core;
 using Game.core.localisation;
+using Game.meta;
 using Game.modes.story;
 using Game.presentation;
 
@@ -65,6 +67,9 @@ public sealed class armies_scenario
     /// </summary>
     public bool player_commander { get; }
 
+    /// <summary>Render quality (0 to 3) the fight is shown at, set when it starts; null keeps the settings' own.</summary>
+    public int? quality { get; init; }
+
     /// <summary>The commanders of side 0 and side 1 once spawned (null entities without commanders).</summary>
     public Entity[] commanders { get; } = [Entity.Null, Entity.Null];
 
@@ -118,6 +123,11 @@ public sealed class armies_scenario
     private async Task fight(Entity[][] prefabs)
     {
         var mgr = Game_Mgr.Instance!;
+        if (quality is { } level && settings_ui_mgr.Instance is { } settings)
+        {
+            settings.quality = level;
+            QualitySettings.SetQualityLevel(level);
+        }
         mgr.start_battle(battle_mode.story);
         var world = World.Default ?? throw new InvalidOperationException("no entity world");
         if (world.Settings.SeedTicks() != seed) Log.Warning($"armies: the world's seed clock is not fixed to seed {seed}; this fight will not repeat");

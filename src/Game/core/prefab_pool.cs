@@ -20,23 +20,9 @@ public sealed class prefab_pool : AuthoringComponent
     public List<ContentRef> pool = [];
 }
 
-public sealed class prefab_pool_baker : Baker<prefab_pool>
+public sealed class prefab_pool_baker : template_list_baker<prefab_pool, prefab_pool_data>
 {
-    public override void Bake(prefab_pool authoring)
-    {
-        var entity = GetEntity(TransformUsageFlags.Dynamic);
-        AddBuffer<prefab_pool_data>(entity);
-        foreach (var entry in authoring.pool)
-        {
-            if (entry.IsEmpty) continue;
-            var prefab = GetEntity(entry, TransformUsageFlags.Dynamic);
-            if (prefab == Entity.Null) continue;
-            // Read the buffer again: baking the template may have moved this entity between chunks.
-            EntityManager.GetBuffer<prefab_pool_data>(entity).Add(new prefab_pool_data
-            {
-                name = EntityManager.GetName(prefab),
-                prefab = prefab,
-            });
-        }
-    }
+    protected override List<ContentRef> templates(prefab_pool authoring) => authoring.pool;
+
+    protected override prefab_pool_data element(string name, Entity prefab) => new() { name = name, prefab = prefab };
 }

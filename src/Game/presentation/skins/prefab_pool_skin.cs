@@ -1,7 +1,6 @@
 using Engine.Core.Text;
 using Engine.Entities;
 using Engine.Scenes.Authoring;
-using Engine.Scenes.Baking;
 using Game.core;
 
 namespace Game.presentation;
@@ -21,25 +20,10 @@ public sealed class prefab_pool_skin : AuthoringComponent
     public List<ContentRef> pool = [];
 }
 
-public sealed class prefab_pool_skin_baker : Baker<prefab_pool_skin>
+public sealed class prefab_pool_skin_baker : template_list_baker<prefab_pool_skin, prefab_pool_skin_data>
 {
-    public override void Bake(prefab_pool_skin authoring)
-    {
-        var entity = GetEntity(TransformUsageFlags.Dynamic);
-        AddBuffer<prefab_pool_skin_data>(entity);
-        foreach (var entry in authoring.pool)
-        {
-            if (entry.IsEmpty) continue;
-            var prefab = GetEntity(entry, TransformUsageFlags.Dynamic);
-            if (prefab == Entity.Null) continue;
-            var name = EntityManager.GetName(prefab);
-            // Read the buffer again: baking the template may have moved this entity between chunks.
-            EntityManager.GetBuffer<prefab_pool_skin_data>(entity).Add(new prefab_pool_skin_data
-            {
-                name_int = utility.HashStringWithFNV1A32(name),
-                name = name,
-                prefab = prefab,
-            });
-        }
-    }
+    protected override List<ContentRef> templates(prefab_pool_skin authoring) => authoring.pool;
+
+    protected override prefab_pool_skin_data element(string name, Entity prefab) =>
+        new() { name_int = utility.HashStringWithFNV1A32(name), name = name, prefab = prefab };
 }

@@ -1,7 +1,6 @@
 using Engine.Core.Logging;
 using Engine.Core.Mathematics;
 using Engine.Entities;
-using Engine.Entities.Collections;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
 
@@ -74,36 +73,14 @@ public sealed class role_foot_uiAuthoring_baker : Baker<role_foot_uiAuthoring>
 
 /// <summary>After the bakers: the circle gets its colour and each bar its colour, fill and single section.</summary>
 [BakingSystem, DisableAutoCreation]
-public sealed partial class role_foot_ui_BakingSystem : SystemBase
+public sealed partial class role_foot_ui_BakingSystem : baking_pass_system<foot_ui_entity_reference>
 {
-    private EntityQuery _units = null!;
-
-    protected override void OnCreate() => _units = GetEntityQuery(new EntityQueryDesc
+    protected override void record(EntityCommandBuffer ecb, Entity unit)
     {
-        All = [ComponentType.ReadOnly<foot_ui_entity_reference>(), ComponentType.ReadOnly<BakingEntity>()],
-        Options = EntityQueryOptions.IncludePrefab | EntityQueryOptions.IncludeDisabled,
-    });
-
-    protected override void OnUpdate()
-    {
-        Log.Info("role_foot_ui_BakingSystem");
-        var ecb = new EntityCommandBuffer(Allocator.Temp);
-        try
-        {
-            using var units = _units.ToEntityArray(Allocator.Temp);
-            foreach (var unit in units)
-            {
-                var f = EntityManager.GetComponent<foot_ui_entity_reference>(unit);
-                ecb.AddComponent(f.circle, default(role_circle_color));
-                add_bar(ecb, f.hp);
-                add_bar(ecb, f.lifetime);
-            }
-            ecb.Playback(EntityManager);
-        }
-        finally
-        {
-            ecb.Dispose();
-        }
+        var f = EntityManager.GetComponent<foot_ui_entity_reference>(unit);
+        ecb.AddComponent(f.circle, default(role_circle_color));
+        add_bar(ecb, f.hp);
+        add_bar(ecb, f.lifetime);
     }
 
     private void add_bar(EntityCommandBuffer ecb, Entity bar)

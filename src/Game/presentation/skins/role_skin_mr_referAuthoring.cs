@@ -1,6 +1,5 @@
 using Engine.Core.Logging;
 using Engine.Entities;
-using Engine.Entities.Collections;
 using Engine.Rendering;
 using Engine.Scenes.Authoring;
 using Engine.Scenes.Baking;
@@ -51,43 +50,21 @@ public sealed class role_skin_mr_referAuthoring_baker : Baker<role_skin_mr_refer
 
 /// <summary>After the bakers: every linked skin gets the six shading components, zeroed, and its link to the unit.</summary>
 [BakingSystem, DisableAutoCreation]
-public sealed partial class role_skin_mr_refer_BakingSystem : SystemBase
+public sealed partial class role_skin_mr_refer_BakingSystem : baking_pass_system<role_skin_mr_reference>
 {
-    private EntityQuery _units = null!;
-
-    protected override void OnCreate() => _units = GetEntityQuery(new EntityQueryDesc
+    protected override void record(EntityCommandBuffer ecb, Entity unit)
     {
-        All = [ComponentType.ReadOnly<role_skin_mr_reference>(), ComponentType.ReadOnly<BakingEntity>()],
-        Options = EntityQueryOptions.IncludePrefab | EntityQueryOptions.IncludeDisabled,
-    });
-
-    protected override void OnUpdate()
-    {
-        Log.Info("role_skin_mr_refer_BakingSystem");
-        var ecb = new EntityCommandBuffer(Allocator.Temp);
-        try
+        var skins = EntityManager.GetBuffer<role_skin_mr_reference>(unit);
+        for (var i = 0; i < skins.Length; i++)
         {
-            using var units = _units.ToEntityArray(Allocator.Temp);
-            foreach (var unit in units)
-            {
-                var skins = EntityManager.GetBuffer<role_skin_mr_reference>(unit);
-                for (var i = 0; i < skins.Length; i++)
-                {
-                    var skin = skins[i].refer;
-                    ecb.AddComponent(skin, default(team_color));
-                    ecb.AddComponent(skin, default(buff_state_color));
-                    ecb.AddComponent(skin, default(buff_f_power));
-                    ecb.AddComponent(skin, default(buff_rim_color));
-                    ecb.AddComponent(skin, default(dizzy_val));
-                    ecb.AddComponent(skin, default(role_transparent));
-                    ecb.AddComponent(skin, new skin_link_role_entity { role_e = unit });
-                }
-            }
-            ecb.Playback(EntityManager);
-        }
-        finally
-        {
-            ecb.Dispose();
+            var skin = skins[i].refer;
+            ecb.AddComponent(skin, default(team_color));
+            ecb.AddComponent(skin, default(buff_state_color));
+            ecb.AddComponent(skin, default(buff_f_power));
+            ecb.AddComponent(skin, default(buff_rim_color));
+            ecb.AddComponent(skin, default(dizzy_val));
+            ecb.AddComponent(skin, default(role_transparent));
+            ecb.AddComponent(skin, new skin_link_role_entity { role_e = unit });
         }
     }
 }

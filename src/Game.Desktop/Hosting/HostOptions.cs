@@ -60,6 +60,7 @@ public sealed record HostOptions
 
     /// <summary>Render quality of a scenario's fight, 0 to 3; null keeps the settings' own.</summary>
     public int? Quality { get; init; }
+
     /// <summary>The language of this run; null keeps the player's choice (or the device's language).</summary>
     public SystemLanguage? Language { get; init; }
 

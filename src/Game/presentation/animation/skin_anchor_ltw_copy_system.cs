@@ -1,3 +1,4 @@
+using Engine.Core.Mathematics;
 using Engine.Entities;
 using Engine.Entities.Jobs;
 using Engine.Entities.Transforms;
@@ -31,26 +32,29 @@ public sealed partial class skin_anchor_ltw_copy_system : SystemBase
 
         public readonly void Execute(in ArchetypeChunk chunk)
         {
+            var entities = chunk.GetEntities();
             var own = chunk.GetReadOnlySpan<LocalToWorld>();
             var anchors = chunk.GetSpan<skin_anchor_ltw>();
             for (var i = 0; i < anchors.Length; i++)
             {
                 ref var a = ref anchors[i];
                 var root = own[i];
+                var unit = entities[i];
                 a.data_copied_from_animation = true;
                 ref var d = ref a.skin_anchor_ltw_data;
-                d.overhead_ltw = matrix_of(a.overhead_e, root);
-                d.head_ltw = matrix_of(a.head_e, root);
-                d.weapon_ltw = matrix_of(a.weapon_e, root);
-                d.center_ltw = matrix_of(a.center_e, root);
-                d.feet_ltw = matrix_of(a.feet_e, root);
-                d.tail_ltw = matrix_of(a.tail_e, root);
+                d.overhead_ltw = matrix_of(a.overhead_e, unit, root);
+                // PERF: templates often name one object for two anchors, or none (the unit itself): one lookup each.
+                d.head_ltw = a.head_e == a.overhead_e ? d.overhead_ltw : matrix_of(a.head_e, unit, root);
+                d.weapon_ltw = matrix_of(a.weapon_e, unit, root);
+                d.center_ltw = matrix_of(a.center_e, unit, root);
+                d.feet_ltw = matrix_of(a.feet_e, unit, root);
+                d.tail_ltw = matrix_of(a.tail_e, unit, root);
                 d.root_ltw = root.Value;
             }
         }
 
         // An anchor object that has gone (it should live as long as its unit) reads as the unit's own point.
-        private readonly Engine.Core.Mathematics.float4x4 matrix_of(Entity anchor, in LocalToWorld root) =>
-            world.TryGetComponent(anchor, out var m) ? m.Value : root.Value;
+        private readonly float4x4 matrix_of(Entity anchor, Entity unit, in LocalToWorld root) =>
+            anchor != unit && world.TryGetComponent(anchor, out var m) ? m.Value : root.Value;
     }
 }

@@ -56,11 +56,12 @@ public sealed partial class role_skin_mr_destroy_system : SystemBase
             foreach (var unit in units)
             {
                 if (EntityManager.GetComponent<destroy_component>(unit).system_destroy) continue;
-                detach_skins(unit);
                 var velocity = EntityManager.GetComponent<PhysicsVelocity>(unit);
                 var common = EntityManager.GetComponent<common_state_component>(unit);
                 var skins = EntityManager.GetBuffer<role_skin_mr_reference>(unit);
-                for (var i = 0; i < skins.Length; i++) leave_corpse(ecb, skins[i].refer, velocity, common);
+                for (var i = 0; i < skins.Length; i++)
+                    // A skin already out of the group left with an earlier corpse (a unit marked for more than one step).
+                    if (detach(unit, skins[i].refer)) leave_corpse(ecb, skins[i].refer, velocity, common);
             }
             ecb.Playback(EntityManager);
         }
@@ -82,14 +83,18 @@ public sealed partial class role_skin_mr_destroy_system : SystemBase
         return pc_prefab != Entity.Null;
     }
 
-    /// <summary>Takes the unit's skins out of its linked group, so removing the unit no longer removes them.</summary>
-    private void detach_skins(Entity unit)
+    /// <summary>Takes a skin out of the unit's linked group, so removing the unit no longer removes it; false when it was not in it.</summary>
+    private bool detach(Entity unit, Entity skin)
     {
-        var skins = EntityManager.GetBuffer<role_skin_mr_reference>(unit);
         var group = EntityManager.GetBuffer<LinkedEntityGroup>(unit);
-        for (var s = 0; s < skins.Length; s++)
-            for (var g = group.Length - 1; g >= 0; g--)
-                if (group[g].Value == skins[s].refer) group.RemoveAtSwapBack(g);
+        var found = false;
+        for (var g = group.Length - 1; g >= 0; g--)
+        {
+            if (group[g].Value != skin) continue;
+            group.RemoveAtSwapBack(g);
+            found = true;
+        }
+        return found;
     }
 
     private void leave_corpse(EntityCommandBuffer ecb, Entity skin, in PhysicsVelocity velocity, in common_state_component common)

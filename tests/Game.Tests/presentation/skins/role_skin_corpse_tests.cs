@@ -112,6 +112,27 @@ public sealed class role_skin_corpse_tests : IDisposable
     }
 
     [Fact]
+    public void A_unit_still_marked_a_step_later_leaves_no_second_corpse()
+    {
+        using var w = new skins_world([typeof(prefab_pool_system), typeof(role_skin_mr_destroy_system)]);
+        w.Bake("""{ "name": "pool", "components": [ { "$type": "prefab_pool", "pool": [ "Templates/corpse_body" ] } ] }""");
+        var unit = w.Bake(skin_templates.Unit(2, "\"#a\"", Skin("a"), Common + Breaks));
+        w.EM.AddBuffer<LinkedEntityGroup>(unit).Add(unit);
+        w.EM.GetBuffer<LinkedEntityGroup>(unit).Add(w.Named("a"));
+        w.EM.AddComponent(unit, Thrown);
+        w.Step();
+        w.EM.AddComponent(unit, new destroy_component { source_creator = unit });
+
+        w.Step();
+        var corpse = w.EM.GetComponent<Parent>(w.Named("a")).Value;
+        w.Step(2);
+        Assert.Equal(corpse, w.EM.GetComponent<Parent>(w.Named("a")).Value);
+        using var bodies = w.EM.CreateEntityQuery(ComponentType.ReadOnly<PhysicsVelocity>(), ComponentType.ReadOnly<life_time_component>())
+            .ToEntityArray(Engine.Entities.Collections.Allocator.Temp);
+        Assert.Equal(1, bodies.Length);
+    }
+
+    [Fact]
     public void Without_a_corpse_template_in_the_registry_no_corpse_is_made_and_that_is_said_once()
     {
         using var log = MemoryLogSink.Attach();

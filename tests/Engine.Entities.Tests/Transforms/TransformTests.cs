@@ -265,6 +265,59 @@ public class TransformTests
     }
 
     [Fact]
+    public void Child_lists_after_re_parenting_and_removals_do_not_depend_on_the_worker_count()
+    {
+        var statistics = new JobStatistics();
+        string[] Run(int workers)
+        {
+            using var world = TestWorlds.Create(TestWorlds.Spread(workers, statistics));
+            var em = world.EntityManager;
+            var roots = new List<Entity>();
+            var kids = new List<Entity>();
+            for (int r = 0; r < 400; r++)
+            {
+                var root = Node(em, LocalTransform.FromPosition(new float3(r, 0, 0)));
+                roots.Add(root);
+                for (int k = 0; k < 4; k++) kids.Add(Node(em, LocalTransform.FromPosition(new float3(0, k, 0)), root));
+            }
+            world.Update(TestWorlds.Step);
+
+            // One step with every kind of change the scan and the stale sweep see: moved, dead children, dead parents.
+            for (int i = 0; i < kids.Count; i += 7) em.SetComponent(kids[i], new Parent { Value = roots[(i * 3 + 1) % roots.Count] });
+            for (int i = 2; i < kids.Count; i += 5) em.DestroyEntity(kids[i]);
+            for (int r = 3; r < roots.Count; r += 11) em.DestroyEntity(roots[r]);
+            world.Update(TestWorlds.Step);
+
+            string Name(Entity e) => roots.IndexOf(e) is var r and >= 0 ? $"r{r}" : $"k{kids.IndexOf(e)}";
+            var lines = new List<string>();
+            foreach (var root in roots)
+            {
+                if (!em.Exists(root)) continue;
+                var listed = Children(em, root);
+                foreach (var kid in listed) Assert.Equal(root, em.GetComponent<Parent>(kid).Value);
+                lines.Add($"{Name(root)}: {string.Join(' ', listed.Select(Name))}");
+            }
+            foreach (var kid in kids)
+            {
+                if (!em.Exists(kid)) continue;
+                if (!em.HasComponent<Parent>(kid)) { lines.Add($"{Name(kid)} root"); continue; }
+                var parent = em.GetComponent<Parent>(kid).Value;
+                Assert.Equal(parent, em.GetComponent<PreviousParent>(kid).Value);
+                Assert.Equal(1, Children(em, parent).Count(c => c == kid));
+            }
+            return [.. lines];
+        }
+
+        var one = Run(1);
+        // Root 3 died: of its kids 12 died, 14 had moved to root 43, 13 and 15 are roots now. Root 43 lost 172 (dead) and 175 (moved).
+        Assert.Contains("k13 root", one);
+        Assert.Contains("k15 root", one);
+        Assert.Contains("r43: k173 k174 k14", one);
+        Assert.Equal(one, Run(8));
+        Workers.AssertTookPart(statistics);
+    }
+
+    [Fact]
     public void Warm_transform_updates_allocate_nothing()
     {
         // One worker: every job runs on this thread, where the count looks.

@@ -5,7 +5,6 @@ using Engine.Core.Logging;
 using Engine.Core.Mathematics;
 using Engine.Entities;
 using Engine.Entities.Transforms;
-using Engine.Rendering;
 using Engine.Scenes;
 using Game.battle.combat;
 using Game.battle.lifecycle;
@@ -125,8 +124,9 @@ public sealed class armies_scenario
         var mgr = Game_Mgr.Instance!;
         if (quality is { } level && settings_ui_mgr.Instance is { } settings)
         {
+            // For this run only: the player's stored choice stays as it is.
             settings.quality = level;
-            QualitySettings.SetQualityLevel(level);
+            settings.set_render_quality(level, save: false);
         }
         mgr.start_battle(battle_mode.story);
         var world = World.Default ?? throw new InvalidOperationException("no entity world");

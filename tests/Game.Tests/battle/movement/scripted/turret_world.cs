@@ -49,7 +49,7 @@ internal sealed class turret_world : lifecycle_world
     public void Skin(Entity unit, float3 center, float3 weapon) =>
         EM.AddComponent(unit, new skin_anchor_ltw
         {
-            center_e = unit, weapon_e = unit,
+            center_e = unit, weapon_e = unit, data_copied_from_animation = true,
             skin_anchor_ltw_data = new skin_anchor_ltw_data { center_ltw = float4x4.Translate(center), weapon_ltw = float4x4.Translate(weapon) },
         });
 

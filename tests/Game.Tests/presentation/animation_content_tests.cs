@@ -32,7 +32,7 @@ public sealed partial class animation_content_tests
         foreach (var file in Directory.GetFiles(Path.Combine(Content, "Templates"), "*.json"))
         {
             var name = Path.GetFileNameWithoutExtension(file);
-            var model = role_skin_bridge_baker.model_folder + name;
+            var model = "Models/" + name;
             if (!ContentResources.Exists(BakedAnimations.BakedPath(model))) continue;
             var set = BakedAnimations.Get(BakedAnimations.LoadFor(model, RenderAssets.LoadModel(model)));
             Assert.NotNull(set);

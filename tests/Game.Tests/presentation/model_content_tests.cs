@@ -24,7 +24,7 @@ public sealed class model_content_tests
     }
 
     [Fact]
-    public void Every_unit_kind_is_drawn_by_skins_and_every_named_model_exists()
+    public void Every_unit_kind_is_drawn_by_skins_or_an_animation_object_and_every_named_model_exists()
     {
         foreach (var file in Directory.GetFiles(Path.Combine(Content, "Templates"), "*.json")
                      .Concat(Directory.GetFiles(Path.Combine(Content, "SubScenes"), "*.json")))
@@ -32,7 +32,8 @@ public sealed class model_content_tests
             var text = File.ReadAllText(file);
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.TryGetProperty("name", out var name) && text.Contains("\"role_state_componentAuthoring\"", StringComparison.Ordinal))
-                Assert.True(text.Contains("\"role_skin_mr_referAuthoring\"", StringComparison.Ordinal), $"unit {name.GetString()} names no skins");
+                Assert.True(text.Contains("\"role_skin_mr_referAuthoring\"", StringComparison.Ordinal) || text.Contains("\"mono_animation_referenceAuthoring\"", StringComparison.Ordinal),
+                    $"unit {name.GetString()} names no skins and no animation object");
             foreach (var model in Models(doc.RootElement))
                 Assert.True(ContentResources.Exists(model), $"{Path.GetFileName(file)} names model {model}, which is not there");
         }

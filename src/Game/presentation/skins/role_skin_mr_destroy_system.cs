@@ -115,6 +115,12 @@ public sealed partial class role_skin_mr_destroy_system : SystemBase
         ecb.AddComponent(skin, new PreviousParent { Value = corpse });
         if (EntityManager.HasComponent<destroy_component>(skin)) ecb.RemoveComponent<destroy_component>(skin);
         ecb.AddComponent(skin, life);
+        // An animated skin stops in the pose it died in rather than walking on in the air.
+        if (EntityManager.TryGetComponent<AnimationControl>(skin, out var control))
+        {
+            ecb.SetComponent(skin, control with { SpeedFactor = 0f });
+            ecb.RemoveComponent<gpuecs_animator_link_component>(skin);
+        }
 
         // Under a corpse of scale 1 the skin keeps the size it was drawn at.
         var drawn = math.length(ltw.Value.c0.xyz);

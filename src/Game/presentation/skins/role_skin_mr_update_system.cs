@@ -65,7 +65,7 @@ public sealed partial class role_skin_mr_update_system : SystemBase
                 ref var c = ref records[i];
                 c.team_color = palette.get_color(teams[i].team_id - 1);
                 // Without a buff list the buff channels keep whatever they hold.
-                if (has_buffs) shade(ref c, chunk.GetBuffer<buff_component>(i).AsSpan(), dt);
+                if (has_buffs) combine(ref c, chunk.GetBuffer<buff_component>(i).AsSpan(), dt);
             }
         }
     }
@@ -74,7 +74,7 @@ public sealed partial class role_skin_mr_update_system : SystemBase
     /// Picks each of the four buff channels on its own: among the entries that feed it, the one of highest order
     /// (never a negative order; on a tie the later entry) gives its value; a channel no entry feeds decays toward 0.
     /// </summary>
-    private static void shade(ref combine_skin_state_component c, ReadOnlySpan<buff_component> buffs, float dt)
+    public static void combine(ref combine_skin_state_component c, ReadOnlySpan<buff_component> buffs, float dt)
     {
         int tint_order = 0, rim_order = 0, power_order = 0, dizzy_order = 0;
         bool tint = false, rim = false, power = false, dizzy = false;

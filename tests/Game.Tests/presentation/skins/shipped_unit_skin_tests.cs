@@ -18,7 +18,7 @@ public sealed class shipped_unit_skin_tests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Every_unit_template_carries_skins_a_foot_ui_and_anchors_of_its_own_that_its_copies_keep(string kind)
+    public void Every_unit_template_carries_animated_skins_or_an_animation_object_a_foot_ui_and_anchors_of_its_own_that_its_copies_keep(string kind)
     {
         using var log = MemoryLogSink.Attach();
         using var game = new GameHarness();
@@ -30,17 +30,30 @@ public sealed class shipped_unit_skin_tests
         // A copy, as spawners make them: every link names a member of the copy's own group.
         var unit = em.Instantiate(prefab);
         var group = em.GetBuffer<LinkedEntityGroup>(unit).AsSpan().ToArray().Select(g => g.Value).ToHashSet();
-        var skins = em.GetBuffer<role_skin_mr_reference>(unit).AsSpan().ToArray();
-        Assert.NotEmpty(skins);
-        foreach (var skin in skins.Select(s => s.refer))
+        Assert.True(em.HasComponent<combine_skin_state_component>(unit));
+        if (em.HasComponent<mono_animation_reference_class>(unit))
         {
-            Assert.Contains(skin, group);
-            Assert.Equal(unit, em.GetComponent<skin_link_role_entity>(skin).role_e);
-            Assert.True(em.HasComponent<team_color>(skin) && em.HasComponent<buff_state_color>(skin) && em.HasComponent<buff_rim_color>(skin)
-                && em.HasComponent<buff_f_power>(skin) && em.HasComponent<dizzy_val>(skin) && em.HasComponent<role_transparent>(skin));
-            Assert.Equal(MaterialLibrary.Find(MaterialLibrary.Skin)!.Id, em.GetComponent<MaterialMeshInfo>(skin).Material);
+            // Drawn by its animation object: the entity itself shows nothing and leaves no corpse.
+            Assert.NotNull(em.GetComponentObject<mono_animation_reference_class>(unit).animation_prefab);
+            Assert.False(em.HasBuffer<role_skin_mr_reference>(unit) || em.HasComponent<physics_break>(unit));
         }
-        Assert.True(em.HasComponent<combine_skin_state_component>(unit) && em.HasComponent<physics_break>(unit));
+        else
+        {
+            var skins = em.GetBuffer<role_skin_mr_reference>(unit).AsSpan().ToArray();
+            Assert.NotEmpty(skins);
+            foreach (var skin in skins.Select(s => s.refer))
+            {
+                Assert.Contains(skin, group);
+                Assert.Equal(unit, em.GetComponent<skin_link_role_entity>(skin).role_e);
+                Assert.True(em.HasComponent<team_color>(skin) && em.HasComponent<buff_state_color>(skin) && em.HasComponent<buff_rim_color>(skin)
+                    && em.HasComponent<buff_f_power>(skin) && em.HasComponent<dizzy_val>(skin) && em.HasComponent<role_transparent>(skin));
+                // Every shipped kind has baked clips: its skin is its animator, driven by the copy itself.
+                Assert.Equal(MaterialLibrary.Find(MaterialLibrary.AnimatedSkin)!.Id, em.GetComponent<MaterialMeshInfo>(skin).Material);
+                Assert.Equal(unit, em.GetComponent<gpuecs_animator_link_component>(skin).role_entity);
+                Assert.True(em.HasComponent<AnimationControl>(skin));
+            }
+            Assert.True(em.HasComponent<physics_break>(unit));
+        }
 
         var foot = em.GetComponent<foot_ui_entity_reference>(unit);
         Assert.All(new[] { foot.ui_root, foot.circle, foot.hp, foot.lifetime }, e => Assert.Contains(e, group));

@@ -3,7 +3,7 @@ using Engine.Rendering;
 using Game.battle.combat;
 using Game.presentation;
 
-namespace Game.Tests.presentation;
+namespace Game.Tests.presentation.animation;
 
 public sealed class gpuecs_animator_link_system_tests
 {

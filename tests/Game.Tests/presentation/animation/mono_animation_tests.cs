@@ -13,7 +13,7 @@ using Game.core;
 using Game.presentation;
 using Game.Tests.core;
 
-namespace Game.Tests.presentation;
+namespace Game.Tests.presentation.animation;
 
 [Collection(GameFlowCollection.Name)]
 public sealed class mono_animation_tests : IDisposable

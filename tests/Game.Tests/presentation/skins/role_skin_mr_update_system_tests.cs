@@ -2,7 +2,7 @@ using Engine.Core.Mathematics;
 using Game.battle.combat;
 using Game.presentation;
 
-namespace Game.Tests.presentation;
+namespace Game.Tests.presentation.skins;
 
 public sealed class role_skin_mr_update_system_tests
 {

@@ -135,7 +135,10 @@ internal sealed class ParallelFor<TWork> : WorkItem where TWork : struct, IRange
         long start = workerIndex == 0 ? Stopwatch.GetTimestamp() : 0;
         var all = _ranges;
         int own = workerIndex % ranges;
-        for (int k = 0; k < ranges; k++)
+        // Workers that joined a spreading pass own every other range (and take each other's), so they finish
+        // them even when the scheduling thread is done first.
+        int visit = workerIndex == 0 && CallerKeepsOwnShare ? 1 : ranges;
+        for (int k = 0; k < visit; k++)
         {
             int r = own + k;
             if (r >= ranges) r -= ranges;

@@ -12,6 +12,12 @@ namespace Engine.Entities.Jobs;
 /// </summary>
 internal abstract class WorkItem
 {
+    /// <summary>
+    /// Set by the pool for a spreading dispatch that every worker joined: the scheduling thread keeps to its own
+    /// share and leaves the rest to the workers inside, so a pass that is over in microseconds is still shared.
+    /// </summary>
+    public bool CallerKeepsOwnShare;
+
     public abstract void Execute(int workerIndex);
 }
 
@@ -133,7 +139,7 @@ internal sealed class WorkerPool
                 long generation = (Volatile.Read(ref _shared.State) >> GenerationShift) + 1;
                 Interlocked.Exchange(ref _shared.State, (generation << GenerationShift) | OpenBit);
                 WakeChildren(0);
-                if (spread) AwaitJoins(workers - 1);
+                item.CallerKeepsOwnShare = spread && AwaitJoins(workers - 1);
                 ExecuteGuarded(item, 0);
                 // Close it: from now on no worker joins, so only the ones inside need waiting for.
                 long state = Interlocked.Add(ref _shared.State, -OpenBit);
@@ -151,13 +157,17 @@ internal sealed class WorkerPool
         }
     }
 
-    /// <summary>Waits until <paramref name="count"/> workers have entered the open dispatch, or <see cref="JoinWaitTicks"/> passed.</summary>
-    private void AwaitJoins(int count)
+    /// <summary>Waits until <paramref name="count"/> workers have entered the open dispatch (true), or <see cref="JoinWaitTicks"/> passed (false).</summary>
+    private bool AwaitJoins(int count)
     {
         long start = Stopwatch.GetTimestamp();
         var spin = new SpinWait();
-        while (Volatile.Read(ref _joined) < count && Stopwatch.GetTimestamp() - start < JoinWaitTicks)
+        while (Volatile.Read(ref _joined) < count)
+        {
+            if (Stopwatch.GetTimestamp() - start >= JoinWaitTicks) return false;
             spin.SpinOnce(sleep1Threshold: -1);
+        }
+        return true;
     }
 
     private void ExecuteGuarded(WorkItem item, int workerIndex)

@@ -27,6 +27,9 @@ public sealed partial class add_buff_to_target_system : SystemBase
     private EntityQuery _carriers = null!;
     private EndFixedStepSimulationEntityCommandBufferSystem _end = null!;
 
+    /// <summary>Buffs built from carriers since the world began, stacked or not: how busy the fight's buffs are.</summary>
+    public long buffs_made { get; private set; }
+
     protected override void OnCreate()
     {
         _carriers = GetEntityQuery(
@@ -54,6 +57,8 @@ public sealed partial class add_buff_to_target_system : SystemBase
                 buff_lists = GetBufferLookup<buff_component>(isReadOnly: true),
             }.ScheduleParallel(_carriers, Dependency);
             _end.AddJobHandleForProducer(create);
+            create.Complete();
+            buffs_made += queue.Count;
             Dependency = new merge_job { queue = queue, buff_lists = GetBufferLookup<buff_component>() }.Schedule(create);
             CompleteDependency();
         }

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using Engine.Core.Application;
+using Engine.Core.Flows;
+using Engine.Core.Storage;
+using Engine.Core.Time;
+using Engine.Entities;
+using Engine.Entities.Jobs;
+using Engine.Scenes.Content.Assets;
+using Engine.Services.Storage;
+using Game.Boot;
+using Game.Boot.Scenarios;
+
+namespace Game.Bench.Scenarios.Battle;
+
+/// <summary>What the steps of one fight window cost and held.</summary>
+/// <param name="step_seconds">Each window step's time, in step order.</param>
+/// <param name="bytes_per_step">Managed bytes allocated on every thread per step over the window's second half.</param>
+/// <param name="walk_steps">Steps from the start until the first unit fell.</param>
+internal sealed record FightWindow(int units, int workers, double[] step_seconds, double bytes_per_step, int walk_steps,
+    int alive_at_start, int alive_at_end, double casts_per_step, double projectiles_per_step, double buffs_per_step)
+{
+    /// <summary>Median of the first <paramref name="count"/> window steps (all of them by default).</summary>
+    public double median(int count = int.MaxValue)
+    {
+        var sorted = step_seconds[..Math.Min(count, step_seconds.Length)];
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+}
+
+/// <summary>
+/// The armies scenario as the game runs it (squads 84 m apart with their commanders, every frame one fixed step of
+/// the whole pipeline, presentation included), headless: the armies walk until the first unit falls, then each step
+/// is timed until half the units that took the field are gone, the fight ends or the window's cap is reached.
+/// </summary>
+internal static class FightRun
+{
+    /// <summary>Armies that have not met after this many steps are a broken scenario, not a fight to measure.</summary>
+    private const int max_walk_steps = 6000;
+
+    public static FightWindow Run(int units, int workers, int max_window_steps, bool print_systems)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "game-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        AppInfo.SetUserDataFolder(data);
+        Preferences.Default = new Preferences(Path.Combine(data, Preferences.DefaultFileName));
+        Preferences.Default.SetInt("session_count", 2);
+        ContentAssets.Clear();
+        var clock = new ManualClock(1.0 / 60.0);
+        var loop = new GameLoop(clock);
+        loop.InstallAsMain();
+        try
+        {
+            GameBoot.RegisterCode();
+            var armies = new armies_scenario(units, seed: 1, with_commanders: true);
+            GameLoop.EnsureWorld(armies.world_settings(new WorldSettings { Jobs = new JobOptions { WorkerCount = workers } }));
+            GameBoot.Start(loop.Scenes)?.Forget();
+            armies.run(quit_when_done: false).Forget();
+            for (var i = 0; i < 3000 && armies.watch is null; i++) Frame(loop, clock);
+            var watch = armies.watch ?? throw new InvalidOperationException("the map did not load");
+            watch.max_steps = int.MaxValue;
+
+            Frame(loop, clock);
+            var at_start = watch.alive;
+            var walk = 1;
+            for (; watch.alive == at_start && !watch.finished; walk++)
+            {
+                if (walk == max_walk_steps) throw new InvalidOperationException($"{units} units: nobody fell in {max_walk_steps} steps");
+                Frame(loop, clock);
+            }
+
+            var census = new FightCensus(World.Default!);
+            SystemTimings.Reset();
+            SystemTimings.Enabled = print_systems;
+            var capacity = Math.Min(max_window_steps, 20_000);
+            var samples = new List<double>(capacity);
+            // Bytes allocated on every thread by the end of each step, read outside the timed step.
+            var allocated = new List<long>(capacity);
+            while (samples.Count < max_window_steps && watch.alive > at_start / 2 && !watch.finished)
+            {
+                var start = Stopwatch.GetTimestamp();
+                Frame(loop, clock);
+                samples.Add(Stopwatch.GetElapsedTime(start).TotalSeconds);
+                allocated.Add(GC.GetTotalAllocatedBytes(precise: true));
+                census.count();
+            }
+            SystemTimings.Enabled = false;
+            // The window's first half warms what the fight first meets (a kind's first death makes a new entity shape).
+            var half = allocated.Count / 2;
+            var bytes = allocated.Count < 3 ? 0 : (allocated[^1] - allocated[half]) / (double)(allocated.Count - 1 - half);
+            var steps = samples.Count;
+            Console.Error.WriteLine($"battle: {units} units, {workers} workers: first death after {walk} steps, {steps} steps measured, "
+                + $"{watch.alive} of {at_start} alive at the end");
+            if (print_systems)
+                foreach (var (system, ms, updates) in SystemTimings.Top(25))
+                    Console.Error.WriteLine($"  {system.Name,-48} {ms / steps,8:0.000} ms/step ({updates} updates)");
+            return new FightWindow(units, workers, [.. samples], bytes, walk, at_start, watch.alive,
+                census.casts / (double)steps, census.projectiles / (double)steps, census.buffs / (double)steps);
+        }
+        finally
+        {
+            foreach (var scene in loop.Scenes.Scenes.ToList())
+                if (!scene.IsPersistent) _ = loop.Scenes.UnloadSceneAsync(scene);
+            Frame(loop, clock);
+            World.Default?.Dispose();
+            SaveStore.CloseDefault();
+            AppInfo.SetUserDataFolder(null);
+            Preferences.Default = null;
+            ContentAssets.Clear();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static void Frame(GameLoop loop, ManualClock clock)
+    {
+        clock.Step();
+        loop.RunFrame();
+    }
+}

@@ -35,8 +35,21 @@ public sealed partial class CollisionWorld
     /// <summary>Bodies overlapping the capsule around <paramref name="point1"/>–<paramref name="point2"/>; distances are ≤ 0 (minus the depth).</summary>
     public bool OverlapCapsule(float3 point1, float3 point2, float radius, List<DistanceHit> hits, CollisionFilter filter, QueryInteraction queryInteraction = QueryInteraction.Default)
     {
-        if (!(radius >= 0f) || !float.IsFinite(radius) || !IsFinite(point1) || !IsFinite(point2)) return false;
-        return OverlapShape(ConvexShape.Segment(point1, point2, radius), hits, filter, queryInteraction);
+        var before = hits.Count;
+        var collector = new AllHitsCollector<DistanceHit>(0f, hits);
+        OverlapCapsule(point1, point2, radius, ref collector, filter, queryInteraction);
+        return hits.Count > before;
+    }
+
+    /// <summary>
+    /// The capsule overlap handing each hit to <paramref name="collector"/>, in the order the list overload appends
+    /// them; the collector's <see cref="ICollector{T}.MaxFraction"/> should be 0 (overlaps only).
+    /// </summary>
+    public void OverlapCapsule<T>(float3 point1, float3 point2, float radius, ref T collector, CollisionFilter filter,
+        QueryInteraction queryInteraction = QueryInteraction.Default) where T : struct, ICollector<DistanceHit>
+    {
+        if (!(radius >= 0f) || !float.IsFinite(radius) || !IsFinite(point1) || !IsFinite(point2)) return;
+        ShapeDistanceQuery(ConvexShape.Segment(point1, point2, radius), 0f, filter, queryInteraction, ref collector);
     }
 
     /// <summary>Bodies overlapping the oriented box; distances are ≤ 0 (minus the depth).</summary>

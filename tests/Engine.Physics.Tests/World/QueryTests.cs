@@ -77,6 +77,39 @@ public class QueryTests
     }
 
     [Fact]
+    public void Overlap_capsule_into_a_collector_meets_the_list_overloads_hits_in_its_order()
+    {
+        var listed = new List<DistanceHit>();
+        _world.OverlapCapsule(new float3(0, 1, 0), new float3(0, 1, 20), 1.5f, listed, CollisionFilter.Default);
+        Assert.True(listed.Count >= 3, $"the capsule should cover several bodies, covered {listed.Count}");
+
+        var collected = new RecordingCollector { Hits = new List<DistanceHit>() };
+        _world.OverlapCapsule(new float3(0, 1, 0), new float3(0, 1, 20), 1.5f, ref collected, CollisionFilter.Default);
+        Assert.Equal(listed, collected.Hits);
+        Assert.Equal(listed.Count, collected.NumHits);
+
+        var none = new RecordingCollector { Hits = new List<DistanceHit>() };
+        _world.OverlapCapsule(new float3(0, 1, 0), new float3(float.NaN, 1, 20), 1.5f, ref none, CollisionFilter.Default);
+        Assert.Empty(none.Hits);
+    }
+
+    private struct RecordingCollector : ICollector<DistanceHit>
+    {
+        public List<DistanceHit> Hits;
+
+        public readonly bool EarlyOutOnFirstHit => false;
+        public readonly float MaxFraction => 0f;
+        public int NumHits { get; private set; }
+
+        public bool AddHit(DistanceHit hit)
+        {
+            Hits.Add(hit);
+            NumHits++;
+            return true;
+        }
+    }
+
+    [Fact]
     public void Overlap_box_finds_what_it_covers()
     {
         var hits = new List<DistanceHit>();

@@ -23,9 +23,6 @@ public sealed partial class team_get_role_in_range_system : SystemBase
 
     private EntityQuery _teams = null!;
 
-    // One scratch list per worker: the overlap query collects into a list before the hits enter the buffer.
-    private readonly List<DistanceHit>[] _scratch = new List<DistanceHit>[JobsUtility.MaxWorkerCount];
-
     protected override void OnCreate()
     {
         _teams = GetEntityQuery(new EntityQueryDesc
@@ -37,7 +34,6 @@ public sealed partial class team_get_role_in_range_system : SystemBase
             ],
             None = [ComponentType.ReadOnly<team_death>()],
         });
-        for (var i = 0; i < _scratch.Length; i++) _scratch[i] = new List<DistanceHit>(64);
         RequireForUpdate<PhysicsWorldSingleton>();
         RequireForUpdate(_teams);
     }
@@ -45,7 +41,7 @@ public sealed partial class team_get_role_in_range_system : SystemBase
     protected override void OnUpdate()
     {
         var world = EntityManager.GetSingleton<PhysicsWorldSingleton>().CollisionWorld;
-        Dependency = new 获取每个队伍的战斗对象池 { world = world, scratch = _scratch }.ScheduleParallel(_teams, Dependency);
+        Dependency = new 获取每个队伍的战斗对象池 { world = world }.ScheduleParallel(_teams, Dependency);
     }
 
     /// <summary>Orders pool entries by unique id, ascending, then by entity (pool entries are equal when their entities are).</summary>
@@ -62,7 +58,6 @@ public sealed partial class team_get_role_in_range_system : SystemBase
         : IJobEntity<RefRO<LocalTransform>, DynamicBuffer<team_self_role_position_slot_sorted>, RefRO<team_state_component>, DynamicBuffer<teampool_all>>
     {
         public CollisionWorld world;
-        public List<DistanceHit>[] scratch;
 
         public readonly void Execute(in EntityContext context, RefRO<LocalTransform> transform, DynamicBuffer<team_self_role_position_slot_sorted> slots,
             RefRO<team_state_component> state, DynamicBuffer<teampool_all> pool)
@@ -70,14 +65,30 @@ public sealed partial class team_get_role_in_range_system : SystemBase
             pool.Clear();
             if (!has_member(slots)) return;
             var p = transform.ValueRO.Position;
-            var hits = scratch[JobsUtility.WorkerIndex];
-            hits.Clear();
             // All layers belong to the query; it meets only bodies of layer 0 (the role layer), never triggers.
             var filter = new CollisionFilter(0xFFFF_FFFFu, 1u, 0);
-            physics_utility.get_unit_OverlapCapsule(world, state.ValueRO.detected_range, new float3(p.x, p.y + half_height, p.z),
-                new float3(p.x, p.y - half_height, p.z), hits, filter, QueryInteraction.IgnoreTriggers);
-            for (var i = 0; i < hits.Count; i++) pool.Add(new teampool_all { hit = hits[i] });
-            hits.Clear();
+            // PERF: the hits go straight into the pool: through a per-worker list they were copied once more, and
+            // each worker's list grew (managed) to the largest pool it had met. 20,000 units: pools of thousands.
+            var collector = new pool_collector { pool = pool };
+            world.OverlapCapsule(new float3(p.x, p.y + half_height, p.z), new float3(p.x, p.y - half_height, p.z), state.ValueRO.detected_range,
+                ref collector, filter, QueryInteraction.IgnoreTriggers);
+        }
+
+        /// <summary>Appends every overlap hit to the team's pool, in the query's order.</summary>
+        private struct pool_collector : ICollector<DistanceHit>
+        {
+            public DynamicBuffer<teampool_all> pool;
+
+            public readonly bool EarlyOutOnFirstHit => false;
+            public readonly float MaxFraction => 0f;
+            public int NumHits { get; private set; }
+
+            public bool AddHit(DistanceHit hit)
+            {
+                pool.Add(new teampool_all { hit = hit });
+                NumHits++;
+                return true;
+            }
         }
 
         // Walks the slots in order until one is not the leader's.

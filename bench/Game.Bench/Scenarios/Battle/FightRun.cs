@@ -29,9 +29,10 @@ internal sealed record FightWindow(int units, int workers, double[] step_seconds
 }
 
 /// <summary>
-/// The armies scenario as the game runs it (squads 84 m apart with their commanders, every frame one fixed step of
-/// the whole pipeline, presentation included), headless: the armies walk until the first unit falls, then each step
-/// is timed until half the units that took the field are gone, the fight ends or the window's cap is reached.
+/// The armies scenario as a headless run plays it (squads 84 m apart with their commanders, both steered by the
+/// computer; every frame one fixed step of the whole pipeline, presentation included): the armies walk until the
+/// first unit falls, then each step is timed until half the units that took the field are gone, the fight ends or
+/// the window's cap is reached.
 /// </summary>
 internal static class FightRun
 {
@@ -52,7 +53,7 @@ internal static class FightRun
         try
         {
             GameBoot.RegisterCode();
-            var armies = new armies_scenario(units, seed: 1, with_commanders: true);
+            var armies = new armies_scenario(units, seed: 1, with_commanders: true, player_commander: false);
             GameLoop.EnsureWorld(armies.world_settings(new WorldSettings { Jobs = new JobOptions { WorkerCount = workers } }));
             GameBoot.Start(loop.Scenes)?.Forget();
             armies.run(quit_when_done: false).Forget();

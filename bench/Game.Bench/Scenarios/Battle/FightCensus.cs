@@ -15,7 +15,7 @@ internal sealed class FightCensus
     private readonly EntityQuery _skills;
     private readonly EntityQuery _projectiles;
     private readonly add_buff_to_target_system _buffs;
-    private readonly long _buffs_before;
+    private long _buffs_before;
 
     public FightCensus(World world)
     {
@@ -38,16 +38,31 @@ internal sealed class FightCensus
     public long projectiles { get; private set; }
     public long buffs => _buffs.buffs_made - _buffs_before;
 
+    /// <summary>Starts the totals afresh: the window begins with the next step.</summary>
+    public void begin_window()
+    {
+        casts = projectiles = 0;
+        _buffs_before = _buffs.buffs_made;
+    }
+
     /// <summary>Adds the step just run to the totals.</summary>
     public void count()
     {
         projectiles += _projectiles.CalculateEntityCount();
+        casts += releases();
+    }
+
+    /// <summary>Skills released in the step just run.</summary>
+    public int releases()
+    {
+        var released = 0;
         foreach (var chunk in _skills.Chunks)
         {
             for (var i = 0; i < chunk.Count; i++)
                 foreach (ref readonly var skill in chunk.GetBuffer<role_main_skill_state_buffer>(i).AsSpan())
-                    if (released_this_step(skill)) casts++;
+                    if (released_this_step(skill)) released++;
         }
+        return released;
     }
 
     /// <summary>

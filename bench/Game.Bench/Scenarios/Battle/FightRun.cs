@@ -15,7 +15,7 @@ namespace Game.Bench.Scenarios.Battle;
 /// <summary>What the steps of one fight window cost and held.</summary>
 /// <param name="step_seconds">Each window step's time, in step order.</param>
 /// <param name="bytes_per_step">Managed bytes allocated on every thread per step over the window's second half.</param>
-/// <param name="walk_steps">Steps from the start until the first unit fell.</param>
+/// <param name="walk_steps">Steps from the start until the first unit fell in the fight.</param>
 internal sealed record FightWindow(int units, int workers, double[] step_seconds, double bytes_per_step, int walk_steps,
     int alive_at_start, int alive_at_end, double casts_per_step, double projectiles_per_step, double buffs_per_step)
 {
@@ -31,7 +31,7 @@ internal sealed record FightWindow(int units, int workers, double[] step_seconds
 /// <summary>
 /// The armies scenario as a headless run plays it (squads 84 m apart with their commanders, both steered by the
 /// computer; every frame one fixed step of the whole pipeline, presentation included): the armies walk until the
-/// first unit falls, then each step is timed until half the units that took the field are gone, the fight ends or
+/// first unit falls in the fight, then each step is timed until half the units that took the field are gone, the fight ends or
 /// the window's cap is reached.
 /// </summary>
 internal static class FightRun
@@ -63,14 +63,18 @@ internal static class FightRun
 
             Frame(loop, clock);
             var at_start = watch.alive;
-            var walk = 1;
-            for (; watch.alive == at_start && !watch.finished; walk++)
-            {
-                if (walk == max_walk_steps) throw new InvalidOperationException($"{units} units: nobody fell in {max_walk_steps} steps");
-                Frame(loop, clock);
-            }
-
+            // The fight is on at the first death after the first release: units lost before it (pushed off the map
+            // by a crowd too big for it) are no fight.
             var census = new FightCensus(World.Default!);
+            var at_first_release = -1;
+            var walk = 1;
+            for (; (at_first_release < 0 || watch.alive == at_first_release) && !watch.finished; walk++)
+            {
+                if (walk == max_walk_steps) throw new InvalidOperationException($"{units} units: no fight after {max_walk_steps} steps");
+                Frame(loop, clock);
+                if (at_first_release < 0 && census.releases() > 0) at_first_release = watch.alive;
+            }
+            census.begin_window();
             SystemTimings.Reset();
             SystemTimings.Enabled = print_systems;
             var capacity = Math.Min(max_window_steps, 20_000);
@@ -90,7 +94,7 @@ internal static class FightRun
             var half = allocated.Count / 2;
             var bytes = allocated.Count < 3 ? 0 : (allocated[^1] - allocated[half]) / (double)(allocated.Count - 1 - half);
             var steps = samples.Count;
-            Console.Error.WriteLine($"battle: {units} units, {workers} workers: first death after {walk} steps, {steps} steps measured, "
+            Console.Error.WriteLine($"battle: {units} units, {workers} workers: the fight's first death after {walk} steps, {steps} steps measured, "
                 + $"{watch.alive} of {at_start} alive at the end");
             if (print_systems)
                 foreach (var (system, ms, updates) in SystemTimings.Top(25))

@@ -8,7 +8,8 @@ namespace Game.Bench.Scenarios.Battle;
 /// step median is taken from the first death until half the units are gone (or the window's cap), with all workers,
 /// at 1,000, 20,000 and 100,000 units; beside it the releases, projectiles and buffs per step that window held, the
 /// speed-up of all workers over one on the window's first steps at 20,000, allocation per step once the fight is
-/// warm, and the process's peak working set after each size. A short run measures 1,000 and 20,000 units over the
+/// warm, the presentation systems' share of the 20,000-unit window (skin shading, foot bars, anchors and animator
+/// links are computed headless too; only drawing is left out), and the process's peak working set after each size. A short run measures 1,000 and 20,000 units over the
 /// fight's first steps, without the speed-up.
 /// </summary>
 public sealed class BattleScenario : IScenario
@@ -44,6 +45,7 @@ public sealed class BattleScenario : IScenario
             if (units == 20_000)
             {
                 context.Report("fight_alloc_bytes_per_step", fight.bytes_per_step, "B");
+                context.Report("presentation_share_20000", fight.presentation_share * 100, "%");
                 context.Report("fight_unit_cost_ratio_20000", median / units / per_unit_1000, "x");
                 // One worker walks the whole march first: too long for a short run.
                 if (!context.Quick)

@@ -15,9 +15,10 @@ namespace Game.Bench.Scenarios.Battle;
 /// <summary>What the steps of one fight window cost and held.</summary>
 /// <param name="step_seconds">Each window step's time, in step order.</param>
 /// <param name="bytes_per_step">Managed bytes allocated on every thread per step over the window's second half.</param>
+/// <param name="presentation_share">The presentation systems' share of the window's step time (0 to 1), when timed.</param>
 /// <param name="walk_steps">Steps from the start until the first unit fell in the fight.</param>
 internal sealed record FightWindow(int units, int workers, double[] step_seconds, double bytes_per_step, int walk_steps,
-    int alive_at_start, int alive_at_end, double casts_per_step, double projectiles_per_step, double buffs_per_step)
+    int alive_at_start, int alive_at_end, double casts_per_step, double projectiles_per_step, double buffs_per_step, double presentation_share)
 {
     /// <summary>Median of the first <paramref name="count"/> window steps (all of them by default).</summary>
     public double median(int count = int.MaxValue)
@@ -96,11 +97,12 @@ internal static class FightRun
             var steps = samples.Count;
             Console.Error.WriteLine($"battle: {units} units, {workers} workers: the fight's first death after {walk} steps, {steps} steps measured, "
                 + $"{watch.alive} of {at_start} alive at the end");
+            var presentation = print_systems ? presentation_ms() / (samples.Sum() * 1e3) : 0;
             if (print_systems)
                 foreach (var (system, ms, updates) in SystemTimings.Top(25))
                     Console.Error.WriteLine($"  {system.Name,-48} {ms / steps,8:0.000} ms/step ({updates} updates)");
             return new FightWindow(units, workers, [.. samples], bytes, walk, at_start, watch.alive,
-                census.casts / (double)steps, census.projectiles / (double)steps, census.buffs / (double)steps);
+                census.casts / (double)steps, census.projectiles / (double)steps, census.buffs / (double)steps, presentation);
         }
         finally
         {
@@ -114,6 +116,16 @@ internal static class FightRun
             ContentAssets.Clear();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Milliseconds the game's presentation systems (skins, foot UI, anchors, effects) took since the timings were reset.</summary>
+    private static double presentation_ms()
+    {
+        var total = 0.0;
+        foreach (var (system, ms, _) in SystemTimings.Top(int.MaxValue))
+            if (system.Namespace == typeof(Game.presentation.role_foot_ui_system).Namespace && !typeof(ComponentSystemGroup).IsAssignableFrom(system))
+                total += ms;
+        return total;
     }
 
     private static void Frame(GameLoop loop, ManualClock clock)

@@ -66,6 +66,13 @@ public sealed class particle_controller : Behaviour
     {
         orgininal_scale = SceneObject.LocalScale;
         if (pss.Count + trs.Count + lrs.Count == 0) EffectParts.Collect(SceneObject, pss, trs, lrs);
+        if (trcs.Count == 0)
+        {
+            // Told of a timed give-back before it happens, so no trail is left drawn from the old place.
+            var clearers = new List<trail_renderer_clear>();
+            SceneObject.GetComponentsInChildren(clearers, includeInactive: true);
+            trcs.AddRange(clearers);
+        }
     }
 
     protected override void OnEnable()

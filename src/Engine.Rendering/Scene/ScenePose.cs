@@ -25,4 +25,16 @@ public static class ScenePose
         }
         obj.LocalPosition = math.transform(math.inverse(WorldMatrix(parent)), position);
     }
+
+    /// <summary>The world rotation of <paramref name="obj"/> (its parents' scales left out).</summary>
+    public static quaternion WorldRotation(SceneObject obj)
+    {
+        var q = obj.LocalRotation;
+        for (var p = obj.Parent; p is not null; p = p.Parent) q = math.mul(p.LocalRotation, q);
+        return math.normalizesafe(q);
+    }
+
+    /// <summary>Turns <paramref name="obj"/> to a world rotation, whatever its parents' rotations.</summary>
+    public static void SetWorldRotation(SceneObject obj, quaternion rotation) =>
+        obj.LocalRotation = obj.Parent is { } parent ? math.normalizesafe(math.mul(math.inverse(WorldRotation(parent)), rotation)) : rotation;
 }

@@ -1,5 +1,6 @@
 using Engine.Core.Mathematics;
 using Engine.Core.Time;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Game.presentation;
@@ -10,6 +11,9 @@ public sealed partial class mono_animation_reference_target
 {
     public const float fly_after = 0.75f;
     public const float damp_time = 0.1f;
+
+    /// <summary>The turn rate of part <see cref="y"/> that means: face the aim target across the ground.</summary>
+    public const float face_target = -2f;
 
     protected override void LateUpdate() => late_update(Clock.Main.DeltaTime);
 
@@ -48,8 +52,8 @@ public sealed partial class mono_animation_reference_target
             a.SetFloat("move_speed", speed * locomotion_speed_offset);
             var flat = new float3(v.x, 0f, v.z);
             var direction = math.lengthsq(flat) > 1e-8f ? math.normalize(flat) : float3.zero;
-            var frame = y_part is { } yp ? Engine.Rendering.ScenePose.WorldMatrix(yp) : Engine.Rendering.ScenePose.WorldMatrix(SceneObject);
-            var local = math.rotate(math.inverse(frame), direction);
+            // Turned into the frame only: a scaled object must not stretch the direction.
+            var local = math.rotate(math.inverse(ScenePose.WorldRotation(y_part ?? SceneObject)), direction);
             h = math.clamp(local.x, -1f, 1f);
             forward = math.clamp(local.z, -1f, 1f);
             if (v_abs) forward = math.abs(forward);
@@ -58,25 +62,28 @@ public sealed partial class mono_animation_reference_target
         a.SetFloat("h", h, damp_time, dt);
     }
 
+    /// <summary>
+    /// Moves and turns a part (in world space) toward a pose; a negative rate leaves that half alone and 0 snaps. With
+    /// <paramref name="upright_only"/> the goal is first eased from upright toward the part's present turn; a turn rate
+    /// of −2 faces <see cref="target_go"/> across the ground instead.
+    /// </summary>
     private void follow(SceneObject part, in float4x4 pose, float pos_speed, float rot_speed, float dt, bool upright_only)
     {
-        var world = pose.c3.xyz;
         if (pos_speed >= 0f)
         {
-            var at = Engine.Rendering.ScenePose.WorldPosition(part);
-            Engine.Rendering.ScenePose.SetWorldPosition(part, pos_speed == 0f ? world : math.lerp(at, world, math.saturate(dt * pos_speed)));
+            var at = ScenePose.WorldPosition(part);
+            ScenePose.SetWorldPosition(part, pos_speed == 0f ? pose.c3.xyz : math.lerp(at, pose.c3.xyz, math.saturate(dt * pos_speed)));
         }
+        var current = ScenePose.WorldRotation(part);
         var goal = quaternion.LookRotationSafe(math.normalizesafe(pose.c2.xyz), math.normalizesafe(pose.c1.xyz));
-        if (upright_only) goal = math.slerp(upright(goal), part.LocalRotation, dt);
+        if (upright_only) goal = math.slerp(upright(goal), current, math.saturate(dt));
         if (rot_speed >= 0f)
+            ScenePose.SetWorldRotation(part, rot_speed == 0f ? goal : math.slerp(current, goal, math.saturate(dt * rot_speed)));
+        else if (rot_speed == face_target && target_object is { } t)
         {
-            part.LocalRotation = rot_speed == 0f ? goal : math.slerp(part.LocalRotation, goal, math.saturate(dt * rot_speed));
-        }
-        else if (rot_speed == -2f && target_object is { } t)
-        {
-            var to = Engine.Rendering.ScenePose.WorldPosition(t) - Engine.Rendering.ScenePose.WorldPosition(part);
+            var to = ScenePose.WorldPosition(t) - ScenePose.WorldPosition(part);
             to.y = 0f;
-            if (math.lengthsq(to) > 1e-10f) part.LocalRotation = quaternion.LookRotationSafe(math.normalize(to), math.up());
+            if (math.lengthsq(to) > 1e-10f) ScenePose.SetWorldRotation(part, quaternion.LookRotationSafe(math.normalize(to), math.up()));
         }
     }
 

@@ -1,4 +1,5 @@
 using Engine.Core.Logging;
+using Engine.Core.Mathematics;
 using Engine.Entities;
 using Engine.Entities.Collections;
 using Engine.Entities.Transforms;
@@ -13,9 +14,8 @@ namespace Game.presentation;
 /// <summary>
 /// Each rendered frame, after the transforms: makes each unit's animation object the first time (pass 1), then
 /// hands every object its unit's pose, team and shading (2), aim point, turret poses and skill triggers (3, only
-/// for units with a turret reference), and flying time (5, for physics-driven units). The unit stays the truth;
-/// nothing is read back. Controller-driven units' flying (pass 4) comes with the character controller's state.
-/// Main thread.
+/// for units with a turret reference), and flying time (4 for units the character controller moves, 5 for the
+/// others, by their body's ground contact). The unit stays the truth; nothing is read back. Main thread.
 /// </summary>
 [UpdateInGroup(typeof(SimulationSystemGroup), OrderLast = true)]
 // Reads the world matrices of this frame.
@@ -28,6 +28,7 @@ public sealed partial class mono_animation_system : SystemBase
     private EntityQuery _create = null!;
     private EntityQuery _shade = null!;
     private EntityQuery _aim = null!;
+    private EntityQuery _controlled = null!;
     private EntityQuery _drive = null!;
 
     protected override void OnCreate()
@@ -45,7 +46,12 @@ public sealed partial class mono_animation_system : SystemBase
             ComponentType.ReadOnly<combine_skin_state_component>(), ComponentType.ReadOnly<team_info>());
         _aim = GetEntityQuery(ComponentType.ReadOnly<mono_animation_reference_class>(), ComponentType.ReadOnly<turret_refernce_component>(),
             ComponentType.ReadOnly<aim_direction>(), ComponentType.ReadOnly<role_animation_state>());
-        _drive = GetEntityQuery(ComponentType.ReadOnly<mono_animation_reference_class>(), ComponentType.ReadOnly<physics_self_drive_power>());
+        _controlled = GetEntityQuery(ComponentType.ReadOnly<mono_animation_reference_class>(), ComponentType.ReadOnly<CharacterControllerInternal>());
+        _drive = GetEntityQuery(new EntityQueryDesc
+        {
+            All = [ComponentType.ReadOnly<mono_animation_reference_class>(), ComponentType.ReadOnly<physics_self_drive_power>()],
+            None = [ComponentType.ReadOnly<CharacterControllerInternal>()],
+        });
     }
 
     protected override void OnUpdate()
@@ -54,6 +60,7 @@ public sealed partial class mono_animation_system : SystemBase
         create();
         shade();
         aim();
+        controlled(Time.DeltaTime);
         drive(Time.DeltaTime);
     }
 
@@ -114,13 +121,28 @@ public sealed partial class mono_animation_system : SystemBase
             // A turret part that is gone (or never was) stands at its unit rather than being read as nothing.
             var turret = EntityManager.GetComponent<turret_refernce_component>(e);
             var own = EntityManager.GetComponent<LocalToWorld>(e).Value;
-            var yaw = EntityManager.Exists(turret.turret_y) && EntityManager.HasComponent<LocalToWorld>(turret.turret_y)
-                ? EntityManager.GetComponent<LocalToWorld>(turret.turret_y).Value : own;
-            target.set_turret(yaw, yaw);
+            target.set_turret(world_matrix(turret.turret_x, own), world_matrix(turret.turret_y, own));
             var state = EntityManager.GetComponent<role_animation_state>(e);
             if (state.active_state_timer != 0f) continue;
             if (state.active_state == skill_state_enum.foreswing) target.enter_skill((int)state.current_animation_state, state.animation_speed);
             else if (state.active_state == skill_state_enum.backswing) target.exit_skill();
+        }
+    }
+
+    private float4x4 world_matrix(Entity part, in float4x4 fallback) =>
+        part != Entity.Null && EntityManager.TryGetComponent<LocalToWorld>(part, out var ltw) ? ltw.Value : fallback;
+
+    /// <summary>A jump starts the timer at 1; any support (sliding too) resets it; in the air it counts up.</summary>
+    private void controlled(float dt)
+    {
+        if (_controlled.IsEmpty) return;
+        using var entities = _controlled.ToEntityArray(Allocator.Temp);
+        foreach (var e in entities)
+        {
+            if (EntityManager.GetComponentObject<mono_animation_reference_class>(e).target is not { IsAlive: true } target) continue;
+            var controller = EntityManager.GetComponent<CharacterControllerInternal>(e);
+            if (controller.IsJumping) target.jump();
+            target.set_fly(controller.SupportedState == CharacterSupportState.Unsupported, dt);
         }
     }
 

@@ -116,10 +116,11 @@ public sealed partial class role_skin_mr_destroy_system : SystemBase
         if (EntityManager.HasComponent<destroy_component>(skin)) ecb.RemoveComponent<destroy_component>(skin);
         ecb.AddComponent(skin, life);
         // An animated skin stops in the pose it died in rather than walking on in the air.
-        if (EntityManager.TryGetComponent<AnimationControl>(skin, out var control))
+        // Unlinked in place (no change of its kind, so a warm battle allocates nothing for it).
+        if (EntityManager.TryGetComponent<AnimationControl>(skin, out var control) && EntityManager.TryGetComponent<gpuecs_animator_link_component>(skin, out var link))
         {
             ecb.SetComponent(skin, control with { SpeedFactor = 0f });
-            ecb.RemoveComponent<gpuecs_animator_link_component>(skin);
+            ecb.SetComponent(skin, link with { role_entity = Entity.Null });
         }
 
         // Under a corpse of scale 1 the skin keeps the size it was drawn at.

@@ -127,27 +127,29 @@ public sealed class mono_animation_tests : IDisposable
         Assert.True(target.animator.GetBool("fly"));
     }
 
+    /// <summary>A unit with an animation object to make, standing at (2, 0, 1), in the first frame of an attack's foreswing.</summary>
+    private Entity unit(EntityManager em)
+    {
+        var e = em.CreateEntity();
+        em.AddComponentObject(e, new mono_animation_reference_class { animation_prefab = _template });
+        em.AddComponent(e, LocalTransform.FromPosition(new float3(2, 0, 1)));
+        em.AddComponent(e, new LocalToWorld { Value = float4x4.Translate(new float3(2, 0, 1)) });
+        em.AddComponent(e, new team_info { team_id = 2 });
+        em.AddComponent(e, new role_state_component { role_id = 2002 });
+        em.AddComponent(e, default(combine_skin_state_component));
+        em.AddComponent(e, new role_animation_state { active_state = skill_state_enum.foreswing, current_animation_state = animation_state_name.anim_3, animation_speed = 1f });
+        em.AddComponent(e, new aim_direction());
+        return e;
+    }
+
     [Fact]
     public void The_system_makes_each_units_object_once_gives_it_the_pose_and_skill_and_destroys_it_with_the_unit()
     {
         using var world = DefaultWorldInitialization.CreateWorld("mono", [typeof(mono_animation_system)]);
         var em = world.EntityManager;
-        Entity unit(bool turret)
-        {
-            var e = em.CreateEntity();
-            em.AddComponentObject(e, new mono_animation_reference_class { animation_prefab = _template });
-            em.AddComponent(e, LocalTransform.FromPosition(new float3(2, 0, 1)));
-            em.AddComponent(e, new LocalToWorld { Value = float4x4.Translate(new float3(2, 0, 1)) });
-            em.AddComponent(e, new team_info { team_id = 2 });
-            em.AddComponent(e, new role_state_component { role_id = 2002 });
-            em.AddComponent(e, default(combine_skin_state_component));
-            em.AddComponent(e, new role_animation_state { active_state = skill_state_enum.foreswing, current_animation_state = animation_state_name.anim_3, animation_speed = 1f });
-            em.AddComponent(e, new aim_direction());
-            if (turret) em.AddComponent(e, new turret_refernce_component { turret_y = e });
-            return e;
-        }
-        var with_turret = unit(turret: true);
-        var without = unit(turret: false);
+        var with_turret = unit(em);
+        em.AddComponent(with_turret, new turret_refernce_component { turret_y = with_turret });
+        var without = unit(em);
         world.GetExistingSystem<mono_animation_system>()!.Update();
         world.GetExistingSystem<mono_animation_system>()!.Update();
 
@@ -164,5 +166,111 @@ public sealed class mono_animation_tests : IDisposable
 
         em.DestroyEntity(with_turret);
         Assert.False(reference.animation_instance is { IsAlive: true });
+    }
+
+    [Fact]
+    public void Each_turret_part_hands_on_its_own_world_pose_and_a_missing_part_the_units()
+    {
+        using var world = DefaultWorldInitialization.CreateWorld("mono", [typeof(mono_animation_system)]);
+        var em = world.EntityManager;
+        var e = unit(em);
+        var yaw = em.CreateEntity();
+        em.AddComponent(yaw, new LocalToWorld { Value = float4x4.TRS(new float3(2, 1, 1), quaternion.RotateY(1f), new float3(1)) });
+        var pitch = em.CreateEntity();
+        em.AddComponent(pitch, new LocalToWorld { Value = float4x4.TRS(new float3(2, 1.5f, 1.4f), quaternion.RotateX(-0.3f), new float3(1)) });
+        em.AddComponent(e, new turret_refernce_component { turret_x = pitch, turret_y = yaw });
+        var lone = unit(em);
+        em.AddComponent(lone, new turret_refernce_component { turret_y = yaw });
+        world.GetExistingSystem<mono_animation_system>()!.Update();
+        world.GetExistingSystem<mono_animation_system>()!.Update();
+
+        var target = em.GetComponentObject<mono_animation_reference_class>(e).target!;
+        Assert.Equal(em.GetComponent<LocalToWorld>(pitch).Value, target.x_target_pose);
+        Assert.Equal(em.GetComponent<LocalToWorld>(yaw).Value, target.y_target_pose);
+        var alone = em.GetComponentObject<mono_animation_reference_class>(lone).target!;
+        Assert.Equal(em.GetComponent<LocalToWorld>(lone).Value, alone.x_target_pose);
+    }
+
+    // Frames of 0.25 s: (jumping, support) per frame for a controller unit, and the fly flag after the last one.
+    [Theory]
+    [InlineData("jump:air", true)]              // 1 + 0.25 at once
+    [InlineData("walk:air walk:air walk:air", false)] // 0.75 is not more than 0.75
+    [InlineData("walk:air walk:air walk:air walk:air", true)]
+    [InlineData("jump:air walk:slide", false)]  // sliding is support
+    [InlineData("jump:air walk:ground", false)]
+    public void A_controller_unit_flies_at_once_after_a_jump_or_after_long_enough_in_the_air_and_lands_on_any_support(string frames, bool flying)
+    {
+        using var world = DefaultWorldInitialization.CreateWorld("mono", [typeof(mono_animation_system)]);
+        var em = world.EntityManager;
+        var e = unit(em);
+        // The controller's state decides, not the body's ground contact the unit also carries.
+        em.AddComponent(e, new physics_self_drive_power { is_ground = true });
+        em.AddComponent(e, default(CharacterControllerInternal));
+        world.GetExistingSystem<mono_animation_system>()!.Update();
+        var target = em.GetComponentObject<mono_animation_reference_class>(e).target!;
+        foreach (var frame in frames.Split(' '))
+        {
+            var (jump, support) = (frame.StartsWith("jump", StringComparison.Ordinal), frame.Split(':')[1]);
+            em.SetComponent(e, new CharacterControllerInternal
+            {
+                IsJumping = jump,
+                SupportedState = support switch { "air" => CharacterSupportState.Unsupported, "slide" => CharacterSupportState.Sliding, _ => CharacterSupportState.Supported },
+            });
+            world.AdvanceTime(0.25f);
+            world.GetExistingSystem<mono_animation_system>()!.Update();
+            target.late_update(0.25f);
+        }
+        Assert.Equal(flying, target.animator!.GetBool("fly"));
+    }
+
+    [Fact]
+    public void A_body_that_never_touches_the_ground_flies_once_its_object_is_older_than_the_threshold()
+    {
+        using var world = DefaultWorldInitialization.CreateWorld("mono", [typeof(mono_animation_system)]);
+        var em = world.EntityManager;
+        var e = unit(em);
+        em.AddComponent(e, new physics_self_drive_power { is_ground = false });
+        var seen = new List<bool>();
+        for (var i = 0; i < 5; i++)
+        {
+            world.AdvanceTime(0.25f);
+            world.GetExistingSystem<mono_animation_system>()!.Update();
+            var target = em.GetComponentObject<mono_animation_reference_class>(e).target!;
+            target.late_update(0.25f);
+            seen.Add(target.animator!.GetBool("fly"));
+        }
+        Assert.Equal([false, false, false, true, true], seen);
+    }
+
+    [Fact]
+    public void Parts_follow_their_poses_in_world_space_under_a_turned_object_and_the_face_target_rate_ignores_the_pose()
+    {
+        var authored = _template.GetComponent<mono_animation_reference_target>()!;
+        (authored.x, authored.x_pos_lerpspeed, authored.x_rot_lerp_speed) = ("barrel", 0f, 0f);
+        (authored.y, authored.y_rot_lerp_speed) = ("body", mono_animation_reference_target.face_target);
+        new SceneObject("barrel", _template);
+        new SceneObject("body", _template) { LocalPosition = new float3(0, 1, 0) };
+        var target = instance();
+
+        target.set_pose(new float3(1, 0, 1), quaternion.RotateY(math.PI / 2));
+        // The aim point is a child of the object: place the object first, as the frames before would have.
+        target.late_update(step);
+        var barrel = float4x4.TRS(new float3(3, 1, 2), quaternion.RotateX(-0.5f), new float3(1));
+        target.set_turret(barrel, float4x4.TRS(float3.zero, quaternion.RotateY(2f), new float3(1)));
+        target.update_target_pose(new float3(6, 3, 6));
+        target.late_update(step);
+
+        Assert.Equal(new float3(3, 1, 2), ScenePose.WorldPosition(target.x_part!), new float3_close(1e-4f));
+        Assert.True(math.abs(math.dot(ScenePose.WorldRotation(target.x_part!).value, quaternion.RotateX(-0.5f).value)) > 0.9999f);
+        // The body stands at (1, 1, 1) and faces the aim point (6, 3, 6) across the ground, along +x+z.
+        var facing = math.forward(ScenePose.WorldRotation(target.y_part!));
+        Assert.Equal(math.normalize(new float3(1, 0, 1)), facing, new float3_close(1e-4f));
+    }
+
+    private sealed class float3_close(float tolerance) : IEqualityComparer<float3>
+    {
+        public bool Equals(float3 a, float3 b) => math.cmax(math.abs(a - b)) <= tolerance;
+
+        public int GetHashCode(float3 v) => 0;
     }
 }

@@ -20,21 +20,26 @@ public struct skin_anchor_ltw : IComponentData
     public Entity tail_e;
     public Entity root_e;
     public skin_anchor_ltw_data skin_anchor_ltw_data;
-    /// <summary>False until the copy system first writes the matrices; until then they are all zero and must not be used.</summary>
+    /// <summary>False until the copy system first writes the matrices; until then they read as zero and must not be used.</summary>
     public bool data_copied_from_animation;
 }
 
-/// <summary>Copies of the skin anchors' local-to-world matrices, and the template's overhead height for readers.</summary>
+/// <summary>
+/// Copies of the skin anchors' local-to-world matrices, and the template's overhead height for readers. The matrices
+/// are kept in <see cref="affine_ltw"/> form and read and written whole.
+/// </summary>
 public struct skin_anchor_ltw_data
 {
     public float overhead_height;
-    public float4x4 overhead_ltw;
-    public float4x4 head_ltw;
-    public float4x4 weapon_ltw;
-    public float4x4 center_ltw;
-    public float4x4 feet_ltw;
-    public float4x4 tail_ltw;
-    public float4x4 root_ltw;
+    private affine_ltw _overhead, _head, _weapon, _center, _feet, _tail, _root;
+
+    public float4x4 overhead_ltw { readonly get => _overhead.matrix; set => _overhead = new affine_ltw(value); }
+    public float4x4 head_ltw { readonly get => _head.matrix; set => _head = new affine_ltw(value); }
+    public float4x4 weapon_ltw { readonly get => _weapon.matrix; set => _weapon = new affine_ltw(value); }
+    public float4x4 center_ltw { readonly get => _center.matrix; set => _center = new affine_ltw(value); }
+    public float4x4 feet_ltw { readonly get => _feet.matrix; set => _feet = new affine_ltw(value); }
+    public float4x4 tail_ltw { readonly get => _tail.matrix; set => _tail = new affine_ltw(value); }
+    public float4x4 root_ltw { readonly get => _root.matrix; set => _root = new affine_ltw(value); }
 
     /// <summary>The matrix of <paramref name="type"/>: <c>root</c> and <c>none</c> give the root; unknown kinds an all-zero matrix.</summary>
     public readonly float4x4 get_anchor_ltw(anchor_type type) => type switch

@@ -14,6 +14,9 @@ namespace Game.presentation;
 /// (<see cref="x"/>, <see cref="y"/>, <see cref="target_go"/>, <see cref="fly_vfx"/>) and found when it wakes.
 /// The materials it drives are its renderers' own copies, freed with the renderers. Main thread.
 /// </summary>
+// Wakes after the object's renderers, whose own material copies it gathers: before them it found none, and no
+// team colour, flash or tint ever reached the object.
+[ExecutionOrder(100)]
 public sealed partial class mono_animation_reference_target : Behaviour
 {
     public int entity;
@@ -45,17 +48,33 @@ public sealed partial class mono_animation_reference_target : Behaviour
     public float fly_timer;
 
     private Animator? _animator;
+    private bool _shaded;
+    private combine_skin_state_component _last_shading;
 
     /// <summary>The materials whose shading this behaviour drives, one per distinct material of the object's renderers.</summary>
-    [JsonIgnore] public readonly List<Material> mats = [];
+    [JsonIgnore] public List<Material> mats { get; private set; } = [];
 
     [JsonIgnore] public SceneObject? x_part { get; private set; }
     [JsonIgnore] public SceneObject? y_part { get; private set; }
     [JsonIgnore] public SceneObject? target_object { get; private set; }
-    [JsonIgnore] public List<EffectPlayer> fly_effects { get; } = [];
+    [JsonIgnore] public List<EffectPlayer> fly_effects { get; private set; } = [];
 
     /// <summary>The object's animator, looked up on the object when not known yet.</summary>
     [JsonIgnore] public Animator? animator => _animator ??= GetComponentInChildren<Animator>(includeInactive: true);
+
+    /// <summary>
+    /// A copy gets lists and caches of its own: shared with the template, every animation object gathered every other
+    /// one's materials and painted them all with its own unit's shading.
+    /// </summary>
+    protected override Behaviour Clone()
+    {
+        var copy = (mono_animation_reference_target)base.Clone();
+        copy.mats = [];
+        copy.fly_effects = [];
+        copy._animator = null;
+        copy._shaded = false;
+        return copy;
+    }
 
     protected override void Awake()
     {
@@ -111,10 +130,23 @@ public sealed partial class mono_animation_reference_target : Behaviour
         if (math.dot(d, d) < 1e-10f) return;
         last_color = color;
         foreach (var m in mats) m.SetColor("_team_color", team_color_config_struct.convert_c_f(color));
+        // The next shading writes its own team colour over this one again.
+        _shaded = false;
     }
 
+    private static bool same(in combine_skin_state_component a, in combine_skin_state_component b) =>
+        a.role_transparent.Equals(b.role_transparent) && a.buff_state_color.Equals(b.buff_state_color) && a.buff_rim_color.Equals(b.buff_rim_color)
+        && a.buff_f_power.Equals(b.buff_f_power) && a.dizzy_val.Equals(b.dizzy_val) && a.team_color.Equals(b.team_color);
+
+    /// <summary>
+    /// Pushes the combined shading to the materials. PERF: most units' shading stays the same for many frames, and each
+    /// property write searches the shader's properties by name; an unchanged shading is not written again.
+    /// </summary>
     public void set_buff_color(in combine_skin_state_component combine)
     {
+        if (_shaded && same(combine, _last_shading)) return;
+        _shaded = true;
+        _last_shading = combine;
         foreach (var m in mats)
         {
             if (!is_commander) m.SetColor("_team_color", combine.team_color);

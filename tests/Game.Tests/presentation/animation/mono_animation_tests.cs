@@ -73,6 +73,31 @@ public sealed class mono_animation_tests : IDisposable
         Assert.True(animator.GetBool("exit_atk"));
     }
 
+    [Fact]
+    public void A_units_shading_reaches_its_own_materials_only_and_is_written_again_after_a_team_change_repainted_them()
+    {
+        var target = instance();
+        target.is_commander = false;
+        var material = Assert.Single(target.mats);
+        // Each object drives only its own renderer's copy.
+        var other = instance();
+        Assert.NotSame(material, Assert.Single(other.mats));
+        other.set_buff_color(new combine_skin_state_component { dizzy_val = 0.75f });
+        Assert.Equal(0f, material.GetFloat("_dizzy_val"));
+        var red = new float4(1, 0, 0, 1);
+        var shading = new combine_skin_state_component { team_color = red, buff_f_power = 0.5f, dizzy_val = 0.25f };
+        target.set_buff_color(shading);
+        Assert.Equal((red, 0.5f, 0.25f), (material.GetColor("_team_color"), material.GetFloat("_buff_f_power"), material.GetFloat("_dizzy_val")));
+
+        // The palette colour of a new team goes on first; the same shading the next frame puts the unit's own back.
+        target.update_team(2);
+        Assert.NotEqual(red, material.GetColor("_team_color"));
+        target.set_buff_color(shading);
+        Assert.Equal(red, material.GetColor("_team_color"));
+        target.set_buff_color(shading with { dizzy_val = 1f });
+        Assert.Equal(1f, material.GetFloat("_dizzy_val"));
+    }
+
     [Theory]
     // Standing: "move_speed" 1 and no direction. 4 units a second straight ahead with the offset 1.5: 6, and v easing to 1.
     [InlineData(0f, 1f, 0f)]

@@ -51,6 +51,8 @@ public sealed class skeletal_aim_tests : IDisposable
         foreach (var name in new[] { "move_speed", "h", "v", "fly", "atk", "atk_index", "atk_speed", "exit_atk" })
             Assert.True(animator.ContainsParam(name), $"{kind}'s animator has no \"{name}\"");
         Assert.True(target.exit_atk && target.atk && target.atk_index && target.atk_speed);
+        // Its shading reaches the renderer it draws with.
+        Assert.Same(animator.GetComponent<SkinnedMeshRenderer>()!.SharedMaterial, Assert.Single(target.mats));
         Assert.Same(target.target_object, animator.GetComponent<LookAtSolver>()!.Target);
         SceneObject.Destroy(instance);
     }

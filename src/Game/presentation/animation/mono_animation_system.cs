@@ -15,7 +15,8 @@ namespace Game.presentation;
 /// Each rendered frame, after the transforms: makes each unit's animation object the first time (pass 1), then
 /// hands every object its unit's pose, team and shading (2), aim point, turret poses and skill triggers (3, only
 /// for units with a turret reference), and flying time (4 for units the character controller moves, 5 for the
-/// others, by their body's ground contact). The unit stays the truth; nothing is read back. Main thread.
+/// others, by their body's ground contact). Passes 2 to 5 share one walk over the units. The unit stays the truth;
+/// nothing is read back. Main thread.
 /// </summary>
 [UpdateInGroup(typeof(SimulationSystemGroup), OrderLast = true)]
 // Reads the world matrices of this frame.
@@ -26,10 +27,7 @@ public sealed partial class mono_animation_system : SystemBase
     public struct initialized : IComponentData;
 
     private EntityQuery _create = null!;
-    private EntityQuery _shade = null!;
-    private EntityQuery _aim = null!;
-    private EntityQuery _controlled = null!;
-    private EntityQuery _drive = null!;
+    private EntityQuery _mirror = null!;
 
     protected override void OnCreate()
     {
@@ -42,26 +40,14 @@ public sealed partial class mono_animation_system : SystemBase
             ],
             None = [ComponentType.ReadOnly<initialized>()],
         });
-        _shade = GetEntityQuery(ComponentType.ReadOnly<mono_animation_reference_class>(), ComponentType.ReadOnly<LocalTransform>(),
-            ComponentType.ReadOnly<combine_skin_state_component>(), ComponentType.ReadOnly<team_info>());
-        _aim = GetEntityQuery(ComponentType.ReadOnly<mono_animation_reference_class>(), ComponentType.ReadOnly<turret_refernce_component>(),
-            ComponentType.ReadOnly<aim_direction>(), ComponentType.ReadOnly<role_animation_state>());
-        _controlled = GetEntityQuery(ComponentType.ReadOnly<mono_animation_reference_class>(), ComponentType.ReadOnly<CharacterControllerInternal>());
-        _drive = GetEntityQuery(new EntityQueryDesc
-        {
-            All = [ComponentType.ReadOnly<mono_animation_reference_class>(), ComponentType.ReadOnly<physics_self_drive_power>()],
-            None = [ComponentType.ReadOnly<CharacterControllerInternal>()],
-        });
+        _mirror = GetEntityQuery(ComponentType.ReadOnly<mono_animation_reference_class>());
     }
 
     protected override void OnUpdate()
     {
         CompleteDependency();
         create();
-        shade();
-        aim();
-        controlled(Time.DeltaTime);
-        drive(Time.DeltaTime);
+        mirror(Time.DeltaTime);
     }
 
     private void create()
@@ -97,63 +83,58 @@ public sealed partial class mono_animation_system : SystemBase
         ecb.Dispose();
     }
 
-    private void shade()
+    /// <summary>
+    /// Passes 2 to 5 in one walk over the chunks: each unit's components are read from its chunk and its object looked
+    /// up once, and each pass applies to the units whose chunk has what that pass reads.
+    /// </summary>
+    private void mirror(float dt)
     {
-        using var entities = _shade.ToEntityArray(Allocator.Temp);
-        foreach (var e in entities)
+        foreach (var chunk in _mirror.Chunks)
         {
-            if (EntityManager.GetComponentObject<mono_animation_reference_class>(e).target is not { IsAlive: true } target) continue;
-            target.set_buff_color(EntityManager.GetComponent<combine_skin_state_component>(e));
-            var pose = EntityManager.GetComponent<LocalTransform>(e);
-            target.set_pose(pose.Position, pose.Rotation);
-            target.update_team(EntityManager.GetComponent<team_info>(e).team_id);
+            var entities = chunk.GetEntities();
+            var posed = chunk.Has<LocalTransform>() && chunk.Has<combine_skin_state_component>() && chunk.Has<team_info>();
+            var poses = posed ? chunk.GetReadOnlySpan<LocalTransform>() : default;
+            var shading = posed ? chunk.GetReadOnlySpan<combine_skin_state_component>() : default;
+            var teams = posed ? chunk.GetReadOnlySpan<team_info>() : default;
+            var aims = chunk.Has<turret_refernce_component>() && chunk.Has<aim_direction>() && chunk.Has<role_animation_state>();
+            var turrets = aims ? chunk.GetReadOnlySpan<turret_refernce_component>() : default;
+            var aim_points = aims ? chunk.GetReadOnlySpan<aim_direction>() : default;
+            var states = aims ? chunk.GetReadOnlySpan<role_animation_state>() : default;
+            var worlds = aims && chunk.Has<LocalToWorld>() ? chunk.GetReadOnlySpan<LocalToWorld>() : default;
+            var controllers = chunk.Has<CharacterControllerInternal>() ? chunk.GetReadOnlySpan<CharacterControllerInternal>() : default;
+            var drives = controllers.IsEmpty && chunk.Has<physics_self_drive_power>() ? chunk.GetReadOnlySpan<physics_self_drive_power>() : default;
+            for (var i = 0; i < entities.Length; i++)
+            {
+                var e = entities[i];
+                if (EntityManager.GetComponentObject<mono_animation_reference_class>(e).target is not { IsAlive: true } target) continue;
+                if (posed)
+                {
+                    target.set_buff_color(shading[i]);
+                    target.set_pose(poses[i].Position, poses[i].Rotation);
+                    target.update_team(teams[i].team_id);
+                }
+                if (aims) aim(target, worlds.IsEmpty ? float4x4.identity : worlds[i].Value, turrets[i], aim_points[i], states[i]);
+                if (!controllers.IsEmpty)
+                {
+                    // A jump starts the timer at 1; any support (sliding too) resets it; in the air it counts up.
+                    if (controllers[i].IsJumping) target.jump();
+                    target.set_fly(controllers[i].SupportedState == CharacterSupportState.Unsupported, dt);
+                }
+                else if (!drives.IsEmpty) target.set_fly(!drives[i].is_ground, dt);
+            }
         }
     }
 
-    private void aim()
+    private void aim(mono_animation_reference_target target, in float4x4 own, in turret_refernce_component turret, in aim_direction aim, in role_animation_state state)
     {
-        if (_aim.IsEmpty) return;
-        using var entities = _aim.ToEntityArray(Allocator.Temp);
-        foreach (var e in entities)
-        {
-            if (EntityManager.GetComponentObject<mono_animation_reference_class>(e).target is not { IsAlive: true } target) continue;
-            target.update_target_pose(EntityManager.GetComponent<aim_direction>(e).aim_target.target_point);
-            // A turret part that is gone (or never was) stands at its unit rather than being read as nothing.
-            var turret = EntityManager.GetComponent<turret_refernce_component>(e);
-            var own = EntityManager.GetComponent<LocalToWorld>(e).Value;
-            target.set_turret(world_matrix(turret.turret_x, own), world_matrix(turret.turret_y, own));
-            var state = EntityManager.GetComponent<role_animation_state>(e);
-            if (state.active_state_timer != 0f) continue;
-            if (state.active_state == skill_state_enum.foreswing) target.enter_skill((int)state.current_animation_state, state.animation_speed);
-            else if (state.active_state == skill_state_enum.backswing) target.exit_skill();
-        }
+        target.update_target_pose(aim.aim_target.target_point);
+        // A turret part that is gone (or never was) stands at its unit rather than being read as nothing.
+        target.set_turret(world_matrix(turret.turret_x, own), world_matrix(turret.turret_y, own));
+        if (state.active_state_timer != 0f) return;
+        if (state.active_state == skill_state_enum.foreswing) target.enter_skill((int)state.current_animation_state, state.animation_speed);
+        else if (state.active_state == skill_state_enum.backswing) target.exit_skill();
     }
 
     private float4x4 world_matrix(Entity part, in float4x4 fallback) =>
         part != Entity.Null && EntityManager.TryGetComponent<LocalToWorld>(part, out var ltw) ? ltw.Value : fallback;
-
-    /// <summary>A jump starts the timer at 1; any support (sliding too) resets it; in the air it counts up.</summary>
-    private void controlled(float dt)
-    {
-        if (_controlled.IsEmpty) return;
-        using var entities = _controlled.ToEntityArray(Allocator.Temp);
-        foreach (var e in entities)
-        {
-            if (EntityManager.GetComponentObject<mono_animation_reference_class>(e).target is not { IsAlive: true } target) continue;
-            var controller = EntityManager.GetComponent<CharacterControllerInternal>(e);
-            if (controller.IsJumping) target.jump();
-            target.set_fly(controller.SupportedState == CharacterSupportState.Unsupported, dt);
-        }
-    }
-
-    private void drive(float dt)
-    {
-        if (_drive.IsEmpty) return;
-        using var entities = _drive.ToEntityArray(Allocator.Temp);
-        foreach (var e in entities)
-        {
-            if (EntityManager.GetComponentObject<mono_animation_reference_class>(e).target is not { IsAlive: true } target) continue;
-            target.set_fly(!EntityManager.GetComponent<physics_self_drive_power>(e).is_ground, dt);
-        }
-    }
 }

@@ -108,6 +108,59 @@ public sealed class AnimatorTests
         Assert.InRange(angle, 40f, 50f);
     }
 
+    /// <summary>
+    /// Animators are posed on every worker: a crowd of them, each in its own state with its own solvers and targets,
+    /// must come out with the very poses and pose rows one worker gives.
+    /// </summary>
+    [Fact]
+    public void A_crowd_of_animators_is_posed_the_same_on_one_worker_and_on_eight()
+    {
+        var single = PoseCrowd(workers: 1);
+        var eight = PoseCrowd(workers: 8);
+        Assert.Equal(single.Length, eight.Length);
+        for (var i = 0; i < single.Length; i++) Assert.True(single[i].Equals(eight[i]), $"value {i}: {single[i]} against {eight[i]}");
+    }
+
+    /// <summary>Every pose matrix and pose-row entry of 200 varied animators (fewer than the pose rows) after a second of frames, flattened.</summary>
+    private static float4[] PoseCrowd(int workers)
+    {
+        var scene = new AnimatorScene();
+        var animators = new List<Animator>();
+        for (var i = 0; i < 200; i++)
+        {
+            var animator = scene.Animated(new float3(i % 20, 0f, i / 20));
+            animator.SceneObject.LocalRotation = quaternion.RotateY(i * 0.37f);
+            animator.SetFloat("move_speed", 1f + i % 6);
+            animator.SetInteger("atk_index", i % 3 == 0 ? 1 : 0);
+            if (i % 2 == 0) animator.SetTrigger("atk");
+            if (i % 3 != 2)
+                animator.SceneObject.AddComponent(new LookAtSolver { part = "body", max_angle = 20f + i % 50 }).TargetPoint = new float3(i % 7, 1f, -i % 5);
+            if (i % 4 == 1)
+                animator.SceneObject.AddComponent(new AimSolver { chain = ["body", "arm"], aim_axis = new float3(0, -1, 0) }).TargetPoint = new float3(2f, i % 4, 3f);
+            animators.Add(animator);
+        }
+        using (var world = Engine.Entities.DefaultWorldInitialization.CreateWorld("animators", [typeof(AnimatorSystem)],
+            new Engine.Entities.WorldSettings { Jobs = new Engine.Entities.Jobs.JobOptions { WorkerCount = workers } }))
+            for (var frame = 0; frame < 60; frame++)
+            {
+                world.AdvanceTime(Step);
+                world.PresentationGroup!.Update();
+            }
+        var values = new List<float4>();
+        foreach (var animator in animators)
+        {
+            foreach (var m in animator.Pose) values.AddRange([m.c0, m.c1, m.c2, m.c3]);
+            if (animator.LiveRow >= 0)
+                for (var part = 0; part < animator.Pose.Length; part++)
+                {
+                    var row = LivePoses.Motion(animator.LiveRow, part);
+                    values.AddRange([row.c0, row.c1, row.c2, row.c3]);
+                }
+        }
+        foreach (var animator in animators) SceneObject.Destroy(animator.SceneObject);
+        return [.. values];
+    }
+
     [Theory]
     [InlineData(30f, 45f, 1f, 30f)]
     [InlineData(90f, 45f, 1f, 45f)]

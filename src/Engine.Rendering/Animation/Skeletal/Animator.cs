@@ -10,7 +10,8 @@ namespace Engine.Rendering;
 /// animator controller) over the rig of the controller's model, with float, int, bool and trigger parameters set by
 /// name. Each frame <see cref="AnimatorSystem"/> takes the transitions whose conditions hold, advances the state
 /// (and the one it blends into), and composes the pose; solvers on the object then bend it. A parameter name the
-/// controller does not have is reported once and changes nothing. Main thread.
+/// controller does not have is reported once and changes nothing. Parameters are set on the main thread; the
+/// system poses animators on all workers, each on one.
 /// </summary>
 public sealed partial class Animator : Behaviour
 {

@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// The poses skeletal animators compute each frame, one row each in the layout of a baked set (three texels of
 /// four halves per part), for the backend to upload as one texture and the animated skin to read like a baked
 /// frame. Rows are claimed by animators and given back with them; past <see cref="MaxRows"/> an animator is
-/// reported once and its object drawn at rest. Main thread.
+/// reported once and its object drawn at rest. Rows are claimed and released on the main thread.
 /// </summary>
 public static class LivePoses
 {
@@ -56,6 +56,19 @@ public static class LivePoses
 
     public static void Write(int row, ReadOnlySpan<float4x4> pose)
     {
+        WriteRow(row, pose);
+        MarkChanged();
+    }
+
+    /// <summary>Bumps <see cref="Version"/> once for rows written through <see cref="WriteRow"/>.</summary>
+    internal static void MarkChanged() => Version++;
+
+    /// <summary>
+    /// Writes a row without bumping <see cref="Version"/>: rows of different animators may be written on
+    /// different workers at once, and <see cref="MarkChanged"/> follows on one thread.
+    /// </summary>
+    internal static void WriteRow(int row, ReadOnlySpan<float4x4> pose)
+    {
         if ((uint)row >= MaxRows) return;
         var at = row * HalvesPerRow;
         var parts = Math.Min(pose.Length, ModelRig.MaxParts);
@@ -66,7 +79,6 @@ public static class LivePoses
             Rows[at + 4] = (Half)m.c0.y; Rows[at + 5] = (Half)m.c1.y; Rows[at + 6] = (Half)m.c2.y; Rows[at + 7] = (Half)m.c3.y;
             Rows[at + 8] = (Half)m.c0.z; Rows[at + 9] = (Half)m.c1.z; Rows[at + 10] = (Half)m.c2.z; Rows[at + 11] = (Half)m.c3.z;
         }
-        Version++;
     }
 
     /// <summary>The motion of <paramref name="part"/> in <paramref name="row"/> as stored (half precision).</summary>

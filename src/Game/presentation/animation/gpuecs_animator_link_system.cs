@@ -31,7 +31,8 @@ public sealed partial class gpuecs_animator_link_system : SystemBase
     {
         // The skill pipeline's jobs write the animation state read here.
         CompleteDependency();
-        new link_job { states = GetComponentLookup<role_animation_state>(isReadOnly: true), dt = Time.DeltaTime }.Run(_animators);
+        Dependency = new link_job { states = GetComponentLookup<role_animation_state>(isReadOnly: true), dt = Time.DeltaTime }
+            .ScheduleParallel(_animators, Dependency);
     }
 
     private struct link_job : IJobChunk

@@ -25,10 +25,16 @@ public static class PoseMath
     /// Each part's model-space motion from the rest mesh: its parent's motion, then its own turn and scale about
     /// its pivot and its offset. Parents come first in a rig, so one pass is enough.
     /// </summary>
-    public static void Compose(ModelRig rig, ReadOnlySpan<PartPose> poses, Span<float4x4> model)
+    public static void Compose(ModelRig rig, ReadOnlySpan<PartPose> poses, Span<float4x4> model) => Compose(rig, poses, model, 0);
+
+    /// <summary>
+    /// Composes again from part <paramref name="first"/> on, after only it (and what follows it) changed: parents come
+    /// before their children, so the parts before it keep what a whole compose would give them.
+    /// </summary>
+    public static void Compose(ModelRig rig, ReadOnlySpan<PartPose> poses, Span<float4x4> model, int first)
     {
         var parts = rig.Parts;
-        for (var i = 0; i < parts.Length; i++)
+        for (var i = Math.Max(first, 0); i < parts.Length; i++)
         {
             var pose = poses[i];
             var pivot = parts[i].Pivot;

@@ -108,6 +108,24 @@ public sealed class AnimatorTests
         Assert.InRange(angle, 40f, 50f);
     }
 
+    [Fact]
+    public void Composing_from_the_turned_part_on_gives_the_whole_compose()
+    {
+        var animator = new AnimatorScene().Animated();
+        animator.SetFloat("move_speed", 4f);
+        animator.Evaluate(0.3f);
+        var rig = animator.Rig!;
+        var arm = rig.IndexOf("arm");
+        Assert.True(arm > 0);
+        var before = animator.Pose[arm];
+        animator.LocalPose[arm].Rotation = math.normalize(math.mul(quaternion.RotateX(0.7f), animator.LocalPose[arm].Rotation));
+        animator.Recompose(arm);
+        var partial = animator.Pose.ToArray();
+        Assert.NotEqual(before, partial[arm]);
+        animator.Recompose();
+        Assert.Equal(animator.Pose.ToArray(), partial);
+    }
+
     /// <summary>
     /// Animators are posed on every worker: a crowd of them, each in its own state with its own solvers and targets,
     /// must come out with the very poses and pose rows one worker gives.

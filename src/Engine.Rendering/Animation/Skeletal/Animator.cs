@@ -137,10 +137,13 @@ public sealed partial class Animator : Behaviour
 
     protected override void OnDisable() => LiveList.Remove(this);
 
-    /// <summary>Composes the pose again from <see cref="LocalPose"/> (after a solver changed it).</summary>
-    public void Recompose()
+    /// <summary>
+    /// Composes the pose again from <see cref="LocalPose"/> (after a solver changed it); a solver that turned only
+    /// part <paramref name="from"/> names it, and the parts before it are left as they are.
+    /// </summary>
+    public void Recompose(int from = 0)
     {
-        if (Rig is { } rig) PoseMath.Compose(rig, _pose, _model);
+        if (Rig is { } rig) PoseMath.Compose(rig, _pose, _model, from);
     }
 
     private int Index(string name, AnimatorParameterType? type)

@@ -1,5 +1,6 @@
 using Engine.Core.Mathematics;
 using Engine.Entities;
+using Engine.Entities.Collections;
 using Engine.Entities.Jobs;
 using Engine.Entities.Transforms;
 using Engine.Physics;
@@ -41,7 +42,19 @@ public sealed partial class team_get_role_in_range_system : SystemBase
     protected override void OnUpdate()
     {
         var world = EntityManager.GetSingleton<PhysicsWorldSingleton>().CollisionWorld;
-        Dependency = new 获取每个队伍的战斗对象池 { world = world }.ScheduleParallel(_teams, Dependency);
+        CompleteDependency();
+        // PERF: one team per hand-out, not one chunk: the teams of a battle fill a few chunks, so a chunk at a time
+        // left most workers idle while a few walked every overlap. Each team still writes only its own pool.
+        using var teams = _teams.ToEntityArray(Allocator.Temp);
+        new 获取每个队伍的战斗对象池
+        {
+            world = world,
+            teams = teams,
+            transforms = GetComponentLookup<LocalTransform>(isReadOnly: true),
+            slots = GetBufferLookup<team_self_role_position_slot_sorted>(isReadOnly: true),
+            states = GetComponentLookup<team_state_component>(isReadOnly: true),
+            pools = GetBufferLookup<teampool_all>(),
+        }.ScheduleParallel(teams.Length, 1).Complete();
     }
 
     /// <summary>Orders pool entries by unique id, ascending, then by entity (pool entries are equal when their entities are).</summary>
@@ -54,23 +67,28 @@ public sealed partial class team_get_role_in_range_system : SystemBase
         }
     }
 
-    public struct 获取每个队伍的战斗对象池
-        : IJobEntity<RefRO<LocalTransform>, DynamicBuffer<team_self_role_position_slot_sorted>, RefRO<team_state_component>, DynamicBuffer<teampool_all>>
+    public struct 获取每个队伍的战斗对象池 : IJobFor
     {
         public CollisionWorld world;
+        public NativeArray<Entity> teams;
+        public ComponentLookup<LocalTransform> transforms;
+        public BufferLookup<team_self_role_position_slot_sorted> slots;
+        public ComponentLookup<team_state_component> states;
+        public BufferLookup<teampool_all> pools;
 
-        public readonly void Execute(in EntityContext context, RefRO<LocalTransform> transform, DynamicBuffer<team_self_role_position_slot_sorted> slots,
-            RefRO<team_state_component> state, DynamicBuffer<teampool_all> pool)
+        public readonly void Execute(int index)
         {
+            var team = teams[index];
+            var pool = pools[team];
             pool.Clear();
-            if (!has_member(slots)) return;
-            var p = transform.ValueRO.Position;
+            if (!has_member(slots[team])) return;
+            var p = transforms[team].Position;
             // All layers belong to the query; it meets only bodies of layer 0 (the role layer), never triggers.
             var filter = new CollisionFilter(0xFFFF_FFFFu, 1u, 0);
             // PERF: the hits go straight into the pool: through a per-worker list they were copied once more, and
             // each worker's list grew (managed) to the largest pool it had met. 20,000 units: pools of thousands.
             var collector = new pool_collector { pool = pool };
-            world.OverlapCapsule(new float3(p.x, p.y + half_height, p.z), new float3(p.x, p.y - half_height, p.z), state.ValueRO.detected_range,
+            world.OverlapCapsule(new float3(p.x, p.y + half_height, p.z), new float3(p.x, p.y - half_height, p.z), states[team].detected_range,
                 ref collector, filter, QueryInteraction.IgnoreTriggers);
         }
 

@@ -61,6 +61,13 @@ public sealed class Material
 
     public void SetFloat(string name, float value) => Set(name, new ShaderValue(new float4(value, 0f, 0f, 0f), IsVector: false));
 
+    /// <summary>
+    /// Sets the per-instance property at <paramref name="property"/> (its place in <see cref="ShaderProperties.Of"/>
+    /// for this material's kind, found once with <see cref="ShaderProperties.IndexOf"/>): what
+    /// <see cref="SetColor"/> does for that name, without looking the name up on every call.
+    /// </summary>
+    public void SetInstanceDefault(int property, float4 value) => WriteDefault(ShaderProperties.Of(Kind)[property], value);
+
     private void Set(string name, ShaderValue value)
     {
         foreach (var p in ShaderProperties.Of(Kind))

@@ -22,6 +22,15 @@ public static class ShaderProperties
 
     public static ReadOnlySpan<ShaderProperty> Of(ShaderKind kind) => ByKind[(int)kind];
 
+    /// <summary>Where <paramref name="name"/> sits in <see cref="Of"/> for <paramref name="kind"/>; −1 when the shader has no such property.</summary>
+    public static int IndexOf(ShaderKind kind, string name)
+    {
+        var props = Of(kind);
+        for (var i = 0; i < props.Length; i++)
+            if (props[i].Name == name) return i;
+        return -1;
+    }
+
     /// <summary>Floats of one instance record of <paramref name="kind"/>.</summary>
     public static int StrideOf(ShaderKind kind)
     {

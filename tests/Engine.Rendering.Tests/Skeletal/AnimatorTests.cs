@@ -245,6 +245,37 @@ public sealed class AnimatorTests
         Assert.DoesNotContain(animator, Animator.Live);
     }
 
+    [Fact]
+    public void A_skinned_renderer_points_a_new_material_at_its_row_and_its_material_at_rest_once_its_animator_is_gone()
+    {
+        var scene = new AnimatorScene();
+        var animator = scene.Animated(new float3(3, 0, 0));
+        var renderer = animator.SceneObject.AddComponent(new SkinnedMeshRenderer { model = "" });
+        var first = renderer.SharedMaterial!;
+        var row = animator.LiveRow;
+        using var world = Engine.Entities.DefaultWorldInitialization.CreateWorld("animators", [typeof(AnimatorSystem)]);
+        world.AdvanceTime(Step);
+        world.PresentationGroup!.Update();
+        Assert.Equal(new float4(row, row, 0f, 1f), first.GetColor("_anim_state"));
+
+        // A material given later, while the row stays the same, still learns the row.
+        var second = MaterialLibrary.Copy(MaterialLibrary.Find(MaterialLibrary.AnimatedSkin)!, $"given skin #{renderer.InstanceId}");
+        renderer.SharedMaterial = second;
+        animator.SceneObject.LocalPosition = new float3(5, 0, 0);
+        world.AdvanceTime(Step);
+        world.PresentationGroup!.Update();
+        Assert.Equal(new float4(row, row, 0f, 1f), second.GetColor("_anim_state"));
+        Assert.Equal(new float3(5, 0, 0), renderer.WorldMatrix.c3.xyz);
+
+        // The animator gives its row back: the same material now shows the model at rest.
+        SceneObject.Destroy(animator);
+        world.AdvanceTime(Step);
+        world.PresentationGroup!.Update();
+        Assert.Equal(float4.zero, second.GetColor("_anim_state"));
+        MaterialLibrary.Destroy(second);
+        SceneObject.Destroy(renderer.SceneObject);
+    }
+
     [Theory]
     [InlineData(""" "states": { "a": { "clip": "fly" } } """, "$.states.a.clip")]
     [InlineData(""" "states": { "a": { "clip": "idle" } }, "transitions": [ { "from": "a", "to": "b", "exit_time": 1 } ] """, "$.transitions[0].to")]

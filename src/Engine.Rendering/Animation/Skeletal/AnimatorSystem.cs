@@ -1,4 +1,3 @@
-using Engine.Core.Mathematics;
 using Engine.Entities;
 using Engine.Entities.Jobs;
 
@@ -11,15 +10,18 @@ namespace Engine.Rendering;
 /// </summary>
 /// <remarks>
 /// Animators are posed on all workers: each touches only its own pose, solvers and row, and reads the scene's
-/// poses, which nothing moves while they run; so the poses are the same whatever the worker count.
+/// poses, which nothing moves while they run; so the poses are the same whatever the worker count. Renderers are
+/// placed on all workers after them the same way, each writing only itself and its own material, and a material's
+/// pose row only when it changes.
 /// </remarks>
 [UpdateInGroup(typeof(PresentationSystemGroup))]
 public sealed class AnimatorSystem : SystemBase
 {
-    private static readonly float4 AtRest = float4.zero;
-
     /// <summary>Animators per batch a worker takes: a few microseconds each, so batches keep the hand-out cheap.</summary>
     private const int AnimatorsPerBatch = 8;
+
+    /// <summary>Renderers per batch: placing one is a matrix or two.</summary>
+    private const int RenderersPerBatch = 64;
 
     protected override void OnUpdate()
     {
@@ -30,14 +32,14 @@ public sealed class AnimatorSystem : SystemBase
             LivePoses.MarkChanged();
         }
         var renderers = SkinnedMeshRenderer.Live;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var renderer = renderers[i];
-            renderer.WorldMatrix = ScenePose.WorldMatrix(renderer.SceneObject);
-            if (renderer.SharedMaterial is not { UsesLivePoses: true, IsDestroyed: false } material) continue;
-            var row = renderer.Animator is { LiveRow: >= 0 } a ? a.LiveRow : -1;
-            material.SetColor("_anim_state", row >= 0 ? new float4(row, row, 0f, 1f) : AtRest);
-        }
+        if (renderers.Count > 0) new PlaceJob { Renderers = renderers }.ScheduleParallel(renderers.Count, RenderersPerBatch).Complete();
+    }
+
+    private struct PlaceJob : IJobFor
+    {
+        public IReadOnlyList<SkinnedMeshRenderer> Renderers;
+
+        public readonly void Execute(int index) => Renderers[index].Place();
     }
 
     private struct PoseJob : IJobFor

@@ -21,8 +21,12 @@ public sealed class SkinnedMeshRenderer : Behaviour
 #pragma warning restore IDE1006
 
     private static readonly List<SkinnedMeshRenderer> LiveList = [];
+    private static readonly int AnimStateProperty = ShaderProperties.IndexOf(ShaderKind.AnimatedSkin, "_anim_state");
     private Material? _material;
     private bool _owned;
+    // The material and pose row "_anim_state" was last set to: unchanged, it is not written again.
+    private Material? _shownOn;
+    private int _shownRow = int.MinValue;
 
     public static IReadOnlyList<SkinnedMeshRenderer> Live => LiveList;
 
@@ -49,6 +53,23 @@ public sealed class SkinnedMeshRenderer : Behaviour
             _material = value;
             if (value is { Kind: ShaderKind.AnimatedSkin }) value.UsesLivePoses = true;
         }
+    }
+
+    /// <summary>
+    /// Takes the object's world pose and points an animated skin at its animator's pose row (at rest without one).
+    /// Touches only this renderer and its own material, so renderers may be placed on several workers at once.
+    /// </summary>
+    internal void Place()
+    {
+        WorldMatrix = ScenePose.WorldMatrix(SceneObject);
+        if (_material is not { UsesLivePoses: true, IsDestroyed: false } material) return;
+        var row = Animator is { LiveRow: >= 0 } a ? a.LiveRow : -1;
+        if (row == _shownRow && ReferenceEquals(material, _shownOn)) return;
+        var state = row >= 0 ? new float4(row, row, 0f, 1f) : float4.zero;
+        if (material.Kind == ShaderKind.AnimatedSkin) material.SetInstanceDefault(AnimStateProperty, state);
+        else material.SetColor("_anim_state", state);
+        _shownOn = material;
+        _shownRow = row;
     }
 
     protected override void Awake()
@@ -84,6 +105,8 @@ public sealed class SkinnedMeshRenderer : Behaviour
         var copy = (SkinnedMeshRenderer)base.Clone();
         copy._material = null;
         copy._owned = false;
+        copy._shownOn = null;
+        copy._shownRow = int.MinValue;
         copy.Animator = null;
         copy.Mesh = -1;
         return copy;

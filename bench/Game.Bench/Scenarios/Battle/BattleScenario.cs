@@ -46,6 +46,7 @@ public sealed class BattleScenario : IScenario
             {
                 context.Report("fight_alloc_bytes_per_step", fight.bytes_per_step, "B");
                 context.Report("presentation_share_20000", fight.presentation_share * 100, "%");
+                context.Report("transform_share_20000", fight.transform_share * 100, "%");
                 context.Report("fight_unit_cost_ratio_20000", median / units / per_unit_1000, "x");
                 // One worker walks the whole march first: too long for a short run.
                 if (!context.Quick)

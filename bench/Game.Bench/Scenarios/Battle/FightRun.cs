@@ -16,9 +16,11 @@ namespace Game.Bench.Scenarios.Battle;
 /// <param name="step_seconds">Each window step's time, in step order.</param>
 /// <param name="bytes_per_step">Managed bytes allocated on every thread per step over the window's second half.</param>
 /// <param name="presentation_share">The presentation systems' share of the window's step time (0 to 1), when timed.</param>
+/// <param name="transform_share">The transform update's share of the window's step time (0 to 1), when timed.</param>
 /// <param name="walk_steps">Steps from the start until the first unit fell in the fight.</param>
 internal sealed record FightWindow(int units, int workers, double[] step_seconds, double bytes_per_step, int walk_steps,
-    int alive_at_start, int alive_at_end, double casts_per_step, double projectiles_per_step, double buffs_per_step, double presentation_share)
+    int alive_at_start, int alive_at_end, double casts_per_step, double projectiles_per_step, double buffs_per_step, double presentation_share,
+    double transform_share)
 {
     /// <summary>Median of the first <paramref name="count"/> window steps (all of them by default).</summary>
     public double median(int count = int.MaxValue)
@@ -98,11 +100,12 @@ internal static class FightRun
             Console.Error.WriteLine($"battle: {units} units, {workers} workers: the fight's first death after {walk} steps, {steps} steps measured, "
                 + $"{watch.alive} of {at_start} alive at the end");
             var presentation = print_systems ? presentation_ms() / (samples.Sum() * 1e3) : 0;
+            var transforms = print_systems ? transform_ms() / (samples.Sum() * 1e3) : 0;
             if (print_systems)
                 foreach (var (system, ms, updates) in SystemTimings.Top(25))
                     Console.Error.WriteLine($"  {system.Name,-48} {ms / steps,8:0.000} ms/step ({updates} updates)");
             return new FightWindow(units, workers, [.. samples], bytes, walk, at_start, watch.alive,
-                census.casts / (double)steps, census.projectiles / (double)steps, census.buffs / (double)steps, presentation);
+                census.casts / (double)steps, census.projectiles / (double)steps, census.buffs / (double)steps, presentation, transforms);
         }
         finally
         {
@@ -118,14 +121,27 @@ internal static class FightRun
         }
     }
 
-    /// <summary>Milliseconds the game's presentation systems (skins, foot UI, anchors, effects) took since the timings were reset.</summary>
+    /// <summary>
+    /// Milliseconds the presentation systems took since the timings were reset: the game's (skins, foot UI, anchors,
+    /// animator links, effects) and the engine's that exist only to show the world (skeletal animators, the baked
+    /// player, render bounds, effects, the camera rig).
+    /// </summary>
     private static double presentation_ms()
     {
         var total = 0.0;
         foreach (var (system, ms, _) in SystemTimings.Top(int.MaxValue))
-            if (system.Namespace == typeof(Game.presentation.role_foot_ui_system).Namespace && !typeof(ComponentSystemGroup).IsAssignableFrom(system))
+            if (!typeof(ComponentSystemGroup).IsAssignableFrom(system)
+                && (system.Namespace == typeof(Game.presentation.role_foot_ui_system).Namespace || system.Assembly == typeof(Engine.Rendering.AnimatorSystem).Assembly))
                 total += ms;
         return total;
+    }
+
+    /// <summary>Milliseconds of the transform update (every unit's children, presentation ones included) since the timings were reset.</summary>
+    private static double transform_ms()
+    {
+        foreach (var (system, ms, _) in SystemTimings.Top(int.MaxValue))
+            if (system == typeof(Engine.Entities.Transforms.TransformSystemGroup)) return ms;
+        return 0;
     }
 
     private static void Frame(GameLoop loop, ManualClock clock)

@@ -182,6 +182,33 @@ public sealed class role_foot_ui_tests : IDisposable
     }
 
     [Fact]
+    public void Each_later_change_of_turn_camera_hit_points_alliance_team_or_timed_life_shows_in_the_next_step()
+    {
+        var unit = Unit(hp: 50, life: 10);
+        _w.Step(3);
+        var f = Foot(unit);
+        float3 Faces() => math.forward(math.mul(_w.EM.GetComponent<LocalTransform>(unit).Rotation, _w.EM.GetComponent<LocalTransform>(f.ui_root).Rotation));
+        var before = Faces();
+
+        _w.EM.SetComponent(unit, LocalTransform.FromRotation(quaternion.RotateY(0.7f)));
+        _w.Step();
+        Assert.True(math.distance(before, Faces()) < 1e-4f, $"faces {Faces()} after its unit turned");
+
+        Camera.Main!.Rotation = quaternion.LookRotation(math.normalize(new float3(1, -1, 0)), math.up());
+        _w.Step();
+        Assert.True(math.distance(new float3(-1, 0, 0), Faces()) < 1e-4f, $"faces {Faces()} after the camera turned");
+
+        SetHp(unit, 25);
+        _w.EM.SetComponent(unit, new team_info { team_id = 1, alliance_id = 2 });
+        _w.EM.SetComponent(unit, new role_life_time_component { enable = true, lifetime = 4, lifetime_max = 10 });
+        _w.Step();
+        Assert.Equal(0.25f, Ratio(f.hp));
+        Assert.Equal(Palette.hp_color_otheralliance, _w.EM.GetComponent<role_state_color>(f.hp).color);
+        Assert.Equal(Palette.get_color(0), Circle(unit));
+        Assert.Equal(0.4f, Ratio(f.lifetime), 5);
+    }
+
+    [Fact]
     public void A_foot_ui_of_only_a_circle_colours_and_hides_only_its_circle()
     {
         var unit = Unit(hp: 50, foot: """{ "$type": "foot_uiAuthoring", "circle": "#foot/ring" }""");

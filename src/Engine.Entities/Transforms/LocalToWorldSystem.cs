@@ -9,7 +9,8 @@ namespace Engine.Entities.Transforms;
 /// parent-world is the parent's matrix without its own PostTransformMatrix (which children do not inherit). An
 /// entity with LocalToWorld but no LocalTransform is static: its matrix is kept and its children build on it.
 /// Runs in <see cref="TransformSystemGroup"/> after <see cref="ParentSystem"/>, in parallel over roots, each root's
-/// tree depth-first on one worker.
+/// tree depth-first on one worker. On its way it drops the <see cref="Child"/> entries that name dead entities or
+/// entities whose Parent names another parent now (the walk reads both anyway; each buffer is its tree's worker's).
 /// </summary>
 [RequireMatchingQueriesForUpdate]
 [UpdateInGroup(typeof(TransformSystemGroup))]
@@ -69,9 +70,14 @@ public sealed class LocalToWorldSystem : SystemBase
             for (int c = 0; c < children.Length; c++)
             {
                 var child = children[c].Value;
-                if (!Manager.TryLocate(child, out var chunk, out int index)) continue;
-                var parentOfChild = (Parent*)chunk.ValueOf(TypeIndex<Parent>.Value, index);
-                if (parentOfChild == null || parentOfChild->Value != parent) continue;
+                var located = Manager.TryLocate(child, out var chunk, out int index);
+                var parentOfChild = located ? (Parent*)chunk.ValueOf(TypeIndex<Parent>.Value, index) : null;
+                if (parentOfChild == null || parentOfChild->Value != parent)
+                {
+                    // A dead child, or one that names another parent now: its entry goes, the rest keep their order.
+                    children.RemoveAt(c--);
+                    continue;
+                }
                 var stored = (LocalToWorld*)chunk.ValueOf(TypeIndex<LocalToWorld>.Value, index);
                 var local = (LocalTransform*)chunk.ValueOf(TypeIndex<LocalTransform>.Value, index);
                 float4x4 world;

@@ -10,7 +10,8 @@ namespace Engine.Entities.Transforms;
 /// buffer loses the entity, the new parent's gains it (the buffer is added when missing; an emptied buffer is
 /// kept) and <see cref="PreviousParent"/> records the new parent. A child whose parent no longer exists loses
 /// Parent and PreviousParent and becomes a root. Child entries naming dead entities, or entities that name
-/// another parent now, are dropped. Runs first in <see cref="TransformSystemGroup"/>.
+/// another parent now, are dropped: here for disabled parents, and by <see cref="LocalToWorldSystem"/>'s walk,
+/// which reads every entry anyway, for the rest. Runs first in <see cref="TransformSystemGroup"/>.
 /// </summary>
 /// <remarks>
 /// Determinism: changes are applied in entity order (index, then version), so a parent gaining several children
@@ -45,7 +46,8 @@ public sealed unsafe class ParentSystem : SystemBase
         _unseen = QueryBuilder().WithAll<Parent>().WithNone<PreviousParent>().WithOptions(EntityQueryOptions.IncludeDisabled).Build(this);
         _children = QueryBuilder().WithAll<Parent, PreviousParent>().WithOptions(EntityQueryOptions.IncludeDisabled).Build(this);
         _orphans = QueryBuilder().WithAll<PreviousParent>().WithNone<Parent>().WithOptions(EntityQueryOptions.IncludeDisabled).Build(this);
-        _parents = QueryBuilder().WithAll<Child>().WithOptions(EntityQueryOptions.IncludeDisabled).Build(this);
+        // The transform walk skips disabled trees, so their stale entries are dropped here.
+        _parents = QueryBuilder().WithAll<Child, Disabled>().WithOptions(EntityQueryOptions.IncludeDisabled).Build(this);
         _changes = new NativeList<Change>(64, Allocator.Persistent);
         _entities = new NativeList<Entity>(64, Allocator.Persistent);
         _changed = new NativeList<byte>(64, Allocator.Persistent);
@@ -63,9 +65,10 @@ public sealed unsafe class ParentSystem : SystemBase
     protected override void OnUpdate()
     {
         var em = EntityManager;
-        // PERF: every child is looked at every frame (a battle's units have several each), so both steady passes
+        // PERF: every child is looked at every frame (a battle's units have several each), so the steady passes
         // run over the workers: each parent edits only its own Child buffer, each child writes only its own slot.
-        // 20,000 roots of 9 children: 6.1 ms a frame on one thread before.
+        // 20,000 roots of 9 children: 6.1 ms a frame on one thread before. Sweeping every parent's entries here
+        // as well cost a second lookup of each child; the transform walk makes it already.
         if (!_parents.IsEmpty) new DropStaleChildren { Manager = em }.ScheduleParallel(_parents).Complete();
 
         // A Parent never seen before: give it a PreviousParent of Null, so the scan below sees it as a change.

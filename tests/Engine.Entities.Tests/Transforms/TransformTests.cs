@@ -150,6 +150,24 @@ public class TransformTests
         Near(new float3(0, 2, 0), em.GetComponent<LocalToWorld>(kids[2]).Position);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_dead_child_leaves_its_parents_list_whether_the_parent_is_drawn_or_disabled(bool disabled)
+    {
+        using var world = TestWorlds.Create();
+        var em = world.EntityManager;
+        var parent = Node(em, LocalTransform.Identity);
+        var kids = new Entity[3];
+        for (int i = 0; i < 3; i++) kids[i] = Node(em, LocalTransform.FromPosition(new float3(0, i, 0)), parent);
+        world.Update(TestWorlds.Step);
+        if (disabled) em.AddComponent<Disabled>(parent);
+
+        em.DestroyEntity(kids[1]);
+        world.Update(TestWorlds.Step);
+        Assert.Equal([kids[0], kids[2]], Children(em, parent));
+    }
+
     /// <summary>Records, in the fixed step, what systems there see of one entity.</summary>
     [UpdateInGroup(typeof(FixedStepSimulationSystemGroup))]
     private sealed class Probe : SystemBase

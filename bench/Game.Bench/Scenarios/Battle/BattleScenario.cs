@@ -8,8 +8,9 @@ namespace Game.Bench.Scenarios.Battle;
 /// step median is taken from the first death until half the units are gone (or the window's cap), with all workers,
 /// at 1,000, 20,000 and 100,000 units; beside it the releases, projectiles and buffs per step that window held, the
 /// speed-up of all workers over one on the window's first steps at 20,000, allocation per step once the fight is
-/// warm, the presentation systems' share of the 20,000-unit window (skin shading, foot bars, anchors and animator
-/// links are computed headless too; only drawing is left out), and the process's peak working set after each size. A short run measures 1,000 and 20,000 units over the
+/// warm, the presentation systems' share of the 20,000-unit window (the game's skin shading, foot bars, anchors and
+/// animator links and the engine's animators, render bounds and effects are computed headless too; only drawing is
+/// left out) with the transform update's share beside it, and the process's peak working set after each size. A short run measures 1,000 and 20,000 units over the
 /// fight's first steps, without the speed-up.
 /// </summary>
 public sealed class BattleScenario : IScenario

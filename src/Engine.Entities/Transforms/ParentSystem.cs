@@ -115,10 +115,18 @@ public sealed unsafe class ParentSystem : SystemBase
             var parents = chunk.GetReadOnlySpan<Parent>();
             var previous = chunk.GetReadOnlySpan<PreviousParent>();
             var first = chunk.FirstEntityIndexInQuery;
+            // Siblings often sit side by side in a chunk: their parent is looked up once.
+            Entity checkedParent = Entity.Null;
+            var checkedExists = false;
             for (int i = 0; i < entities.Length; i++)
             {
                 var parent = parents[i].Value;
-                var changed = parent != previous[i].Value || !Manager.Exists(parent);
+                if (parent != checkedParent)
+                {
+                    checkedParent = parent;
+                    checkedExists = Manager.Exists(parent);
+                }
+                var changed = parent != previous[i].Value || !checkedExists;
                 Changed[first + i] = changed ? (byte)1 : (byte)0;
                 if (changed) Found[first + i] = new Change { Child = entities[i], Old = previous[i].Value, New = parent };
             }

@@ -150,8 +150,9 @@ public sealed partial class role_foot_ui_system : SystemBase
                     f.hp_enabled = f.root_enable = true;
                     continue;
                 }
-                var state = states[i];
-                var life = lives[i];
+                // By reference: the unit record is long and only its hit points are read.
+                ref readonly var state = ref states[i];
+                ref readonly var life = ref lives[i];
                 var wanted = life.enable || state.hp != state.max_hp;
                 if (wanted && !f.hp_enabled)
                 {

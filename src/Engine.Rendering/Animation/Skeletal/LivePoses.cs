@@ -7,18 +7,25 @@ namespace Engine.Rendering;
 /// The poses skeletal animators compute each frame, one row each in the layout of a baked set (three texels of
 /// four halves per part), for the backend to upload as one texture and the animated skin to read like a baked
 /// frame. Rows are claimed by animators and given back with them; past <see cref="MaxRows"/> an animator is
-/// reported once and its object drawn at rest. Rows are claimed and released on the main thread.
+/// reported once and its object drawn at rest. Rows are claimed and released on the main thread, and the store
+/// grows there too, so workers writing rows never see it move.
 /// </summary>
 public static class LivePoses
 {
-    public const int MaxRows = 256;
+    /// <summary>A battle of 20,000 units holds about 6,000 skeletal animators; the store grows to this at most
+    /// (12 MB of halves) and the backend's texture to as many rows.</summary>
+    public const int MaxRows = 8192;
+
+    private const int FirstRows = 64;
 
     /// <summary>Texels across a row: three per part of the largest rig.</summary>
     public const int Width = ModelRig.MaxParts * 3;
 
     private const int HalvesPerRow = ModelRig.MaxParts * BakedAnimationSet.HalvesPerPart;
-    private static readonly Half[] Rows = new Half[MaxRows * HalvesPerRow];
-    private static readonly bool[] Used = new bool[MaxRows];
+    private static Half[] Rows = new Half[FirstRows * HalvesPerRow];
+    private static bool[] Used = new bool[FirstRows];
+    // No row below this is free: claims start their search here.
+    private static int _firstFree;
     private static bool _fullReported;
 
     /// <summary>Rows up to the highest claimed one, for the upload.</summary>
@@ -32,10 +39,12 @@ public static class LivePoses
     /// <summary>A free row; −1 (reported once) when all are taken.</summary>
     public static int Claim()
     {
-        for (var row = 0; row < MaxRows; row++)
+        for (var row = _firstFree; row < MaxRows; row++)
         {
+            if (row == Used.Length) Grow();
             if (Used[row]) continue;
             Used[row] = true;
+            _firstFree = row + 1;
             RowCount = Math.Max(RowCount, row + 1);
             return row;
         }
@@ -49,8 +58,9 @@ public static class LivePoses
 
     public static void Release(int row)
     {
-        if ((uint)row >= MaxRows) return;
+        if ((uint)row >= Used.Length) return;
         Used[row] = false;
+        _firstFree = Math.Min(_firstFree, row);
         while (RowCount > 0 && !Used[RowCount - 1]) RowCount--;
     }
 
@@ -69,7 +79,7 @@ public static class LivePoses
     /// </summary>
     internal static void WriteRow(int row, ReadOnlySpan<float4x4> pose)
     {
-        if ((uint)row >= MaxRows) return;
+        if ((uint)row >= Used.Length) return;
         var at = row * HalvesPerRow;
         var parts = Math.Min(pose.Length, ModelRig.MaxParts);
         for (var p = 0; p < parts; p++, at += BakedAnimationSet.HalvesPerPart)
@@ -79,6 +89,13 @@ public static class LivePoses
             Rows[at + 4] = (Half)m.c0.y; Rows[at + 5] = (Half)m.c1.y; Rows[at + 6] = (Half)m.c2.y; Rows[at + 7] = (Half)m.c3.y;
             Rows[at + 8] = (Half)m.c0.z; Rows[at + 9] = (Half)m.c1.z; Rows[at + 10] = (Half)m.c2.z; Rows[at + 11] = (Half)m.c3.z;
         }
+    }
+
+    private static void Grow()
+    {
+        var rows = Math.Min(MaxRows, Used.Length * 2);
+        Array.Resize(ref Used, rows);
+        Array.Resize(ref Rows, rows * HalvesPerRow);
     }
 
     /// <summary>The motion of <paramref name="part"/> in <paramref name="row"/> as stored (half precision).</summary>

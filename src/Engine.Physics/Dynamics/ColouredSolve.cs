@@ -69,29 +69,24 @@ internal sealed partial class ColouredSolve
 
     public int Island(int i) => _islands[i];
 
-    /// <summary>Colours the large islands' manifolds and lays out the stages; single-threaded.</summary>
+    /// <summary>
+    /// Colours the large islands' manifolds and lays out the stages; single-threaded. Once its arrays grow they
+    /// take room for at least <paramref name="floor"/> manifolds of large islands, and those indexed by the
+    /// step's manifolds for <paramref name="manifoldFloor"/>.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Plan(SolverIslands islands, ReadOnlySpan<Manifold> manifolds, int bodySlots, int substeps)
+    public void Plan(SolverIslands islands, ReadOnlySpan<Manifold> manifolds, int bodySlots, int substeps, int floor, int manifoldFloor)
     {
         var total = 0;
         for (var i = 0; i < IslandCount; i++) total += islands.Starts[_islands[i] + 1] - islands.Starts[_islands[i]];
-        if (Manifolds.Length < total)
-        {
-            Manifolds = new int[Math.Max(total, Manifolds.Length * 2)];
-            _colourOf = new int[Manifolds.Length];
-            Bodies = new int[2 * Manifolds.Length];
-        }
-        if (_masks.Length < bodySlots)
-        {
-            _masks = new ulong[Math.Max(bodySlots, _masks.Length * 3 / 2)];
-            _slot = new int[_masks.Length];
-        }
-        if (Incident.Length < 2 * total)
-        {
-            Incident = new int[2 * Manifolds.Length];
-            IncidentStarts = new int[2 * Manifolds.Length + 1];
-        }
-        if (IslandBodyStarts.Length < IslandCount + 1) IslandBodyStarts = new int[Math.Max(IslandCount + 1, IslandBodyStarts.Length * 2)];
+        StepBuffer.Fit(ref Manifolds, total, floor);
+        StepBuffer.Fit(ref _colourOf, total, floor);
+        StepBuffer.Fit(ref Bodies, 2 * total, 2 * floor);
+        StepBuffer.Fit(ref _masks, bodySlots);
+        StepBuffer.Fit(ref _slot, bodySlots);
+        StepBuffer.Fit(ref Incident, 2 * total, 2 * floor);
+        StepBuffer.Fit(ref IncidentStarts, 2 * total + 1, 2 * floor + 1);
+        StepBuffer.Fit(ref IslandBodyStarts, IslandCount + 1);
 
         // The islands' bodies, each once, in the order their manifolds meet them; their colour masks cleared.
         BodyCount = 0;
@@ -136,18 +131,18 @@ internal sealed partial class ColouredSolve
                 _bounces |= m.Restitution > 0f;
             }
         }
-        Sort(n);
-        Bundle(manifolds.Length);
+        Sort(n, floor);
+        Bundle(manifolds.Length, floor, manifoldFloor);
         LayOutStages(substeps);
     }
 
     /// <summary>Cuts each parallel colour into bundles, in colour order.</summary>
-    private void Bundle(int manifoldSlots)
+    private void Bundle(int manifoldSlots, int floor, int manifoldFloor)
     {
         var width = BundleSolver.Width;
         var most = ColourStarts[ColourCount] + ColourCount * width;
-        if (Lanes.Length < most) Lanes = new int[Math.Max(most, Lanes.Length * 2)];
-        if (LaneOf.Length < manifoldSlots) LaneOf = new int[Math.Max(manifoldSlots, LaneOf.Length * 3 / 2)];
+        StepBuffer.Fit(ref Lanes, most, floor + MaxColours * width);
+        StepBuffer.Fit(ref LaneOf, manifoldSlots, manifoldFloor);
         BundleCount = 0;
         for (var c = 0; c < ColourCount; c++)
         {
@@ -203,7 +198,7 @@ internal sealed partial class ColouredSolve
     }
 
     /// <summary>Counting sort of the manifolds by colour (stable), small colours folded into the tail.</summary>
-    private void Sort(int n)
+    private void Sort(int n, int floor)
     {
         Span<int> slot = stackalloc int[MaxColours + 1];
         ColourCount = 0;
@@ -234,7 +229,8 @@ internal sealed partial class ColouredSolve
         // Write positions per colour; the tail keeps manifold order across the colours folded into it.
         Span<int> next = stackalloc int[MaxColours + 2];
         for (var c = 0; c < ColourCount; c++) next[c] = ColourStarts[c];
-        var sorted = _sortScratch.Length >= n ? _sortScratch : _sortScratch = new int[Math.Max(n, _sortScratch.Length * 2)];
+        StepBuffer.Fit(ref _sortScratch, n, floor);
+        var sorted = _sortScratch;
         var tailSlot = ColourCount - 1;
         for (var i = 0; i < n; i++)
         {

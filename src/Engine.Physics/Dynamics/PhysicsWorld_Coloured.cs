@@ -31,14 +31,18 @@ public sealed partial class PhysicsWorld
 
     private static int BundleStride => BundleSolver.Fields * BundleSolver.Width;
 
+    /// <summary>Manifolds the large islands' arrays take room for once they grow: an eighth of the step's manifold floor.</summary>
+    // PERF: a crowd's largest island changes size from step to step (two packs touch, then part), and grown to
+    // each new size its bundles' fields (about 640 B a manifold) were reallocated again and again at 20,000 units.
+    private int ColouredFloor => ManifoldFloor / 8;
+
     private void SolveColoured()
     {
         var plan = _coloured;
-        plan.Plan(_islands, _manifolds.AsSpan(0, _manifoldCount), NumDynamicBodies + 1, _solver.Substeps);
-        if (_movedAt.Length < _solverBodies.Length) _movedAt = new int[_solverBodies.Length];
-        var fields = plan.BundleCount * BundleStride;
-        if (_colourFields.Length < fields) _colourFields = new float[Math.Max(fields, _colourFields.Length * 3 / 2)];
-        if (_warm.Length < _manifoldCount) _warm = new WarmImpulse[Math.Max(_manifoldCount, _warm.Length * 3 / 2)];
+        plan.Plan(_islands, _manifolds.AsSpan(0, _manifoldCount), NumDynamicBodies + 1, _solver.Substeps, ColouredFloor, ManifoldFloor);
+        StepBuffer.Fit(ref _movedAt, _solverBodies.Length);
+        StepBuffer.Fit(ref _colourFields, plan.BundleCount * BundleStride, (ColouredFloor / BundleSolver.Width + BundleSolver.Width) * BundleStride);
+        StepBuffer.Fit(ref _warm, _manifoldCount, ManifoldFloor);
         // PERF: one dispatch for the whole solve: a dispatch per stage (a hundred and more a step) cost more than the stages.
         new StageJob { World = this }.ScheduleParallel(JobsUtility.WorkerCount, 1);
         _movesMade += _solver.Substeps;

@@ -45,12 +45,12 @@ public sealed partial class PhysicsWorld
             if (c.TriggerCount > 0) TriggerEvents.AddRange(triggers.Slice(c.FirstTrigger, c.TriggerCount));
         }
         // A second pass keeps what the first joined.
-        if (_manifolds.Length < manifolds) Array.Resize(ref _manifolds, Math.Max(manifolds, _manifolds.Length * 2));
-        if (_points.Length < points) Array.Resize(ref _points, Math.Max(points, _points.Length * 2));
+        StepBuffer.FitKeeping(ref _manifolds, manifolds, ManifoldFloor);
+        StepBuffer.FitKeeping(ref _points, points, PointFloor);
         var joined = first == 0 ? 0 : _manifoldCount;
         _manifoldCount = manifolds;
         _pointCount = points;
-        _islands.EnsureManifolds(manifolds);
+        _islands.EnsureManifolds(manifolds, ManifoldFloor);
         // PERF: a large join copies on all workers, each chunk into the place the offsets give it (0.45 ms on one
         // thread for 11,000 manifolds); a small one is not worth a dispatch.
         var job = new JoinJob { World = this, First = first };

@@ -46,8 +46,10 @@ public sealed partial class PhysicsWorld
             foreach (var b in _pairWorkers) b.Highs = _scratchHighs;
             foreach (var b in _contactWorkers) b.Highs = _scratchHighs;
         }
-        // Room for a quarter more than the last step made, so a warm step's chunks all copy without a lock.
-        _contacts.Reset(RoomFor(_lastManifolds, _contacts.Manifolds.Length), RoomFor(_lastPoints, _contacts.Points.Length), EventsRoomFor(NumBodies));
+        // Room for a quarter more than the last step made, so a warm step's chunks all copy without a lock; and
+        // once it grows, that room over the floors, so counts that climb up to them take no new room.
+        _contacts.Reset(RoomFor(_lastManifolds, _contacts.Manifolds.Length), RoomFor(_lastPoints, _contacts.Points.Length), EventsRoomFor(NumBodies),
+            RoomFor(ManifoldFloor, 0), RoomFor(PointFloor, 0));
         _overflow.Reset(0, 0, 0);
         EnsureChunks(chunks);
         new ContactJob { World = this }.ScheduleParallel(chunks, 1);

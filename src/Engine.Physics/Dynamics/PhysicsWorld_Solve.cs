@@ -31,15 +31,12 @@ public sealed partial class PhysicsWorld
     private void Solve()
     {
         var islands = _islands;
-        if (_rows.Length < _pointCount) _rows = new PointRow[Math.Max(_pointCount, _rows.Length * 3 / 2)];
-        if (_friction.Length < _manifoldCount) _friction = new FrictionRows[Math.Max(_manifoldCount, _friction.Length * 3 / 2)];
-        if (_smallIslands.Length < islands.Count)
-        {
-            _smallIslands = new int[Math.Max(islands.Count, _smallIslands.Length * 2)];
-            _singleIslands = new int[_smallIslands.Length];
-        }
+        StepBuffer.Fit(ref _rows, _pointCount, PointFloor);
+        StepBuffer.Fit(ref _friction, _manifoldCount, ManifoldFloor);
+        StepBuffer.Fit(ref _smallIslands, islands.Count);
+        StepBuffer.Fit(ref _singleIslands, islands.Count);
         EnsureBundleWorkers();
-        if (_islandRest.Length < islands.Count) _islandRest = new float[Math.Max(islands.Count, _islandRest.Length * 2)];
+        StepBuffer.Fit(ref _islandRest, islands.Count);
         _smallCount = _singleCount = 0;
         _coloured.Clear();
         for (var k = 0; k < islands.Count; k++)

@@ -36,6 +36,9 @@ public sealed partial class PhysicsWorld
     private Manifold[] _manifolds = new Manifold[64];
     private SolverPoint[] _points = new SolverPoint[256];
     private int _manifoldCount, _pointCount;
+
+    /// <summary>Manifolds the last step solved.</summary>
+    internal int ManifoldCount => _manifoldCount;
     /// <summary>Per moving body and the static slot after them: the solver's copy, its motion in this step, its centre of mass at the start.</summary>
     private SolverBody[] _solverBodies = [];
     private BodyDelta[] _deltas = [];
@@ -46,6 +49,17 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Trigger events of the last step, ordered by pair.</summary>
     public List<TriggerEvent> TriggerEvents { get; } = new(EventsRoom);
+
+    /// <summary>
+    /// Manifolds and points the step's contact and solver arrays take room for once they grow, from the moving
+    /// bodies: a crowd pressed together makes about a manifold and a quarter more points per body.
+    /// </summary>
+    // PERF: at 20,000 units the thick of the fight makes 19,700 manifolds and 25,800 points, and the counts climb
+    // for minutes as the armies close in, so arrays grown from the counts met new highs through the whole fight
+    // (up to 2.2 MB in one step). Room from the body count is there from the fight's first contacts.
+    private int ManifoldFloor => NumDynamicBodies + NumDynamicBodies / 2;
+
+    private int PointFloor => 2 * NumDynamicBodies;
 
     /// <summary>Events a step holds before its lists grow.</summary>
     // PERF: a battle's trigger count creeps up for minutes (13, then 16, ... at 300 units; 512, then 1,024 at

@@ -154,8 +154,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Room for this step's manifolds and points in the cache the solve fills (see <see cref="CacheSolved"/>).</summary>
     private void EnsureNextCache()
     {
-        if (_nextPoints.Length < _pointCount) _nextPoints = new CachedPoint[Math.Max(_pointCount, _nextPoints.Length * 2)];
-        if (_nextManifolds.Length < _manifoldCount) _nextManifolds = new CachedManifold[Math.Max(_manifoldCount, _nextManifolds.Length * 2)];
+        StepBuffer.Fit(ref _nextPoints, _pointCount, PointFloor);
+        StepBuffer.Fit(ref _nextManifolds, _manifoldCount, ManifoldFloor);
     }
 
     /// <summary>

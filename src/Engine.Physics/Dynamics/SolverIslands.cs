@@ -59,11 +59,14 @@ internal sealed class SolverIslands
         _integrated.AsSpan(begin, end - begin).Clear();
     }
 
-    /// <summary>Room for <paramref name="manifolds"/> manifolds, before they are noted (<see cref="Note"/>); those noted already are kept.</summary>
-    public void EnsureManifolds(int manifolds)
+    /// <summary>
+    /// Room for <paramref name="manifolds"/> manifolds (and once it has to grow, for <paramref name="floor"/>),
+    /// before they are noted (<see cref="Note"/>); those noted already are kept.
+    /// </summary>
+    public void EnsureManifolds(int manifolds, int floor = 0)
     {
         if (Starts.Length > manifolds) return;
-        var size = Math.Max(manifolds, _bodyOf.Length * 2);
+        var size = Math.Max(floor, StepBuffer.Room(manifolds, _bodyOf.Length));
         Array.Resize(ref _bodyOf, size);
         Array.Resize(ref _linkOf, size);
         _islandOf = new int[size];

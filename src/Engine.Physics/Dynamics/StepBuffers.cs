@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Physics;
 
 /// <summary>Pairs of the chunk of moving bodies a worker is on; scratch, reused for its next chunk.</summary>
@@ -42,14 +44,17 @@ internal sealed class ContactBatch
         if (Triggers.Capacity < Highs.Trigger) Triggers.Capacity = Highs.Trigger;
     }
 
-    /// <summary>Empties the shared batch, with room for <paramref name="manifolds"/>, <paramref name="points"/> and <paramref name="triggers"/>.</summary>
-    public void Reset(int manifolds, int points, int triggers)
+    /// <summary>
+    /// Empties the shared batch, with room for <paramref name="manifolds"/>, <paramref name="points"/> and
+    /// <paramref name="triggers"/>, and once it has to grow, for the floors.
+    /// </summary>
+    public void Reset(int manifolds, int points, int triggers, int manifoldFloor = 0, int pointFloor = 0)
     {
         ManifoldCount = PointCount = 0;
         Triggers.Clear();
         Triggers.EnsureCapacity(triggers);
-        if (Manifolds.Length < manifolds) Manifolds = new Manifold[manifolds];
-        if (Points.Length < points) Points = new SolverPoint[points];
+        if (Manifolds.Length < manifolds) Manifolds = new Manifold[Math.Max(manifolds, manifoldFloor)];
+        if (Points.Length < points) Points = new SolverPoint[Math.Max(points, pointFloor)];
     }
 
     /// <summary>
@@ -141,6 +146,32 @@ internal sealed class ScratchHighs
 
 internal static class StepBuffer
 {
+    /// <summary>
+    /// The length an array sized by a step's count (bodies, pairs, manifolds, points) takes once
+    /// <paramref name="needed"/> passes its <paramref name="capacity"/>: half as much again as needed, and at least double.
+    /// </summary>
+    // PERF: a fight's counts climb for minutes as the armies close in; grown to just past each new high (or by a
+    // half), the step's arrays met a new high every few dozen steps at 20,000 units and reallocated megabytes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Room(int needed, int capacity) => Math.Max(needed + needed / 2, capacity * 2);
+
+    /// <summary>
+    /// Makes <paramref name="array"/> hold at least <paramref name="needed"/> items, and once it has to grow, at
+    /// least <paramref name="floor"/>; its contents are not kept.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Fit<T>(ref T[] array, int needed, int floor = 0)
+    {
+        if (array.Length < needed) array = new T[Math.Max(floor, Room(needed, array.Length))];
+    }
+
+    /// <summary><see cref="Fit{T}"/> that keeps the contents.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void FitKeeping<T>(ref T[] array, int needed, int floor = 0)
+    {
+        if (array.Length < needed) Array.Resize(ref array, Math.Max(floor, Room(needed, array.Length)));
+    }
+
     /// <summary>The capacity a full buffer grows to: double, at least what it needs now, and the common high.</summary>
     public static int Grown(ref int high, int capacity, int needed)
     {

@@ -77,4 +77,39 @@ public class StepAllocationTests
             Assert.Equal(0, allocated);
         }
     }
+
+    [Fact]
+    public void Step_of_two_lines_that_meet_allocates_nothing_after_the_first_contacts()
+    {
+        // Two armies walk into each other: contacts climb from each unit on the ground to every unit also pressing
+        // into the one in front, the way a battle's counts climb for minutes. Buffers grown from the counts met
+        // a new high as the fronts met; room taken from the number of bodies holds the whole fight.
+        var capsule = Collider.CreateCapsule(new float3(0, 0.4f, 0), new float3(0, 1.4f, 0), 0.4f);
+        var bodies = new List<BodyDesc> { BodyDesc.Static(E(1), Collider.CreateBox(float3.zero, quaternion.identity, new float3(150, 0.5f, 20)), At(0, -0.5f, 0)) };
+        for (var i = 0; i < 400; i++) bodies.Add(BodyDesc.Dynamic(E(i + 2), capsule, At((i % 200) * 1.2f - 120f, 0f, i < 200 ? -3f : 3f), 80f));
+        // Scouts that have met already: the first contacts between units are made from the start.
+        bodies.Add(BodyDesc.Dynamic(E(402), capsule, At(130f, 0f, -0.4f), 80f));
+        bodies.Add(BodyDesc.Dynamic(E(403), capsule, At(130f, 0f, 0.4f), 80f));
+        var array = bodies.ToArray();
+        foreach (ref var b in array.AsSpan(1)) b.Mass.InverseInertia = float3.zero;
+        var world = new PhysicsWorld();
+        using (JobsUtility.Use(new JobOptions { WorkerCount = 1 }))
+        {
+            long allocated = 0;
+            var most = 0;
+            for (var s = 0; s < 300; s++)
+            {
+                foreach (ref var b in array.AsSpan(1))
+                    b.Velocity = new PhysicsVelocity(new float3(0, b.Velocity.Linear.y, b.Entity.Index is < 202 or 402 ? 1.5f : -1.5f), float3.zero);
+                world.Build(array);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                world.Step(StepSettings.Default);
+                if (s >= 3) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                world.WriteBack(array);
+                most = Math.Max(most, world.ManifoldCount);
+            }
+            Assert.True(most >= 550, $"the fronts did not meet: at most {most} manifolds");
+            Assert.Equal(0, allocated);
+        }
+    }
 }

@@ -69,6 +69,21 @@ internal sealed partial class ColouredSolve
 
     public int Island(int i) => _islands[i];
 
+    /// <summary>Takes the room <see cref="Plan"/> would take once it grows, ahead: for its floors and <paramref name="bodySlots"/> bodies.</summary>
+    public void Reserve(int floor, int manifoldFloor, int bodySlots)
+    {
+        StepBuffer.Fit(ref Manifolds, floor, floor);
+        StepBuffer.Fit(ref _colourOf, floor, floor);
+        StepBuffer.Fit(ref _sortScratch, floor, floor);
+        StepBuffer.Fit(ref Bodies, 2 * floor, 2 * floor);
+        StepBuffer.Fit(ref Incident, 2 * floor, 2 * floor);
+        StepBuffer.Fit(ref IncidentStarts, 2 * floor + 1, 2 * floor + 1);
+        StepBuffer.Fit(ref Lanes, floor + MaxColours * BundleSolver.Width, floor + MaxColours * BundleSolver.Width);
+        StepBuffer.Fit(ref LaneOf, manifoldFloor, manifoldFloor);
+        StepBuffer.Fit(ref _masks, bodySlots);
+        StepBuffer.Fit(ref _slot, bodySlots);
+    }
+
     /// <summary>
     /// Colours the large islands' manifolds and lays out the stages; single-threaded. Once its arrays grow they
     /// take room for at least <paramref name="floor"/> manifolds of large islands, and those indexed by the

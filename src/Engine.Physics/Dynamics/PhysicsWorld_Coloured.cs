@@ -36,12 +36,27 @@ public sealed partial class PhysicsWorld
     // each new size its bundles' fields (about 640 B a manifold) were reallocated again and again at 20,000 units.
     private int ColouredFloor => ManifoldFloor / 8;
 
+    private int ColouredFieldsFloor => (ColouredFloor / BundleSolver.Width + BundleSolver.Width) * BundleStride;
+
+    /// <summary>
+    /// The large islands' room, taken ahead in a world that can make them: a crowd's first large island forms
+    /// well into a fight, and would otherwise take all of it then (about 4 MB at 20,000 units).
+    /// </summary>
+    private void ReserveColoured()
+    {
+        if (ManifoldFloor < LargeIsland) return;
+        _coloured.Reserve(ColouredFloor, ManifoldFloor, NumDynamicBodies + 1);
+        StepBuffer.Fit(ref _movedAt, _solverBodies.Length);
+        StepBuffer.Fit(ref _colourFields, ColouredFieldsFloor, ColouredFieldsFloor);
+        StepBuffer.Fit(ref _warm, ManifoldFloor, ManifoldFloor);
+    }
+
     private void SolveColoured()
     {
         var plan = _coloured;
         plan.Plan(_islands, _manifolds.AsSpan(0, _manifoldCount), NumDynamicBodies + 1, _solver.Substeps, ColouredFloor, ManifoldFloor);
         StepBuffer.Fit(ref _movedAt, _solverBodies.Length);
-        StepBuffer.Fit(ref _colourFields, plan.BundleCount * BundleStride, (ColouredFloor / BundleSolver.Width + BundleSolver.Width) * BundleStride);
+        StepBuffer.Fit(ref _colourFields, plan.BundleCount * BundleStride, ColouredFieldsFloor);
         StepBuffer.Fit(ref _warm, _manifoldCount, ManifoldFloor);
         // PERF: one dispatch for the whole solve: a dispatch per stage (a hundred and more a step) cost more than the stages.
         new StageJob { World = this }.ScheduleParallel(JobsUtility.WorkerCount, 1);

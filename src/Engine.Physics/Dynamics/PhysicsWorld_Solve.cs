@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld
         StepBuffer.Fit(ref _smallIslands, islands.Count);
         StepBuffer.Fit(ref _singleIslands, islands.Count);
         EnsureBundleWorkers();
+        ReserveColoured();
         StepBuffer.Fit(ref _islandRest, islands.Count);
         _smallCount = _singleCount = 0;
         _coloured.Clear();

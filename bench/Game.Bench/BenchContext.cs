@@ -3,10 +3,13 @@ using System.Globalization;
 
 namespace Game.Bench;
 
-/// <summary>What a scenario gets: whether this is a short run, and where to report.</summary>
-public sealed class BenchContext(string scenario, bool quick, TextWriter output)
+/// <summary>What a scenario gets: whether this is a short run, its numeric options (--NAME NUMBER), and where to report.</summary>
+public sealed class BenchContext(string scenario, bool quick, TextWriter output, IReadOnlyDictionary<string, int>? options = null)
 {
     public bool Quick { get; } = quick;
+
+    /// <summary>The number given as --<paramref name="name"/>, if any.</summary>
+    public int? Option(string name) => options is not null && options.TryGetValue(name, out var value) ? value : null;
 
     /// <summary>Writes "scenario metric=value unit".</summary>
     public void Report(string metric, double value, string unit) =>

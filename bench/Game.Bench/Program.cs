@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace Game.Bench;
 
-/// <summary>dotnet run -c Release --project bench/Game.Bench -- SCENARIO [--quick]</summary>
+/// <summary>dotnet run -c Release --project bench/Game.Bench -- SCENARIO [--quick] [--NAME VALUE]...</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -13,11 +13,23 @@ public static class Program
             .OrderBy(s => s.Name, StringComparer.Ordinal)
             .ToDictionary(s => s.Name, StringComparer.Ordinal);
 
-        var quick = args.Contains("--quick");
-        var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+        var quick = false;
+        var names = new List<string>();
+        var options = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--quick") quick = true;
+            else if (!args[i].StartsWith("--", StringComparison.Ordinal)) names.Add(args[i]);
+            else if (i + 1 < args.Length && int.TryParse(args[i + 1], out var value) && value >= 0) { options[args[i][2..]] = value; i++; }
+            else
+            {
+                Console.Error.WriteLine($"option {args[i]} needs a whole number of 0 or more");
+                return 2;
+            }
+        }
         if (names.Count == 0)
         {
-            Console.Error.WriteLine($"usage: Game.Bench SCENARIO... [--quick]   (or 'all'); scenarios: {string.Join(", ", scenarios.Keys)}");
+            Console.Error.WriteLine($"usage: Game.Bench SCENARIO... [--quick] [--NAME NUMBER]...   (or 'all'); scenarios: {string.Join(", ", scenarios.Keys)}");
             return 2;
         }
         if (names is ["all"]) names = [.. scenarios.Keys];
@@ -29,7 +41,7 @@ public static class Program
                 Console.Error.WriteLine($"unknown scenario '{name}'; known: {string.Join(", ", scenarios.Keys)}");
                 return 2;
             }
-            scenario.Run(new BenchContext(name, quick, Console.Out));
+            scenario.Run(new BenchContext(name, quick, Console.Out, options));
         }
         return 0;
     }

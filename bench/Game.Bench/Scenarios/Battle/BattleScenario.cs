@@ -12,6 +12,8 @@ namespace Game.Bench.Scenarios.Battle;
 /// animator links and the engine's animators, render bounds and effects are computed headless too; only drawing is
 /// left out) with the transform update's share beside it, and the process's peak working set after each size. A short run measures 1,000 and 20,000 units over the
 /// fight's first steps, without the speed-up.
+/// To profile one stage of one fight: --units N [--skip WINDOW_STEPS] [--steps N] [--workers N] measures only that
+/// (the systems' times are printed to the error stream).
 /// </summary>
 public sealed class BattleScenario : IScenario
 {
@@ -31,6 +33,17 @@ public sealed class BattleScenario : IScenario
     public void Run(BenchContext context)
     {
         var all = JobsUtility.ProcessorWorkerCount;
+        if (context.Option("units") is { } profiled)
+        {
+            var stage = FightRun.Run(profiled, context.Option("workers") ?? all, context.Option("steps") ?? 200, print_systems: true,
+                skip_steps: context.Option("skip") ?? 0);
+            context.Report($"fight_step_ms_{profiled}", stage.median() * 1e3, "ms");
+            context.Report($"fight_casts_per_step_{profiled}", stage.casts_per_step, "casts");
+            context.Report($"fight_projectiles_per_step_{profiled}", stage.projectiles_per_step, "projectiles");
+            context.Report($"fight_alloc_bytes_per_step_{profiled}", stage.bytes_per_step, "B");
+            context.Report($"peak_mb_{profiled}", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
+            return;
+        }
         int[] sizes = context.Quick ? [1000, 20_000] : [1000, 20_000, 100_000];
         var per_unit_1000 = 0.0;
         foreach (var units in sizes)

@@ -42,7 +42,8 @@ internal static class FightRun
     /// <summary>Armies that have not met after this many steps are a broken scenario, not a fight to measure.</summary>
     private const int max_walk_steps = 6000;
 
-    public static FightWindow Run(int units, int workers, int max_window_steps, bool print_systems)
+    /// <param name="skip_steps">Window steps played untimed before the timed ones, to look at a later stage of the fight.</param>
+    public static FightWindow Run(int units, int workers, int max_window_steps, bool print_systems, int skip_steps = 0)
     {
         var data = Path.Combine(Path.GetTempPath(), "game-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -77,6 +78,7 @@ internal static class FightRun
                 Frame(loop, clock);
                 if (at_first_release < 0 && census.releases() > 0) at_first_release = watch.alive;
             }
+            for (var skipped = 0; skipped < skip_steps && watch.alive > at_start / 2 && !watch.finished; skipped++) Frame(loop, clock);
             census.begin_window();
             SystemTimings.Reset();
             SystemTimings.Enabled = print_systems;
@@ -97,12 +99,12 @@ internal static class FightRun
             var half = allocated.Count / 2;
             var bytes = allocated.Count < 3 ? 0 : (allocated[^1] - allocated[half]) / (double)(allocated.Count - 1 - half);
             var steps = samples.Count;
-            Console.Error.WriteLine($"battle: {units} units, {workers} workers: the fight's first death after {walk} steps, {steps} steps measured, "
+            Console.Error.WriteLine($"battle: {units} units, {workers} workers: the fight's first death after {walk} steps, {skip_steps} skipped, {steps} steps measured, "
                 + $"{watch.alive} of {at_start} alive at the end");
             var presentation = print_systems ? presentation_ms() / (samples.Sum() * 1e3) : 0;
             var transforms = print_systems ? transform_ms() / (samples.Sum() * 1e3) : 0;
             if (print_systems)
-                foreach (var (system, ms, updates) in SystemTimings.Top(25))
+                foreach (var (system, ms, updates) in SystemTimings.Top(40))
                     Console.Error.WriteLine($"  {system.Name,-48} {ms / steps,8:0.000} ms/step ({updates} updates)");
             return new FightWindow(units, workers, [.. samples], bytes, walk, at_start, watch.alive,
                 census.casts / (double)steps, census.projectiles / (double)steps, census.buffs / (double)steps, presentation, transforms);

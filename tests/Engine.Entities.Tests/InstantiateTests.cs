@@ -223,6 +223,25 @@ public class InstantiateTests
         Assert.Equal(3, members.CalculateEntityCount());
     }
 
+    [Theory]
+    [InlineData("entity manager")]
+    [InlineData("command buffer")]
+    public void A_copied_buffer_past_its_inline_room_takes_room_for_its_elements_only_and_still_grows(string path)
+    {
+        using var world = new World("buffers");
+        var em = world.EntityManager;
+        var template = new Template(em); // three items, inline room for two: the template's buffer grew to 8
+        Assert.Equal(8, em.GetBuffer<Item>(template.Root).Capacity);
+
+        var copy = InstantiateBy(path, em, template.Root);
+
+        var items = em.GetBuffer<Item>(copy);
+        Assert.Equal(3, items.Capacity);
+        for (int i = 3; i < 10; i++) items.Add(new Item { Value = i });
+        Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7, 8, 9], [.. items.AsSpan().ToArray().Select(item => item.Value)]);
+        Assert.Equal(3, em.GetBuffer<Item>(template.Root).Length);
+    }
+
     [Fact]
     public void An_entity_without_a_group_is_copied_alone_with_references_to_itself_remapped()
     {

@@ -33,20 +33,31 @@ internal unsafe struct BufferHeader
         Initialize(header, inlineCapacity);
     }
 
-    /// <summary>Makes <paramref name="target"/> an independent copy of <paramref name="source"/> (used by instantiate).</summary>
+    /// <summary>
+    /// Makes <paramref name="target"/> an independent copy of <paramref name="source"/> (used by instantiate), with
+    /// room for exactly its elements.
+    /// </summary>
+    // PERF: a copy took the growth rule's minimum of 8 elements: units carry a few large skill and reaction elements
+    // each, and 20,000 copies of them held ~70 MB of room never used. A copy that grows later grows as any buffer does.
     public static void CopyDeep(BufferHeader* source, BufferHeader* target, int inlineCapacity, int elementSize)
     {
         int length = source->Length;
         Initialize(target, inlineCapacity);
-        EnsureCapacity(target, length, elementSize);
+        EnsureCapacity(target, length, elementSize, exact: true);
         Buffer.MemoryCopy(Data(source), Data(target), (long)length * elementSize, (long)length * elementSize);
         target->Length = length;
     }
 
-    public static void EnsureCapacity(BufferHeader* header, int needed, int elementSize)
+    /// <summary>
+    /// Room for <paramref name="needed"/> elements: on growth twice the room, and at least 8 elements or 512 bytes,
+    /// whichever is fewer; just that when <paramref name="exact"/>.
+    /// </summary>
+    // PERF: large elements (a unit's buff reactions are ~580 bytes) no longer jump to 8 at the first overflow.
+    public static void EnsureCapacity(BufferHeader* header, int needed, int elementSize, bool exact = false)
     {
         if (needed <= header->Capacity) return;
-        int capacity = Math.Max(Math.Max(needed, header->Capacity * 2), 8);
+        int least = Math.Min(8, Math.Max(1, 512 / elementSize));
+        int capacity = exact ? needed : Math.Max(Math.Max(needed, header->Capacity * 2), least);
         byte* fresh = (byte*)NativeAlloc.Alloc((long)capacity * elementSize, clear: false);
         long bytes = (long)header->Length * elementSize;
         Buffer.MemoryCopy(Data(header), fresh, bytes, bytes);

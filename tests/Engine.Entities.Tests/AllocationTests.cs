@@ -197,6 +197,40 @@ public class AllocationTests
         }
         Assert.True(allocated.Min() == 0, $"allocated per round: {string.Join(", ", allocated)} B");
     }
+
+    [Fact]
+    public void A_query_over_a_few_chunks_allocates_nothing_while_the_world_grows_past_powers_of_two()
+    {
+        // A fight makes projectiles and effects by the thousand: the world's chunk count climbs past one power of two
+        // after another while a pass over a few units' chunks runs every step. Only that pass is measured (a new
+        // chunk is itself an allocation of the world's).
+        using var world = new World("world grows around a query");
+        var em = world.EntityManager;
+        var units = em.CreateArchetype(ComponentType.ReadWrite<Position>(), ComponentType.ReadWrite<Velocity>());
+        var shots = em.CreateArchetype(ComponentType.ReadWrite<Health>());
+        var unitEntities = new Entity[3 * units.ChunkCapacity];
+        em.CreateEntity(units, unitEntities);
+        var unitQuery = em.CreateEntityQuery(ComponentType.ReadOnly<Position>());
+        using var seen = new NativeArray<int>(1, Allocator.Persistent);
+        var shotChunk = new Entity[shots.ChunkCapacity];
+        new CountEntities { Seen = seen }.Run(unitQuery);
+
+        long allocated = 0;
+        for (var step = 0; step < 80; step++)
+        {
+            em.CreateEntity(shots, shotChunk);
+            // A structural change between passes: the query gathers its chunks again.
+            em.DestroyEntity(unitEntities[step]);
+            seen[0] = 0;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            new CountEntities { Seen = seen }.Run(unitQuery);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(unitEntities.Length - 1 - step, seen[0]);
+        }
+
+        Assert.True(em.CreateEntityQuery(ComponentType.ReadOnly<Health>()).CalculateChunkCount() >= 80);
+        Assert.Equal(0, allocated);
+    }
 }
 
 internal static class QueryTestExtensions

@@ -38,19 +38,17 @@ public static class JobChunkExtensions
 
     private static ChunkWork<TJob> Prepare<TJob>(TJob job, EntityQuery query, out int count) where TJob : struct, IJobChunk
     {
-        count = query.JobChunks(out var chunks, out var first);
-        return new ChunkWork<TJob> { Job = job, Chunks = chunks, First = first };
+        return new ChunkWork<TJob> { Job = job, Chunks = query.JobChunks(out count) };
     }
 
     private struct ChunkWork<TJob> : IRangeWork where TJob : struct, IJobChunk
     {
         public TJob Job;
-        public Chunk[] Chunks;
-        public int[] First;
+        public JobChunkList Chunks;
 
         public void Execute(int begin, int end)
         {
-            for (int i = begin; i < end; i++) Job.Execute(new ArchetypeChunk(Chunks[i], i, First[i]));
+            for (int i = begin; i < end; i++) Job.Execute(new ArchetypeChunk(Chunks.Chunk(i), i, Chunks.First(i)));
         }
     }
 }

@@ -59,20 +59,18 @@ public static class JobEntityExtensions
 
     private static EntityWork<TJob> Prepare<TJob>(TJob job, EntityQuery query, out int count) where TJob : struct, IJobEntity
     {
-        count = query.JobChunks(out var chunks, out var first);
-        return new EntityWork<TJob> { Job = job, Runner = JobEntityRunner<TJob>.Instance, Chunks = chunks, First = first };
+        return new EntityWork<TJob> { Job = job, Runner = JobEntityRunner<TJob>.Instance, Chunks = query.JobChunks(out count) };
     }
 
     private struct EntityWork<TJob> : IRangeWork where TJob : struct, IJobEntity
     {
         public TJob Job;
         public JobEntityRunner<TJob> Runner;
-        public Chunk[] Chunks;
-        public int[] First;
+        public JobChunkList Chunks;
 
         public void Execute(int begin, int end)
         {
-            for (int i = begin; i < end; i++) Runner.ExecuteChunk(ref Job, Chunks[i], i, First[i]);
+            for (int i = begin; i < end; i++) Runner.ExecuteChunk(ref Job, Chunks.Chunk(i), i, Chunks.First(i));
         }
     }
 }

@@ -50,7 +50,11 @@ public sealed unsafe partial class EntityQuery
 
     private bool Names(int typeIndex) => Array.IndexOf(_all, typeIndex) >= 0 || Array.IndexOf(_any, typeIndex) >= 0;
 
-    internal void Invalidate() => _valid = false;
+    internal void Invalidate()
+    {
+        _valid = false;
+        FreeJobList();
+    }
 
     /// <summary>The matching archetypes, brought up to date with the world.</summary>
     internal List<Archetype> MatchingArchetypes

@@ -6,8 +6,9 @@ namespace Engine.Entities;
 // Copying query results out and in, and walking the matching chunks.
 public sealed unsafe partial class EntityQuery
 {
-    private Chunk[] _chunkScratch = new Chunk[16];
-    private int[] _firstIndexScratch = new int[16];
+    // The chunk list jobs iterate: chunk ids (see ChunkPool.ById) and first entity-in-query indices, interleaved.
+    private int* _jobList;
+    private int _jobListCapacity;
 
     /// <summary>The matching entities in iteration order. Dispose the array (Temp: within the update).</summary>
     public NativeArray<Entity> ToEntityArray(Allocator allocator)
@@ -64,39 +65,48 @@ public sealed unsafe partial class EntityQuery
     public ChunkEnumerable Chunks => new(this);
 
     /// <summary>
-    /// Snapshots the matching chunks and each chunk's first entity-in-query index into reusable arrays (no
-    /// allocation once warm). Valid until the next structural change.
+    /// Snapshots the matching chunks' ids and each chunk's first entity-in-query index into this query's native
+    /// list (<see cref="JobChunk"/>). Valid until the next structural change.
     /// </summary>
-    /// <remarks>PERF: the arrays are sized by the world's chunks in use, not by this query's: a query never holds
-    /// more, and chunks move between archetypes through the pool, so in a warm battle the pickup and projectile
-    /// queries kept doubling while the world's count barely moved (about 5 B a step at 20,000 units). Twice the
-    /// world's count leaves room for it to double before any query grows again.</remarks>
-    internal int GatherChunks(out Chunk[] chunks, out int[] firstEntityIndex)
+    /// <remarks>PERF: the list is native and sized by this query's own chunks. Managed arrays sized by the world's
+    /// chunk count (so that queries whose chunks come and go would not keep doubling) made every one of a battle's
+    /// hundreds of queries grow together each time the world passed a power of two: about 100 KB apiece in the
+    /// thick of a fight, and megabytes of arrays that each held a few chunks.</remarks>
+    internal int GatherChunks()
     {
-        var worldChunks = Manager.Chunks.LiveChunks;
-        if (worldChunks > _chunkScratch.Length) GrowScratch(worldChunks);
-        int count = 0, entities = 0;
+        int count = 0;
+        foreach (var archetype in MatchingArchetypes) count += archetype.Chunks.Count;
+        if (count > _jobListCapacity) GrowJobList(count);
+        int at = 0, entities = 0;
         foreach (var archetype in MatchingArchetypes)
         {
             foreach (var chunk in archetype.Chunks)
             {
-                if (count == _chunkScratch.Length) GrowScratch(count + 1);
-                _chunkScratch[count] = chunk;
-                _firstIndexScratch[count] = entities;
+                _jobList[2 * at] = chunk.Id;
+                _jobList[2 * at + 1] = entities;
                 entities += chunk.Count;
-                count++;
+                at++;
             }
         }
-        chunks = _chunkScratch;
-        firstEntityIndex = _firstIndexScratch;
         return count;
     }
 
-    private void GrowScratch(int chunks)
+    private void GrowJobList(int chunks)
     {
-        var capacity = (int)BitOperations.RoundUpToPowerOf2((uint)chunks * 2);
-        Array.Resize(ref _chunkScratch, capacity);
-        Array.Resize(ref _firstIndexScratch, capacity);
+        var capacity = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(chunks, 16));
+        var grown = (int*)NativeAlloc.Alloc(2L * capacity * sizeof(int), clear: false, Manager.Chunks.Owner);
+        NativeAlloc.Free(_jobList);
+        _jobList = grown;
+        _jobListCapacity = capacity;
+    }
+
+    /// <summary>Frees the job chunk list (the world is going).</summary>
+    private void FreeJobList()
+    {
+        NativeAlloc.Free(_jobList);
+        _jobList = null;
+        _jobListCapacity = 0;
+        _jobChunksKept = false;
     }
 
     /// <summary>Allocation-free enumeration of a query's chunks.</summary>

@@ -13,14 +13,17 @@ internal sealed unsafe class Chunk
 
     public Archetype Archetype;
     public readonly byte* Buffer;
+    /// <summary>This chunk's place in its pool's registry (<see cref="ChunkPool.ById"/>), fixed for the chunk's life.</summary>
+    public readonly int Id;
     public int Count;
     public int IndexInArchetype;
     public bool InNonFullList;
 
-    public Chunk(Archetype archetype, byte* buffer)
+    public Chunk(Archetype archetype, byte* buffer, int id)
     {
         Archetype = archetype;
         Buffer = buffer;
+        Id = id;
 #if ENGINE_CHECKS
         VersionWord = SafetySlots.Take();
 #endif

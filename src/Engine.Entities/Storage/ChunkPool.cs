@@ -14,6 +14,8 @@ internal sealed unsafe class ChunkPool : IDisposable
     private readonly Stack<Chunk> _free = new();
     private readonly nint _owner;
     private int _live;
+    private Chunk[] _byId = new Chunk[64];
+    private int _made;
 
     /// <param name="owner">The world's allocation owner, charged with the chunks' memory (see <see cref="NativeAlloc"/>).</param>
     public ChunkPool(nint owner) => _owner = owner;
@@ -28,8 +30,17 @@ internal sealed unsafe class ChunkPool : IDisposable
             chunk.Touch();
             return chunk;
         }
-        return new Chunk(archetype, (byte*)NativeAlloc.AllocAligned(Chunk.SizeInBytes, Chunk.ColumnAlignment, _owner));
+        var made = new Chunk(archetype, (byte*)NativeAlloc.AllocAligned(Chunk.SizeInBytes, Chunk.ColumnAlignment, _owner), _made);
+        if (_made == _byId.Length) Array.Resize(ref _byId, _made * 2);
+        _byId[_made++] = made;
+        return made;
     }
+
+    /// <summary>
+    /// Every chunk this pool made, by <see cref="Chunk.Id"/>. Job chunk lists hold ids in native memory and look
+    /// the chunks up here; the array is replaced only when a chunk is made (a structural change, never during a job).
+    /// </summary>
+    public Chunk[] ById => _byId;
 
     public void Return(Chunk chunk)
     {
@@ -39,6 +50,9 @@ internal sealed unsafe class ChunkPool : IDisposable
     }
 
     public int LiveChunks => _live;
+
+    /// <summary>The world's allocation owner, for other native memory of the world's own (query chunk lists).</summary>
+    public nint Owner => _owner;
 
     /// <summary>Frees all chunk memory. Chunks in use must have been returned first (the entity manager does so).</summary>
     public void Dispose()

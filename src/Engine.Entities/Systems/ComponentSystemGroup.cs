@@ -65,11 +65,12 @@ public abstract class ComponentSystemGroup : SystemBase
             }
             // Looked up before the clock starts: the first look-up of a type allocates its totals.
             var totals = system.TimingTotals ??= SystemTimings.For(system.GetType());
-            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            // The pool's threads run only inside this thread's dispatches, so what they allocate meanwhile is this system's.
+            var bytes = GC.GetAllocatedBytesForCurrentThread() + Jobs.JobsUtility.PoolAllocatedBytes;
             var start = System.Diagnostics.Stopwatch.GetTimestamp();
             system.Update();
             var ticks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
-            SystemTimings.Add(totals, ticks, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            SystemTimings.Add(totals, ticks, GC.GetAllocatedBytesForCurrentThread() + Jobs.JobsUtility.PoolAllocatedBytes - bytes);
         }
     }
 

@@ -4,8 +4,8 @@ namespace Engine.Entities;
 
 /// <summary>
 /// Opt-in wall-clock time per system type, summed over every update while <see cref="Enabled"/> (groups include
-/// their members), and the managed bytes each update allocated on the updating thread (jobs' worker threads are
-/// not counted: run with one worker to see everything). For benchmarks and diagnostics; off costs one branch per system update.
+/// their members), and the managed bytes each update allocated on the updating thread and on the worker pool's
+/// threads meanwhile. For benchmarks and diagnostics; off costs one branch per system update.
 /// </summary>
 public static class SystemTimings
 {
@@ -43,7 +43,7 @@ public static class SystemTimings
                 .Select(p => (p.Key, Volatile.Read(ref p.Value.Ticks) * 1000.0 / Stopwatch.Frequency, Volatile.Read(ref p.Value.Updates)))];
     }
 
-    /// <summary>Managed bytes the system's updates allocated on the updating thread since the last reset (groups include their members).</summary>
+    /// <summary>Managed bytes the system's updates allocated on the updating thread and the pool's threads since the last reset (groups include their members).</summary>
     public static long AllocatedBytes(Type system)
     {
         lock (ByType) return ByType.TryGetValue(system, out var entry) ? Volatile.Read(ref entry.Bytes) : 0;

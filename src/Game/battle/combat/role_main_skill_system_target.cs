@@ -137,11 +137,12 @@ public sealed partial class role_main_skill_system
             {
                 var lists = scratch.Current;
                 var capped = search.max_search_result_count > 0;
-                gather(lists.hits, data.selector, own_team, position, radius, data.set_destination && member, capped);
+                var hits = gather(lists, data.selector, own_team, position, radius, data.set_destination && member, capped);
                 var candidates = lists.candidates;
                 candidates.Clear();
-                filter(self, data, ref common, position, role.move_type, capped, lists.hits, candidates);
+                filter(self, data, ref common, position, role.move_type, capped, hits, candidates);
                 lists.hits.Clear();
+                lists.pool_hits.Clear();
                 var result = data.selector.get_result(candidates.AsSpan(), ref common.random);
                 want.target = new role_skill_target { target = result.entity, target_point = result.target_pos };
                 aim.aim_target = want.target;
@@ -163,37 +164,42 @@ public sealed partial class role_main_skill_system
         }
 
         /// <summary>The raw hits: the team pool cut to the selector's teams, or an overlap sphere around the unit.</summary>
-        private readonly void gather(List<DistanceHit> hits, in selector selector, in team_info own_team, float3 position, float radius, bool from_pool,
-            bool capped)
+        private readonly ReadOnlySpan<DistanceHit> gather(skill_target_scratch lists, in selector selector, in team_info own_team, float3 position,
+            float radius, bool from_pool, bool capped)
         {
+            var hits = lists.hits;
             hits.Clear();
             if (from_pool)
             {
                 // A team without a pool offers nothing; the pool is deliberately not cut to the radius.
-                if (!pools.TryGetBuffer(own_team.team_entity, out var pool)) return;
-                foreach (ref readonly var entry in pool.AsSpan()) hits.Add(entry.hit);
-                for (var h = hits.Count - 1; h >= 0; h--)
+                if (!pools.TryGetBuffer(own_team.team_entity, out var pool)) return default;
+                // PERF: pools hold thousands of bodies in a thick fight; their copy lives in native memory, so a new
+                // largest pool grows no managed list.
+                var kept = lists.pool_hits;
+                kept.Clear();
+                kept.AddRange(pool.Reinterpret<DistanceHit>().AsSpan());
+                for (var h = kept.Length - 1; h >= 0; h--)
                 {
-                    if (physics_utility.filting(hits[h].RigidBodyIndex, world, selector.alliance_filter, selector.team_filter, own_team)) continue;
-                    hits[h] = hits[^1];
-                    hits.RemoveAt(hits.Count - 1);
+                    if (physics_utility.filting(kept[h].RigidBodyIndex, world, selector.alliance_filter, selector.team_filter, own_team)) continue;
+                    kept.RemoveAtSwapBack(h);
                 }
-                return;
+                return kept.AsSpan();
             }
             var filter = new CollisionFilter(
                 physics_utility.get_filter_blongsto(selector.alliance_filter, selector.team_filter, own_team, alliance_map), role_layer, 0);
             // No body of the searched teams nearby: the query would find nothing.
-            if (!presence.may_hit(position, radius, filter.BelongsTo)) return;
+            if (!presence.may_hit(position, radius, filter.BelongsTo)) return default;
             // Trigger volumes are not unit bodies. A capped search examines only the first hits, so the query stops there.
             if (capped) physics_utility.get_unit_OverlapSphere_first(world, radius, position, hits, max_search_hits, filter, QueryInteraction.IgnoreTriggers);
             else physics_utility.get_unit_OverlapSphere(world, radius, position, hits, filter, QueryInteraction.IgnoreTriggers);
+            return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hits);
         }
 
         /// <summary>Appends to <paramref name="candidates"/> every kept hit that may be targeted and passes the selector.</summary>
         private readonly void filter(Entity self, in role_main_skill_base_data data, ref common_state_component common, float3 position,
-            move_type own_move_type, bool capped, List<DistanceHit> hits, NativeList<filter_need_data> candidates)
+            move_type own_move_type, bool capped, ReadOnlySpan<DistanceHit> hits, NativeList<filter_need_data> candidates)
         {
-            var count = capped ? math.min(hits.Count, max_search_hits) : hits.Count;
+            var count = capped ? math.min(hits.Length, max_search_hits) : hits.Length;
             var ground_rules = (mode is battle_mode.story or battle_mode.infinite) && own_move_type != move_type.air;
             var obstacle = new CollisionFilter(0xFFFF_FFFFu, envir_layer, 0);
             // The unit's own weapon anchor, looked up at the first ray: it is the same for every hit.
@@ -237,7 +243,13 @@ public sealed partial class role_main_skill_system
 internal sealed class skill_target_scratch : IDisposable
 {
     public readonly List<DistanceHit> hits = new(64);
+    /// <summary>The team pool's bodies of the searched teams.</summary>
+    public NativeList<DistanceHit> pool_hits = new(64, Allocator.Persistent);
     public NativeList<filter_need_data> candidates = new(64, Allocator.Persistent);
 
-    public void Dispose() => candidates.Dispose();
+    public void Dispose()
+    {
+        pool_hits.Dispose();
+        candidates.Dispose();
+    }
 }

@@ -153,12 +153,13 @@ public sealed partial class selector_system : SystemBase
 }
 
 /// <summary>
-/// One worker's reusable query lists: the engine's queries collect into managed lists, the selection works on
-/// native ones. Cleared per query, never shrunk.
+/// One worker's reusable query lists: the overlaps collect into native lists, the box overlap and the sweeps into
+/// the engine's managed ones, and the selection works on native ones. Cleared per query, never shrunk.
 /// </summary>
 internal sealed class selector_scratch : IDisposable
 {
-    public readonly List<DistanceHit> distance_hits = new(64);
+    public NativeList<DistanceHit> distance_hits = new(64, Allocator.Persistent);
+    public readonly List<DistanceHit> box_hits = new(64);
     public readonly List<RaycastHit> ray_hits = new(64);
     public readonly List<ColliderCastHit> cast_hits = new(64);
     public NativeList<selector_system.hit_info> hits = new(64, Allocator.Persistent);
@@ -166,6 +167,7 @@ internal sealed class selector_scratch : IDisposable
 
     public void Dispose()
     {
+        distance_hits.Dispose();
         hits.Dispose();
         candidates.Dispose();
     }

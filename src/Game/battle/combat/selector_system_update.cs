@@ -121,31 +121,38 @@ public sealed partial class selector_system
             const QueryInteraction ignore_triggers = QueryInteraction.IgnoreTriggers;
             var p = pose.p;
             var l = s.last_detected_position;
-            var distance_hits = lists.distance_hits;
-            distance_hits.Clear();
+            // PERF: the overlaps hand their hits straight to a native list: a managed one per worker grew with every
+            // new largest crowd a selector met.
+            var near = new native_hits_collector(lists.distance_hits, s.radius);
+            near.hits.Clear();
+            var box_hits = lists.box_hits;
+            box_hits.Clear();
             var cast_hits = lists.cast_hits;
             cast_hits.Clear();
             switch (s.query_type)
             {
                 case physic_query_type.OverlapSphere:
-                    physics_utility.get_unit_OverlapSphere(world, s.radius, p, distance_hits, filter, ignore_triggers);
+                    world.CalculateDistance(new PointDistanceInput(p, s.radius, filter, ignore_triggers), ref near);
                     break;
                 case physic_query_type.FanArea:
-                    physics_utility.get_unit_OverlapSphere(world, s.radius, p, distance_hits, filter, ignore_triggers);
-                    // Keep the ring beyond the inner radius and inside the cone around the (unnormalised) forward axis.
-                    for (var h = distance_hits.Count - 1; h >= 0; h--)
+                    world.CalculateDistance(new PointDistanceInput(p, s.radius, filter, ignore_triggers), ref near);
+                    // Keep the ring beyond the inner radius and inside the cone around the (unnormalised) forward axis, in order.
+                    var kept = 0;
+                    var fan = near.hits.AsSpan();
+                    for (var h = 0; h < fan.Length; h++)
                     {
-                        var to_hit = distance_hits[h].Position - p;
-                        if (!(math.length(to_hit) > s.halfExtents.x && math.dot(math.normalizesafe(to_hit), pose.forward) > s.halfExtents.y))
-                            distance_hits.RemoveAt(h);
+                        var to_hit = fan[h].Position - p;
+                        if (math.length(to_hit) > s.halfExtents.x && math.dot(math.normalizesafe(to_hit), pose.forward) > s.halfExtents.y) fan[kept++] = fan[h];
                     }
+                    near.hits.Resize(kept);
                     break;
                 case physic_query_type.OverlapBox:
-                    physics_utility.get_unit_OverlapBox(world, distance_hits, filter, ignore_triggers, p, pose.rotation, s.halfExtents);
+                    physics_utility.get_unit_OverlapBox(world, box_hits, filter, ignore_triggers, p, pose.rotation, s.halfExtents);
                     break;
                 case physic_query_type.OverlapCapsule:
                     var up = new float3(0, s.halfExtents.y, 0);
-                    physics_utility.get_unit_OverlapCapsule(world, s.radius, p + up, p - up, distance_hits, filter, ignore_triggers);
+                    near = new native_hits_collector(lists.distance_hits, 0f);
+                    world.OverlapCapsule(p + up, p - up, s.radius, ref near, filter, ignore_triggers);
                     break;
                 case physic_query_type.CastRayAll:
                     var ray_hits = lists.ray_hits;
@@ -162,8 +169,25 @@ public sealed partial class selector_system
                         direction(l, p), math.distance(l, p));
                     break;
             }
-            foreach (var h in distance_hits) add(lists.hits, h.Entity, h.Position, h.SurfaceNormal, h.RigidBodyIndex);
+            foreach (ref readonly var h in near.hits.AsSpan()) add(lists.hits, h.Entity, h.Position, h.SurfaceNormal, h.RigidBodyIndex);
+            foreach (var h in box_hits) add(lists.hits, h.Entity, h.Position, h.SurfaceNormal, h.RigidBodyIndex);
             foreach (var h in cast_hits) add(lists.hits, h.Entity, h.Position, h.SurfaceNormal, h.RigidBodyIndex);
+        }
+
+        /// <summary>Appends every hit to a native list in the order the query offers them, as the list overloads do.</summary>
+        private struct native_hits_collector(NativeList<DistanceHit> hits, float max_fraction) : ICollector<DistanceHit>
+        {
+            public readonly NativeList<DistanceHit> hits = hits;
+
+            public readonly bool EarlyOutOnFirstHit => false;
+            public readonly float MaxFraction => max_fraction;
+            public readonly int NumHits => hits.Length;
+
+            public readonly bool AddHit(DistanceHit hit)
+            {
+                hits.Add(hit);
+                return true;
+            }
         }
 
         private readonly void add(NativeList<hit_info> hits, Entity entity, float3 point, float3 normal, int body) =>

@@ -1,3 +1,4 @@
+using Engine.Core.Mathematics;
 using Engine.Entities;
 using Game.battle.combat;
 using Game.battle.lifecycle;
@@ -116,6 +117,33 @@ public sealed class selector_system_tests
         Assert.Equal([a, b, c], w.Excludes(s));
         Assert.Equal(stopped.delay_timer, w.State(s).delay_timer);
         Assert.Equal(stopped.timer, w.State(s).timer);
+    }
+
+    // Units ahead (a, z = 3), behind (b, z = -3), aside (c, x = 6), far ahead (d, z = 12) and close ahead (e, z = 1.2),
+    // spheres of 0.5; the selector at the origin faces +z. The fan keeps what lies past 1 m within 60° of its facing;
+    // the capsule is a vertical post of radius 1; the box spans x ±2, z ±4.
+    [Theory]
+    [InlineData(physic_query_type.OverlapSphere, 10f, 0f, 0f, 0f, "a b c e")]
+    [InlineData(physic_query_type.FanArea, 10f, 1f, 0.5f, 0f, "a")]
+    [InlineData(physic_query_type.OverlapCapsule, 1f, 0f, 5f, 0f, "e")]
+    [InlineData(physic_query_type.OverlapBox, 0f, 2f, 1f, 4f, "a b e")]
+    public void Each_query_shape_selects_the_units_inside_it(physic_query_type shape, float radius, float hx, float hy, float hz, string expected)
+    {
+        using var w = new selector_world(0.25f);
+        var names = new Dictionary<Entity, string>
+        {
+            [w.Unit(0, z: 3)] = "a", [w.Unit(0, z: -3)] = "b", [w.Unit(6)] = "c", [w.Unit(0, z: 12)] = "d", [w.Unit(0, z: 1.2f)] = "e",
+        };
+        w.Step();
+        var s = w.Selector(c => c with
+        {
+            query_type = shape,
+            radius = radius,
+            halfExtents = new float3(hx, hy, hz),
+            selector = c.selector with { array_Filter = array_filter.all },
+        });
+        w.Step();
+        Assert.Equal(expected, string.Join(" ", w.Targets(s).Select(e => names[e]).Order()));
     }
 
     // Candidates at 5, 1 and 3 m, all taken nearest first; the targets receive them in reverse.

@@ -30,8 +30,8 @@ internal sealed class selector_world : lifecycle_world
         _enemy_team = Team(2, 2);
     }
 
-    /// <summary>A unit of team 2 (or 1 when <paramref name="friendly"/>) at x = <paramref name="x"/>.</summary>
-    public Entity Unit(float x, bool friendly = false, int hp = 100)
+    /// <summary>A unit of team 2 (or 1 when <paramref name="friendly"/>) at x = <paramref name="x"/>, z = <paramref name="z"/>.</summary>
+    public Entity Unit(float x, bool friendly = false, int hp = 100, float z = 0)
     {
         var team = EM.GetComponent<team_info>(friendly ? _own_team : _enemy_team);
         var e = EM.CreateEntity();
@@ -39,7 +39,7 @@ internal sealed class selector_world : lifecycle_world
         var collider = PhysicsCollider.Create(Collider.CreateSphere(float3.zero, 0.5f, filter));
         _colliders.Add(collider);
         EM.AddComponent(e, collider);
-        EM.AddComponent(e, LocalTransform.FromPosition(new float3(x, 0, 0)));
+        EM.AddComponent(e, LocalTransform.FromPosition(new float3(x, 0, z)));
         EM.AddComponent(e, team);
         EM.AddComponent(e, new role_state_component { hp = hp, max_hp = 100, move_type = move_type.ground });
         return e;

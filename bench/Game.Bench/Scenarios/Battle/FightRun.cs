@@ -104,8 +104,9 @@ internal static class FightRun
             var presentation = print_systems ? presentation_ms() / (samples.Sum() * 1e3) : 0;
             var transforms = print_systems ? transform_ms() / (samples.Sum() * 1e3) : 0;
             if (print_systems)
-                foreach (var (system, ms, updates) in SystemTimings.Top(40))
-                    Console.Error.WriteLine($"  {system.Name,-48} {ms / steps,8:0.000} ms/step ({updates} updates)");
+                foreach (var (system, ms, updates) in SystemTimings.Top(int.MaxValue))
+                    if (ms / steps >= 0.15 || SystemTimings.AllocatedBytes(system) != 0)
+                        Console.Error.WriteLine($"  {system.Name,-48} {ms / steps,8:0.000} ms/step ({updates} updates, {SystemTimings.AllocatedBytes(system)} B)");
             return new FightWindow(units, workers, [.. samples], bytes, walk, at_start, watch.alive,
                 census.casts / (double)steps, census.projectiles / (double)steps, census.buffs / (double)steps, presentation, transforms);
         }

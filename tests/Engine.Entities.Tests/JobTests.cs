@@ -175,4 +175,39 @@ public class JobTests
             foreach (var entity in now.Except(entities)) Assert.Equal(1, em.GetComponent<Position>(entity).X);
         }
     }
+
+    private sealed class Scratch
+    {
+        public static int Made;
+
+        public Scratch() => Interlocked.Increment(ref Made);
+    }
+
+    [Fact]
+    public void Worker_locals_prepared_before_a_pass_are_never_made_inside_one()
+    {
+        using (JobsUtility.Use(new JobOptions { WorkerCount = 6 }))
+        {
+            Scratch.Made = 0;
+            using var locals = new WorkerLocal<Scratch>(static () => new Scratch());
+            Assert.Same(locals, locals.Prepared());
+            Assert.Equal(6, Scratch.Made);
+            for (var w = 0; w < 6; w++) Assert.NotNull(locals.Get(w));
+            Assert.Null(locals.Get(6));
+
+            // Prepared again, and used from the workers: nothing new.
+            var before = locals.Get(3);
+            locals.Prepared();
+            new TouchLocals { Locals = locals }.ScheduleParallel(10_000, 1).Complete();
+            Assert.Equal(6, Scratch.Made);
+            Assert.Same(before, locals.Get(3));
+        }
+    }
+
+    private struct TouchLocals : IJobFor
+    {
+        public WorkerLocal<Scratch> Locals;
+
+        public readonly void Execute(int index) => _ = Locals.Current;
+    }
 }

@@ -36,7 +36,7 @@ public sealed partial class role_main_skill_system
             presence = _presence,
             in_formation = _in_formation,
             alliance_map = Game_Mgr.alliance_team_map,
-            scratch = _target_scratch,
+            scratch = _target_scratch.Prepared(),
             buffs = GetBufferLookup<buff_component>(isReadOnly: true),
             pools = GetBufferLookup<teampool_all>(isReadOnly: true),
             destroys = GetComponentLookup<destroy_component>(isReadOnly: true),

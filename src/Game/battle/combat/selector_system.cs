@@ -104,7 +104,7 @@ public sealed partial class selector_system : SystemBase
             world = EntityManager.GetSingleton<PhysicsWorldSingleton>().CollisionWorld,
             alliance_map = Game_Mgr.alliance_team_map,
             begin = _begin.CreateCommandBuffer().AsParallelWriter(),
-            scratch = _scratch,
+            scratch = _scratch.Prepared(),
             role_states = GetComponentLookup<role_state_component>(isReadOnly: true),
             role_configs = GetComponentLookup<role_state_component_config>(isReadOnly: true),
             teams = GetComponentLookup<team_info>(isReadOnly: true),

@@ -69,7 +69,7 @@ public sealed partial class CharacterControllerSystem : SystemBase
             world = world,
             dt = Time.DeltaTime,
             impulses = _impulses,
-            scratch = _scratch,
+            scratch = _scratch.Prepared(),
             faults = _faults,
         }.ScheduleParallel(_units, Dependency);
         Dependency = new ApplyDefferedPhysicsUpdatesJob

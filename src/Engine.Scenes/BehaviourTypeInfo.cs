@@ -36,6 +36,7 @@ internal sealed class BehaviourTypeInfo
     private BehaviourTypeInfo(Type type)
     {
         Order = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
+        ParallelLateUpdate = type.GetCustomAttribute<ParallelLateUpdateAttribute>(inherit: true) is not null;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         foreach (var (name, flag) in Names)
         {
@@ -47,6 +48,9 @@ internal sealed class BehaviourTypeInfo
     public int Order { get; }
 
     public Callbacks Overrides { get; }
+
+    /// <summary>Its late updates may run on the job workers (see <see cref="ParallelLateUpdateAttribute"/>).</summary>
+    public bool ParallelLateUpdate { get; }
 
     public bool Has(Callbacks callback) => (Overrides & callback) != 0;
 

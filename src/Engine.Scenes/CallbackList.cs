@@ -44,6 +44,9 @@ internal sealed class CallbackList
         _dirty = true;
     }
 
+    /// <summary>The array behind the last <see cref="Snapshot"/>, for jobs that cannot hold a span.</summary>
+    public Behaviour[] SnapshotArray => _snapshot;
+
     public ReadOnlySpan<Behaviour> Snapshot()
     {
         if (_dirty)

@@ -25,14 +25,25 @@ public sealed partial class SceneRuntime
         finally { EndPass(); }
     }
 
-    /// <summary>LateUpdate of every live, started behaviour (execution order), then the destroys requested during the pass.</summary>
+    /// <summary>
+    /// LateUpdate of every live, started behaviour (execution order), then the destroys requested during the pass.
+    /// Types marked <see cref="ParallelLateUpdateAttribute"/> run together on the job workers when the pass reaches
+    /// their order, before the main-thread behaviours of that order.
+    /// </summary>
     public void LateUpdate()
     {
         BeginPass();
         try
         {
+            var parallel = _parallelLateUpdates.Snapshot();
+            var next = 0;
             foreach (var behaviour in _lateUpdates.Snapshot())
+            {
+                while (next < parallel.Length && parallel[next].ExecutionOrder <= behaviour.ExecutionOrder)
+                    next = RunParallelLateUpdates(next, parallel);
                 if (behaviour._live && behaviour._started) behaviour.InvokeLateUpdate();
+            }
+            while (next < parallel.Length) next = RunParallelLateUpdates(next, parallel);
         }
         finally { EndPass(); }
     }

@@ -7,6 +7,7 @@ public sealed partial class SceneRuntime
 {
     private readonly CallbackList _updates = new();
     private readonly CallbackList _lateUpdates = new();
+    private readonly CallbackList _parallelLateUpdates = new();
     private readonly List<Behaviour> _batch = [];
     private int _dispatchDepth;
     private int _batchDepth;
@@ -129,7 +130,7 @@ public sealed partial class SceneRuntime
         behaviour._live = true;
         var type = behaviour.TypeInfo;
         if (type.Has(Callbacks.Update)) _updates.Add(behaviour);
-        if (type.Has(Callbacks.LateUpdate)) _lateUpdates.Add(behaviour);
+        if (type.Has(Callbacks.LateUpdate)) (type.ParallelLateUpdate ? _parallelLateUpdates : _lateUpdates).Add(behaviour);
         if (!behaviour._started && !behaviour._startQueued && type.Has(Callbacks.NeedsStart))
         {
             behaviour._startQueued = true;
@@ -142,7 +143,8 @@ public sealed partial class SceneRuntime
     {
         behaviour._live = false;
         _updates.Remove(behaviour);
-        _lateUpdates.Remove(behaviour);
+        if (behaviour.TypeInfo.ParallelLateUpdate) _parallelLateUpdates.Remove(behaviour);
+        else _lateUpdates.Remove(behaviour);
         behaviour.InvokeOnDisable();
     }
 }

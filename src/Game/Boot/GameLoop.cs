@@ -3,6 +3,7 @@ using Engine.Core.Flows;
 using Engine.Core.Time;
 using Engine.Core.Tweening;
 using Engine.Entities;
+using Engine.Entities.Jobs;
 using Engine.Input;
 using Engine.Scenes;
 using Engine.Services.Storage;
@@ -134,7 +135,8 @@ public sealed class GameLoop
             world.InitializationGroup?.Update();
             world.SimulationGroup?.Update();
         }
-        Scenes.LateUpdate();
+        // The late updates that may run on the job workers use the world's, as its systems do.
+        using (JobsUtility.Use(world is { IsCreated: true } ? world.Settings.Jobs : JobOptions.Default)) Scenes.LateUpdate();
         if (world is { IsCreated: true } && ReferenceEquals(world, World.Default)) world.PresentationGroup?.Update();
         ui.Rebuild();
         Audio.Update(Clock.UnscaledDeltaTime);

@@ -12,11 +12,14 @@ namespace Game.presentation;
 /// turret poses, aim point, team and buff shading, skill triggers, flying) onto the object, its parts, its
 /// animator and its materials. Parts and the aim target are authored by the names of the object's descendants
 /// (<see cref="x"/>, <see cref="y"/>, <see cref="target_go"/>, <see cref="fly_vfx"/>) and found when it wakes.
-/// The materials it drives are its renderers' own copies, freed with the renderers. Main thread.
+/// The materials it drives are its renderers' own copies, freed with the renderers. It wakes on the main thread;
+/// what the system hands it and its late update touch only this object, its parts, its animator, its effects and
+/// its materials, so objects are mirrored and late-updated on all workers.
 /// </summary>
 // Wakes after the object's renderers, whose own material copies it gathers: before them it found none, and no
 // team colour, flash or tint ever reached the object.
 [ExecutionOrder(100)]
+[ParallelLateUpdate]
 public sealed partial class mono_animation_reference_target : Behaviour
 {
     public int entity;
@@ -49,6 +52,10 @@ public sealed partial class mono_animation_reference_target : Behaviour
 
     private Animator? _animator;
     private bool _shaded;
+    // The commander configuration last looked up, and the pool and id it was found for.
+    private commander_config? _config;
+    private commander_config_pool? _config_pool;
+    private int _config_id = -1;
     private combine_skin_state_component _last_shading;
 
     /// <summary>The materials whose shading this behaviour drives, one per distinct material of the object's renderers.</summary>
@@ -73,6 +80,9 @@ public sealed partial class mono_animation_reference_target : Behaviour
         copy.fly_effects = [];
         copy._animator = null;
         copy._shaded = false;
+        copy._config = null;
+        copy._config_pool = null;
+        copy._config_id = -1;
         return copy;
     }
 
@@ -82,7 +92,13 @@ public sealed partial class mono_animation_reference_target : Behaviour
         y_part = Find(y);
         target_object = Find(target_go);
         foreach (var name in fly_vfx)
-            if (Find(name)?.GetComponent<EffectPlayer>() is { } player) fly_effects.Add(player);
+            if (Find(name)?.GetComponent<EffectPlayer>() is { } player)
+            {
+                // Made here, on the main thread: an effect made on first use joins the shared effect world, and
+                // the late updates that play it run on the workers.
+                _ = player.Effect;
+                fly_effects.Add(player);
+            }
         if (animator is { } a)
         {
             exit_atk = a.ContainsParam("exit_atk");
@@ -123,8 +139,7 @@ public sealed partial class mono_animation_reference_target : Behaviour
     {
         team_id = team;
         var color = battle_config.color_config.get_color_c(team - 1);
-        if (team == (battle_config.Instance?.local_team_id ?? 1) && is_commander
-            && configs_mgr.Instance?.commander_config_pool?.get_config_by_id(id) is { } config)
+        if (team == (battle_config.Instance?.local_team_id ?? 1) && is_commander && commander_config() is { } config)
             color = team_color_config_struct.convert_f_c(config.default_skin_color);
         var d = new float4(color.r - last_color.r, color.g - last_color.g, color.b - last_color.b, color.a - last_color.a);
         if (math.dot(d, d) < 1e-10f) return;
@@ -132,6 +147,22 @@ public sealed partial class mono_animation_reference_target : Behaviour
         foreach (var m in mats) m.SetColor("_team_color", team_color_config_struct.convert_c_f(color));
         // The next shading writes its own team colour over this one again.
         _shaded = false;
+    }
+
+    /// <summary>
+    /// The configuration of commander <see cref="id"/>. PERF: looked up again only when the id or the pool changes;
+    /// the search allocated on every frame of every commander.
+    /// </summary>
+    private commander_config? commander_config()
+    {
+        var pool = configs_mgr.Instance?.commander_config_pool;
+        if (!ReferenceEquals(pool, _config_pool) || id != _config_id)
+        {
+            _config_pool = pool;
+            _config_id = id;
+            _config = pool?.get_config_by_id(id);
+        }
+        return _config;
     }
 
     private static bool same(in combine_skin_state_component a, in combine_skin_state_component b) =>

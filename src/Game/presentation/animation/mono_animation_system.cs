@@ -2,6 +2,7 @@ using Engine.Core.Logging;
 using Engine.Core.Mathematics;
 using Engine.Entities;
 using Engine.Entities.Collections;
+using Engine.Entities.Jobs;
 using Engine.Entities.Transforms;
 using Engine.Scenes;
 using Game.battle.combat;
@@ -16,7 +17,7 @@ namespace Game.presentation;
 /// hands every object its unit's pose, team and shading (2), aim point, turret poses and skill triggers (3, only
 /// for units with a turret reference), and flying time (4 for units the character controller moves, 5 for the
 /// others, by their body's ground contact). Passes 2 to 5 share one walk over the units. The unit stays the truth;
-/// nothing is read back. Main thread.
+/// nothing is read back. Objects are made on the main thread, mirrored on all workers.
 /// </summary>
 [UpdateInGroup(typeof(SimulationSystemGroup), OrderLast = true)]
 // Reads the world matrices of this frame.
@@ -84,14 +85,25 @@ public sealed partial class mono_animation_system : SystemBase
     }
 
     /// <summary>
-    /// Passes 2 to 5 in one walk over the chunks: each unit's components are read from its chunk and its object looked
-    /// up once, and each pass applies to the units whose chunk has what that pass reads.
+    /// Passes 2 to 5 in one walk over the chunks, spread over the workers: each unit's components are read from its
+    /// chunk and its object looked up once, and each pass applies to the units whose chunk has what that pass reads.
+    /// PERF: the mirror was 3 ms a step on the main thread alone at 20,000 units. Each unit owns its object (the
+    /// reference is cloned per entity), and what a unit hands its object touches only that object, its parts, its
+    /// animator and its own material copies, so objects can be mirrored on any worker in any order.
     /// </summary>
-    private void mirror(float dt)
+    private void mirror(float dt) =>
+        new mirror_job { entities = EntityManager, worlds = GetComponentLookup<LocalToWorld>(isReadOnly: true), dt = dt }
+            .ScheduleParallel(_mirror).Complete();
+
+    private struct mirror_job : IJobChunk
     {
-        foreach (var chunk in _mirror.Chunks)
+        public EntityManager entities;
+        public ComponentLookup<LocalToWorld> worlds;
+        public float dt;
+
+        public readonly void Execute(in ArchetypeChunk chunk)
         {
-            var entities = chunk.GetEntities();
+            var units = chunk.GetEntities();
             var posed = chunk.Has<LocalTransform>() && chunk.Has<combine_skin_state_component>() && chunk.Has<team_info>();
             var poses = posed ? chunk.GetReadOnlySpan<LocalTransform>() : default;
             var shading = posed ? chunk.GetReadOnlySpan<combine_skin_state_component>() : default;
@@ -100,20 +112,19 @@ public sealed partial class mono_animation_system : SystemBase
             var turrets = aims ? chunk.GetReadOnlySpan<turret_refernce_component>() : default;
             var aim_points = aims ? chunk.GetReadOnlySpan<aim_direction>() : default;
             var states = aims ? chunk.GetReadOnlySpan<role_animation_state>() : default;
-            var worlds = aims && chunk.Has<LocalToWorld>() ? chunk.GetReadOnlySpan<LocalToWorld>() : default;
+            var own_worlds = aims && chunk.Has<LocalToWorld>() ? chunk.GetReadOnlySpan<LocalToWorld>() : default;
             var controllers = chunk.Has<CharacterControllerInternal>() ? chunk.GetReadOnlySpan<CharacterControllerInternal>() : default;
             var drives = controllers.IsEmpty && chunk.Has<physics_self_drive_power>() ? chunk.GetReadOnlySpan<physics_self_drive_power>() : default;
-            for (var i = 0; i < entities.Length; i++)
+            for (var i = 0; i < units.Length; i++)
             {
-                var e = entities[i];
-                if (EntityManager.GetComponentObject<mono_animation_reference_class>(e).target is not { IsAlive: true } target) continue;
+                if (entities.GetComponentObject<mono_animation_reference_class>(units[i]).target is not { IsAlive: true } target) continue;
                 if (posed)
                 {
                     target.set_buff_color(shading[i]);
                     target.set_pose(poses[i].Position, poses[i].Rotation);
                     target.update_team(teams[i].team_id);
                 }
-                if (aims) aim(target, worlds.IsEmpty ? float4x4.identity : worlds[i].Value, turrets[i], aim_points[i], states[i]);
+                if (aims) aim(target, own_worlds.IsEmpty ? float4x4.identity : own_worlds[i].Value, turrets[i], aim_points[i], states[i]);
                 if (!controllers.IsEmpty)
                 {
                     // A jump starts the timer at 1; any support (sliding too) resets it; in the air it counts up.
@@ -123,18 +134,18 @@ public sealed partial class mono_animation_system : SystemBase
                 else if (!drives.IsEmpty) target.set_fly(!drives[i].is_ground, dt);
             }
         }
-    }
 
-    private void aim(mono_animation_reference_target target, in float4x4 own, in turret_refernce_component turret, in aim_direction aim, in role_animation_state state)
-    {
-        target.update_target_pose(aim.aim_target.target_point);
-        // A turret part that is gone (or never was) stands at its unit rather than being read as nothing.
-        target.set_turret(world_matrix(turret.turret_x, own), world_matrix(turret.turret_y, own));
-        if (state.active_state_timer != 0f) return;
-        if (state.active_state == skill_state_enum.foreswing) target.enter_skill((int)state.current_animation_state, state.animation_speed);
-        else if (state.active_state == skill_state_enum.backswing) target.exit_skill();
-    }
+        private readonly void aim(mono_animation_reference_target target, in float4x4 own, in turret_refernce_component turret, in aim_direction aim, in role_animation_state state)
+        {
+            target.update_target_pose(aim.aim_target.target_point);
+            // A turret part that is gone (or never was) stands at its unit rather than being read as nothing.
+            target.set_turret(world_matrix(turret.turret_x, own), world_matrix(turret.turret_y, own));
+            if (state.active_state_timer != 0f) return;
+            if (state.active_state == skill_state_enum.foreswing) target.enter_skill((int)state.current_animation_state, state.animation_speed);
+            else if (state.active_state == skill_state_enum.backswing) target.exit_skill();
+        }
 
-    private float4x4 world_matrix(Entity part, in float4x4 fallback) =>
-        part != Entity.Null && EntityManager.TryGetComponent<LocalToWorld>(part, out var ltw) ? ltw.Value : fallback;
+        private readonly float4x4 world_matrix(Entity part, in float4x4 fallback) =>
+            part != Entity.Null && worlds.TryGetComponent(part, out var ltw) ? ltw.Value : fallback;
+    }
 }

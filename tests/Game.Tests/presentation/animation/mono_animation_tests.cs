@@ -2,6 +2,7 @@ using Engine.Core.Flows;
 using Engine.Core.Mathematics;
 using Engine.Core.Time;
 using Engine.Entities;
+using Engine.Entities.Jobs;
 using Engine.Entities.Transforms;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -30,9 +31,12 @@ public sealed class mono_animation_tests : IDisposable
     private readonly SceneRuntime _previous = SceneRuntime.Main;
     private readonly Scene _scene;
     private readonly SceneObject _template = SceneObject.CreateTemplate("animation object");
+    private readonly team_color_config_struct _saved_palette = battle_config.color_config;
 
     public mono_animation_tests()
     {
+        // The team palette is static: set here, so no test leans on what another left behind.
+        battle_config.color_config = new team_color_config().convert_to_struct();
         var clock = new ManualClock(step);
         SceneRuntime.Main = new SceneRuntime(clock, new FlowScheduler(clock));
         _scene = SceneRuntime.Main.CreateScene("battle");
@@ -52,6 +56,7 @@ public sealed class mono_animation_tests : IDisposable
     {
         SceneRuntime.Main = _previous;
         AnimatorControllers.Forget();
+        battle_config.color_config = _saved_palette;
     }
 
     private mono_animation_reference_target instance() => SceneObject.Instantiate(_template, _scene).GetComponent<mono_animation_reference_target>()!;
@@ -290,6 +295,71 @@ public sealed class mono_animation_tests : IDisposable
         // The body stands at (1, 1, 1) and faces the aim point (6, 3, 6) across the ground, along +x+z.
         var facing = math.forward(ScenePose.WorldRotation(target.y_part!));
         Assert.Equal(math.normalize(new float3(1, 0, 1)), facing, new float3_close(1e-4f));
+    }
+
+    [Fact]
+    public void Objects_mirrored_and_late_updated_on_four_workers_end_as_they_do_on_one()
+    {
+        var alone = fight(workers.one, JobOptions.Default);
+        var statistics = new JobStatistics();
+        var spread = workers.spread(4, statistics);
+        var shared = fight(spread, spread.Jobs);
+
+        workers.assert_took_part(statistics);
+        Assert.Equal(alone, shared);
+    }
+
+    /// <summary>
+    /// Frames of 240 units of both teams that walk, turn, change shading, start skills and leave the ground at their
+    /// own pace, each of the system and the scene's late updates under <paramref name="jobs"/>; then what every
+    /// object shows.
+    /// </summary>
+    private List<string> fight(WorldSettings settings, JobOptions jobs)
+    {
+        foreach (var root in _scene.RootObjects.ToArray()) SceneObject.Destroy(root);
+        using var world = DefaultWorldInitialization.CreateWorld("mono", [typeof(mono_animation_system)], settings);
+        var em = world.EntityManager;
+        var units = new List<Entity>();
+        for (var i = 0; i < 240; i++)
+        {
+            var e = unit(em);
+            em.SetComponent(e, new team_info { team_id = 1 + i % 2 });
+            if (i % 3 == 0) em.AddComponent(e, new turret_refernce_component { turret_y = e });
+            if (i % 4 == 1) em.AddComponent(e, new physics_self_drive_power { is_ground = i % 8 == 1 });
+            units.Add(e);
+        }
+        var mirror = world.GetExistingSystem<mono_animation_system>()!;
+        for (var frame = 0; frame < 12; frame++)
+        {
+            for (var i = 0; i < units.Count; i++)
+            {
+                var e = units[i];
+                var t = frame * (0.5f + i % 7 * 0.1f);
+                em.SetComponent(e, LocalTransform.FromPositionRotation(new float3(i + math.sin(t), 0, math.cos(t) * 3), quaternion.RotateY(t)));
+                em.SetComponent(e, new combine_skin_state_component { buff_state_color = new float4((frame + i) % 5 * 0.2f, 0, 1, 1), buff_f_power = i % 3 });
+                em.SetComponent(e, new role_animation_state
+                {
+                    active_state = (frame + i) % 4 == 0 ? skill_state_enum.foreswing : skill_state_enum.backswing,
+                    current_animation_state = animation_state_name.anim_3, animation_speed = 1f + i % 5,
+                });
+            }
+            world.AdvanceTime(step);
+            mirror.Update();
+            SceneRuntime.Main.Update();
+            using (JobsUtility.Use(jobs)) SceneRuntime.Main.LateUpdate();
+        }
+        var shown = new List<string>();
+        foreach (var e in units)
+        {
+            var target = em.GetComponentObject<mono_animation_reference_class>(e).target!;
+            var a = target.animator!;
+            var root = target.SceneObject;
+            shown.Add(FormattableString.Invariant(
+                $"{root.LocalPosition} {root.LocalRotation} {target.velocity} {target.fly_timer} {a.GetFloat("move_speed")} {a.GetFloat("h")} {a.GetFloat("v")} ") + FormattableString.Invariant(
+                $"{a.GetBool("fly")} {a.GetBool("exit_atk")} {a.GetFloat("atk_speed")} {a.IsTriggerSet("atk")} ") + FormattableString.Invariant(
+                $"{target.mats[0].GetColor("_team_color")} {target.mats[0].GetColor("_buff_state_color")} {target.mats[0].GetFloat("_buff_f_power")}"));
+        }
+        return shown;
     }
 
     private sealed class float3_close(float tolerance) : IEqualityComparer<float3>

@@ -11,6 +11,8 @@ public sealed class KeyCurve
 {
     private readonly float[] _times;
     private readonly float3[] _values;
+    // PERF: each key's slope, worked out once; every pose of every animator reads two per channel.
+    private readonly float3[] _slopes;
 
     /// <param name="times">Strictly increasing, from 0 to 1 (checked by the loader).</param>
     public KeyCurve(float[] times, float3[] values, bool loop)
@@ -19,6 +21,8 @@ public sealed class KeyCurve
         _times = times;
         _values = values;
         Loop = loop;
+        _slopes = new float3[times.Length];
+        for (var i = 0; i < times.Length; i++) _slopes[i] = Slope(i);
     }
 
     public bool Loop { get; }
@@ -59,8 +63,8 @@ public sealed class KeyCurve
         }
         var span = tb - ta;
         var u = span > 0f ? (t - ta) / span : 0f;
-        var m0 = Slope(a) * span;
-        var m1 = Slope(b) * span;
+        var m0 = _slopes[a] * span;
+        var m1 = _slopes[b] * span;
         float u2 = u * u, u3 = u2 * u;
         return (2f * u3 - 3f * u2 + 1f) * _values[a] + (u3 - 2f * u2 + u) * m0 + (-2f * u3 + 3f * u2) * _values[b] + (u3 - u2) * m1;
     }

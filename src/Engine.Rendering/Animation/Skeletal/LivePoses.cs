@@ -80,15 +80,18 @@ public static class LivePoses
     internal static void WriteRow(int row, ReadOnlySpan<float4x4> pose)
     {
         if ((uint)row >= Used.Length) return;
-        var at = row * HalvesPerRow;
         var parts = Math.Min(pose.Length, ModelRig.MaxParts);
-        for (var p = 0; p < parts; p++, at += BakedAnimationSet.HalvesPerPart)
+        // The rows in single precision first, then all converted in one go.
+        var count = parts * BakedAnimationSet.HalvesPerPart;
+        Span<float> values = stackalloc float[count];
+        for (int p = 0, at = 0; p < parts; p++, at += BakedAnimationSet.HalvesPerPart)
         {
             var m = pose[p];
-            Rows[at] = (Half)m.c0.x; Rows[at + 1] = (Half)m.c1.x; Rows[at + 2] = (Half)m.c2.x; Rows[at + 3] = (Half)m.c3.x;
-            Rows[at + 4] = (Half)m.c0.y; Rows[at + 5] = (Half)m.c1.y; Rows[at + 6] = (Half)m.c2.y; Rows[at + 7] = (Half)m.c3.y;
-            Rows[at + 8] = (Half)m.c0.z; Rows[at + 9] = (Half)m.c1.z; Rows[at + 10] = (Half)m.c2.z; Rows[at + 11] = (Half)m.c3.z;
+            values[at] = m.c0.x; values[at + 1] = m.c1.x; values[at + 2] = m.c2.x; values[at + 3] = m.c3.x;
+            values[at + 4] = m.c0.y; values[at + 5] = m.c1.y; values[at + 6] = m.c2.y; values[at + 7] = m.c3.y;
+            values[at + 8] = m.c0.z; values[at + 9] = m.c1.z; values[at + 10] = m.c2.z; values[at + 11] = m.c3.z;
         }
+        HalfPacking.Convert(values[..count], Rows.AsSpan(row * HalvesPerRow, count));
     }
 
     private static void Grow()

@@ -69,11 +69,13 @@ public sealed class ParallelLateUpdateTests
     {
         var loop = new SceneTestLoop();
         var mirrors = Mirrors(loop.Scene(), 512);
+        var statistics = new JobStatistics();
 
-        using (JobsUtility.Use(JobOptions.Spread(4))) loop.Frame();
+        using (JobsUtility.Use(JobOptions.Spread(4, statistics))) loop.Frame();
 
         Assert.All(mirrors, m => Assert.Equal(1, m.Runs));
-        Assert.True(mirrors.Select(m => m.Thread).Distinct().Count() > 1, "the workers took no part");
+        Assert.True(statistics.ItemsOnPoolWorkers > 0 && statistics.PassesJoinedByPool > 0, "the workers took no part");
+        Assert.Contains(mirrors, m => m.Thread != Environment.CurrentManagedThreadId);
     }
 
     [Fact]

@@ -129,9 +129,9 @@ public sealed partial class PhysicsWorld
                 if (ShapeDistance.Compute(shapeA, shapeB).Distance <= 0f) AddTrigger(batch, a, b, ColliderKey.Empty, ColliderKey.Empty);
                 return;
             }
-            var cached = FindCached(a, b, ColliderKey.Empty, ColliderKey.Empty);
+            // PERF: the cache is searched only for pairs that touch; many a pair found by its bounds does not.
             if (ContactGeneration.Generate(shapeA, shapeB, margin, ref manifold))
-                AddManifold(batch, a, b, ColliderKey.Empty, ColliderKey.Empty, manifold, RigidTransform.identity, cached);
+                AddManifold(batch, a, b, ColliderKey.Empty, ColliderKey.Empty, manifold, RigidTransform.identity, FindCached(a, b, ColliderKey.Empty, ColliderKey.Empty));
             return;
         }
         // Mesh: work in the mesh's frame, one manifold per triangle near the convex shape.
@@ -151,8 +151,7 @@ public sealed partial class PhysicsWorld
                 AddTrigger(batch, a, b, ColliderKey.Empty, key);
                 break;
             }
-            var cached = FindCached(a, b, ColliderKey.Empty, key);
-            if (ContactGeneration.Generate(local, triangle, margin, ref manifold)) AddManifold(batch, a, b, ColliderKey.Empty, key, manifold, pose, cached);
+            if (ContactGeneration.Generate(local, triangle, margin, ref manifold)) AddManifold(batch, a, b, ColliderKey.Empty, key, manifold, pose, FindCached(a, b, ColliderKey.Empty, key));
         }
         visitor.Found.Clear();
     }

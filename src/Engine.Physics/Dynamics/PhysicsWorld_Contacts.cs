@@ -51,6 +51,7 @@ public sealed partial class PhysicsWorld
         _manifoldCount = manifolds;
         _pointCount = points;
         _islands.EnsureManifolds(manifolds, ManifoldFloor);
+        EnsureCacheOwners(manifolds);
         // PERF: a large join copies on all workers, each chunk into the place the offsets give it (0.45 ms on one
         // thread for 11,000 manifolds); a small one is not worth a dispatch.
         var job = new JoinJob { World = this, First = first };
@@ -71,6 +72,7 @@ public sealed partial class PhysicsWorld
         foreach (ref var m in target)
         {
             m.FirstPoint += offset;   // the chunk's points counted from its own first
+            NoteCacheOwner(index, m);
             islands.Note(index++, m);
             raising |= m.RaiseEvents;
         }

@@ -217,7 +217,7 @@ public sealed partial class BoundingVolumeHierarchy
         new KeysJob { Tree = this, Count = n, Min = cmin, Scale = KeyScale(cmin, cmax) }.ScheduleParallel(chunks, 1);
         // PERF: the sort was the largest serial part of a world build (about 0.25 ms for 20,000 bodies while the
         // workers waited, five times that at 100,000).
-        if (n >= ParallelSortMinimum) RadixSortParallel(n);
+        if (n >= ParallelSortMinimum && JobsUtility.WorkerCount > 1) RadixSortParallel(n);
         else RadixSort(_keys.AsSpan(0, n), _scratch.AsSpan(0, n));
     }
 

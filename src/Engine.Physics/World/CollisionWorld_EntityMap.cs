@@ -25,7 +25,8 @@ public sealed partial class CollisionWorld
     internal void UpdateEntityMap(int previousCount, Entity[] previous, Entity[] current, bool parallel)
     {
         var slots = Math.Max(previousCount, NumBodies);
-        if (!parallel || slots < ParallelMapBodies)
+        // One worker gains nothing from the passes' hand-overs and pays for the atomic writes of the second.
+        if (!parallel || slots < ParallelMapBodies || JobsUtility.WorkerCount < 2)
         {
             UpdateEntityMap(previousCount, previous, current);
             return;

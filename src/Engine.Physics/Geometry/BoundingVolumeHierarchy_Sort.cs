@@ -16,7 +16,9 @@ public sealed partial class BoundingVolumeHierarchy
     /// <summary>Keys a chunk of the sort takes at least, and the chunks a sort is cut into at most.</summary>
     private const int SortChunkMinimum = 4096, MaxSortChunks = 32;
     /// <summary>Keys from which the sort runs on the workers.</summary>
-    internal const int ParallelSortMinimum = 2 * SortChunkMinimum;
+    // PERF: its six hand-overs cost more than the sort of 20,000 keys on a loaded machine (a crowd's build 1.8-2.2 ms
+    // slower at load 85 on 15 cores), and 100,000 keys take about a millisecond on one thread.
+    internal const int ParallelSortMinimum = 8 * SortChunkMinimum;
 
     /// <summary>Per chunk of the pass, how many of its keys have each digit: chunk c's row is <c>[c × Digits ..]</c>.</summary>
     private int[] _digitCounts = [];

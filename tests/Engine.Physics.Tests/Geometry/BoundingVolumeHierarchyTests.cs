@@ -172,8 +172,8 @@ public class BoundingVolumeHierarchyTests
     /// changes the order a walk of the whole tree reports the leaves in.
     /// </summary>
     [Theory]
-    [InlineData(8_192, false, false)]      // the smallest count sorted on the workers: two chunks
-    [InlineData(8_193, true, false)]       // a last chunk of one key
+    [InlineData(32_768, false, false)]     // the smallest count sorted on the workers: eight chunks
+    [InlineData(32_769, true, false)]      // a last chunk of one key
     [InlineData(61_000, false, true)]      // most leaves in one corner: a few digits take nearly every key
     [InlineData(140_001, true, false)]     // the most chunks, the last one short
     public void Parallel_sort_gives_the_single_threaded_order(int count, bool flat, bool clustered)

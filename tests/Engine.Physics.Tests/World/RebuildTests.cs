@@ -55,7 +55,7 @@ public class RebuildTests
         }
     }
 
-    private const int Many = 5_000;
+    private const int Many = 33_000;
 
     /// <summary>Entities 1..<see cref="Many"/> in order, then the change asked for.</summary>
     private static int[] Crowd(string change)
@@ -65,11 +65,11 @@ public class RebuildTests
         {
             "same" => all,
             "one gone" => [.. all.Where(k => k != 1_234)],
-            "two traded" => [.. all.Select(k => k == 10 ? 4_990 : k == 4_990 ? 10 : k)],
+            "two traded" => [.. all.Select(k => k == 10 ? 32_990 : k == 32_990 ? 10 : k)],
             "more at the end" => [.. all, Many + 1, Many + 2, 7],
-            // Slot 99 takes entity 4,000, also in its own later slot, and the entity it held stays in a later one.
-            "given twice" => [.. all.Select(k => k == 100 ? 4_000 : k), 100],
-            "given twice, one gone" => [.. all.Where(k => k != 3).Select(k => k == 2_000 ? 1 : k)],
+            // Slot 99 takes entity 30,000, also in its own later slot, and the entity it held stays in a later one.
+            "given twice" => [.. all.Select(k => k == 100 ? 30_000 : k), 100],
+            "given twice, one gone" => [.. all.Where(k => k != 3).Select(k => k == 20_000 ? 1 : k)],
             _ => throw new ArgumentException(change),
         };
     }
@@ -95,6 +95,6 @@ public class RebuildTests
             for (var k = 1; k <= Many + 3; k++)
                 Assert.Equal(single.CollisionWorld.GetRigidBodyIndex(E(k)), parallel.CollisionWorld.GetRigidBodyIndex(E(k)));
         }
-        Assert.True(parallel.NumBodies > 4_096);
+        Assert.True(parallel.NumBodies >= CollisionWorld.ParallelMapBodies);
     }
 }

@@ -56,7 +56,9 @@ internal static class ContactSolver
         var cb = centres[m.BodyB];
         var n = m.Normal;
         var centre = float3.zero;
-        // PERF: most manifolds' B is the ground or a wall, which nothing turns.
+        // PERF: most manifolds' B is the ground or a wall, which nothing turns, and units stand upright (their A
+        // does not turn either): their spins are zero, not worked out.
+        var turnsA = !a.InverseInertia.Equals(float3x3.zero);
         var turnsB = !b.InverseInertia.Equals(float3x3.zero);
         for (var k = 0; k < m.PointCount; k++)
         {
@@ -65,7 +67,7 @@ internal static class ContactSolver
             centre += p.Position;
             r.AngularA = math.cross(p.Position - ca, n);
             r.AngularB = math.cross(p.Position - cb, n);
-            r.SpinA = math.mul(a.InverseInertia, r.AngularA);
+            r.SpinA = turnsA ? math.mul(a.InverseInertia, r.AngularA) : float3.zero;
             r.SpinB = turnsB ? math.mul(b.InverseInertia, r.AngularB) : float3.zero;
             r.Mass = Inverse(a.InverseMass + b.InverseMass + math.dot(r.AngularA, r.SpinA) + math.dot(r.AngularB, r.SpinB));
             r.Distance = p.Distance;
@@ -85,8 +87,8 @@ internal static class ContactSolver
         f.Angular1B = math.cross(armB, m.Tangent1);
         f.Angular2A = math.cross(armA, m.Tangent2);
         f.Angular2B = math.cross(armB, m.Tangent2);
-        f.Spin1A = math.mul(a.InverseInertia, f.Angular1A);
-        f.Spin2A = math.mul(a.InverseInertia, f.Angular2A);
+        f.Spin1A = turnsA ? math.mul(a.InverseInertia, f.Angular1A) : float3.zero;
+        f.Spin2A = turnsA ? math.mul(a.InverseInertia, f.Angular2A) : float3.zero;
         f.Spin1B = turnsB ? math.mul(b.InverseInertia, f.Angular1B) : float3.zero;
         f.Spin2B = turnsB ? math.mul(b.InverseInertia, f.Angular2B) : float3.zero;
         var linear = a.InverseMass + b.InverseMass;
@@ -98,7 +100,7 @@ internal static class ContactSolver
         f.K11 = k22 * inverse;
         f.K12 = -k12 * inverse;
         f.K22 = k11 * inverse;
-        f.TwistSpinA = math.mul(a.InverseInertia, n);
+        f.TwistSpinA = turnsA ? math.mul(a.InverseInertia, n) : float3.zero;
         f.TwistSpinB = turnsB ? math.mul(b.InverseInertia, n) : float3.zero;
         f.TwistMass = Inverse(math.dot(n, f.TwistSpinA) + math.dot(n, f.TwistSpinB));
         f.Drift = carried.Drift;

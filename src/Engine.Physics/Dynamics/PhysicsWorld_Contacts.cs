@@ -51,6 +51,7 @@ public sealed partial class PhysicsWorld
         _manifoldCount = manifolds;
         _pointCount = points;
         _islands.EnsureManifolds(manifolds, ManifoldFloor);
+        EnsureCacheOwners(manifolds);
         // PERF: a large join copies on all workers, each chunk into the place the offsets give it (0.45 ms on one
         // thread for 11,000 manifolds); a small one is not worth a dispatch.
         var job = new JoinJob { World = this, First = first };
@@ -71,6 +72,7 @@ public sealed partial class PhysicsWorld
         foreach (ref var m in target)
         {
             m.FirstPoint += offset;   // the chunk's points counted from its own first
+            NoteCacheOwner(index, m);
             islands.Note(index++, m);
             raising |= m.RaiseEvents;
         }
@@ -129,9 +131,9 @@ public sealed partial class PhysicsWorld
                 if (ShapeDistance.Compute(shapeA, shapeB).Distance <= 0f) AddTrigger(batch, a, b, ColliderKey.Empty, ColliderKey.Empty);
                 return;
             }
-            var cached = FindCached(a, b, ColliderKey.Empty, ColliderKey.Empty);
+            // PERF: the cache is searched only for pairs that touch; many a pair found by its bounds does not.
             if (ContactGeneration.Generate(shapeA, shapeB, margin, ref manifold))
-                AddManifold(batch, a, b, ColliderKey.Empty, ColliderKey.Empty, manifold, RigidTransform.identity, cached);
+                AddManifold(batch, a, b, ColliderKey.Empty, ColliderKey.Empty, manifold, RigidTransform.identity, FindCached(a, b, ColliderKey.Empty, ColliderKey.Empty));
             return;
         }
         // Mesh: work in the mesh's frame, one manifold per triangle near the convex shape.
@@ -151,8 +153,7 @@ public sealed partial class PhysicsWorld
                 AddTrigger(batch, a, b, ColliderKey.Empty, key);
                 break;
             }
-            var cached = FindCached(a, b, ColliderKey.Empty, key);
-            if (ContactGeneration.Generate(local, triangle, margin, ref manifold)) AddManifold(batch, a, b, ColliderKey.Empty, key, manifold, pose, cached);
+            if (ContactGeneration.Generate(local, triangle, margin, ref manifold)) AddManifold(batch, a, b, ColliderKey.Empty, key, manifold, pose, FindCached(a, b, ColliderKey.Empty, key));
         }
         visitor.Found.Clear();
     }

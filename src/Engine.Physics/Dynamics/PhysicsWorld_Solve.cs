@@ -9,8 +9,12 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>Bodies no island pushes, integrated per work item: about the cost of solving a small island.</summary>
     private const int FreeChunk = 16;
-    /// <summary>Work items a worker takes at a time (most islands hold one body on the ground).</summary>
-    private const int IslandBatch = 16;
+    /// <summary>Work items a worker takes at a time.</summary>
+    // PERF: single-manifold islands come eight to an item and free bodies sixteen, so an item is seldom light;
+    // sixteen of a crowd's mid-size islands in one take left the other workers waiting for that one at the end.
+    private const int IslandBatch = 4;
+    /// <summary>Manifolds from which a small island is handed out ahead of the lighter ones.</summary>
+    private const int HeavyIsland = 32;
     /// <summary>
     /// Manifolds from which an island is solved by all workers: below it one worker solves the island faster than
     /// the stages' hand-overs would let many.
@@ -20,6 +24,8 @@ public sealed partial class PhysicsWorld
     private readonly SolverIslands _islands = new();
     /// <summary>Islands solved by one worker each, in island order.</summary>
     private int[] _smallIslands = [];
+    /// <summary>The small islands lighter than <see cref="HeavyIsland"/>, gathered apart and then put after the heavy ones.</summary>
+    private int[] _lightIslands = [];
     private int _smallCount;
     private readonly ColouredSolve _coloured = new();
 
@@ -34,19 +40,26 @@ public sealed partial class PhysicsWorld
         StepBuffer.Fit(ref _rows, _pointCount, PointFloor);
         StepBuffer.Fit(ref _friction, _manifoldCount, ManifoldFloor);
         StepBuffer.Fit(ref _smallIslands, islands.Count);
+        StepBuffer.Fit(ref _lightIslands, islands.Count);
         StepBuffer.Fit(ref _singleIslands, islands.Count);
         EnsureBundleWorkers();
         ReserveColoured();
         StepBuffer.Fit(ref _islandRest, islands.Count);
         _smallCount = _singleCount = 0;
+        var light = 0;
         _coloured.Clear();
+        // Heavy islands are handed out first, so the last takes of the solve are light ones. Each island writes
+        // only its own bodies and manifolds, so the order they are solved in changes no result.
         for (var k = 0; k < islands.Count; k++)
         {
             var size = islands.Starts[k + 1] - islands.Starts[k];
             if (size == 1) _singleIslands[_singleCount++] = k;
+            else if (size < HeavyIsland) _lightIslands[light++] = k;
             else if (size < LargeIsland) _smallIslands[_smallCount++] = k;
             else _coloured.AddIsland(k);
         }
+        _lightIslands.AsSpan(0, light).CopyTo(_smallIslands.AsSpan(_smallCount));
+        _smallCount += light;
         // One dispatch: small islands set up, solved, kept for the next warm start and their bodies integrated,
         // bundles of single-manifold islands, and chunks of the bodies no island pushes.
         new IslandJob { World = this }.ScheduleParallel(_smallCount + BundleCount + (NumDynamicBodies + FreeChunk - 1) / FreeChunk, IslandBatch);

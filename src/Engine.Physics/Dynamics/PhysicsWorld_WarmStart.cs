@@ -49,6 +49,14 @@ public sealed partial class PhysicsWorld
     private int _cacheStamp, _nextStamp;
     private CachedPoint[] _cachedPoints = new CachedPoint[256];
     private CachedPoint[] _nextPoints = new CachedPoint[256];
+    /// <summary>
+    /// Per manifold of this step: the entity index of its A that the cache chains it under, or −1 for none
+    /// (noted as the join copies it); and per cached manifold the one chained after it, this step's and the last.
+    /// </summary>
+    // PERF: the single-threaded store read each manifold's whole cached record (about 90 bytes, just written by
+    // the solving workers) for its A entity and wrote its chain into it; now it reads four bytes noted by the
+    // join's workers and writes four.
+    private int[] _cacheOwners = [], _nextLinks = [], _cachedLinks = [];
 
     /// <summary>Marks a cache index as one into the sleeping groups' pool (a woken group's contacts).</summary>
     private const int InPool = 1 << 30;
@@ -71,7 +79,7 @@ public sealed partial class PhysicsWorld
         var heads = _cacheHeads;
         if ((uint)a.Index >= (uint)heads.Length || heads[a.Index].Stamp != _cacheStamp) return -1;
         var b = bodies[indexB].Entity;
-        for (var c = heads[a.Index].Manifold; c >= 0; c = CachedAt(c).Next)
+        for (var c = heads[a.Index].Manifold; c >= 0; c = (c & InPool) != 0 ? _groups.Manifolds[c & ~InPool].Next : _cachedLinks[c])
         {
             ref readonly var cached = ref CachedAt(c);
             if (cached.A == a && cached.B == b && cached.KeyA.Equals(keyA) && cached.KeyB.Equals(keyB)) return c;
@@ -156,6 +164,19 @@ public sealed partial class PhysicsWorld
     {
         StepBuffer.Fit(ref _nextPoints, _pointCount, PointFloor);
         StepBuffer.Fit(ref _nextManifolds, _manifoldCount, ManifoldFloor);
+        StepBuffer.Fit(ref _nextLinks, _manifoldCount, ManifoldFloor);
+    }
+
+    /// <summary>Room for the owners of <paramref name="manifolds"/> manifolds, keeping those noted (before the join notes them).</summary>
+    private void EnsureCacheOwners(int manifolds) => StepBuffer.FitKeeping(ref _cacheOwners, manifolds, ManifoldFloor);
+
+    /// <summary>Notes what <see cref="StoreWarmStart"/> chains manifold <paramref name="i"/> under; called by the worker that joins it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void NoteCacheOwner(int i, in Manifold m)
+    {
+        var bodies = CollisionWorld.BodyArray;
+        var a = bodies[m.IndexA].Entity;
+        _cacheOwners[i] = (a == Entity.Null && bodies[m.IndexB].Entity == Entity.Null) || a.Index < 0 ? -1 : a.Index;
     }
 
     /// <summary>
@@ -198,7 +219,20 @@ public sealed partial class PhysicsWorld
     private void StoreWarmStart()
     {
         var stamp = _nextStamp = Math.Max(_cacheStamp, _nextStamp) + 1;
-        for (var i = 0; i < _manifoldCount; i++) Link(ref _nextManifolds[i], i, ref _nextHeads, stamp);
+        var owners = _cacheOwners.AsSpan(0, _manifoldCount);
+        var links = _nextLinks;
+        var heads = _nextHeads;
+        for (var i = 0; i < owners.Length; i++)
+        {
+            var owner = owners[i];
+            if (owner < 0) continue;
+            if (owner >= heads.Length) Array.Resize(ref heads, Math.Max(owner + 1, heads.Length * 2));
+            ref var head = ref heads[owner];
+            links[i] = head.Stamp == stamp ? head.Manifold : -1;
+            head = new CacheHead { Stamp = stamp, Manifold = i };
+        }
+        _nextHeads = heads;
+        (_cachedLinks, _nextLinks) = (_nextLinks, _cachedLinks);
         (_cacheHeads, _nextHeads) = (_nextHeads, _cacheHeads);
         (_cacheStamp, _nextStamp) = (_nextStamp, _cacheStamp);
         (_cachedManifolds, _nextManifolds) = (_nextManifolds, _cachedManifolds);

@@ -196,7 +196,7 @@ public sealed partial class BoundingVolumeHierarchy
         for (var i = first; i < end; i++) sorted[i] = leaves[(int)(uint)keys[i]];
     }
 
-    /// <summary>The copy of the leaves, their centre bounds and the keys, chunk by chunk on the workers; the sort stays on this thread.</summary>
+    /// <summary>The copy of the leaves, their centre bounds, the keys and (for many leaves) their sort, chunk by chunk on the workers.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe void ComputeKeysParallel(ReadOnlySpan<Aabb> leaves)
     {
@@ -215,7 +215,10 @@ public sealed partial class BoundingVolumeHierarchy
         }
         if (_filtered) MergeFilters(chunks);
         new KeysJob { Tree = this, Count = n, Min = cmin, Scale = KeyScale(cmin, cmax) }.ScheduleParallel(chunks, 1);
-        RadixSort(_keys.AsSpan(0, n), _scratch.AsSpan(0, n));
+        // PERF: the sort was the largest serial part of a world build (about 0.25 ms for 20,000 bodies while the
+        // workers waited, five times that at 100,000).
+        if (n >= ParallelSortMinimum && JobsUtility.WorkerCount > 1) RadixSortParallel(n);
+        else RadixSort(_keys.AsSpan(0, n), _scratch.AsSpan(0, n));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -22,6 +22,9 @@ public sealed class BuildPhysicsWorldSystem : SystemBase
     private BodyDesc[] _descs = [];
     private int _lastCount;
 
+    /// <summary>The bodies' query, whose entity-in-query indices are the world's input indices.</summary>
+    internal EntityQuery Bodies => _bodies;
+
     /// <summary>The world this system builds (the same object every step).</summary>
     public PhysicsWorld PhysicsWorld => _physicsWorld;
 

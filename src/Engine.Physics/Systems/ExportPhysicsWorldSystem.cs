@@ -45,21 +45,24 @@ public sealed class ExportPhysicsWorldSystem : SystemBase
     {
         var world = EntityManager.GetSingleton<PhysicsWorldSingleton>().PhysicsWorld;
         if (world is null || world.NumDynamicBodies == 0) return;
+        // PERF: the build's own query keeps the chunk list the build gathered, and nothing changes the world's
+        // layout in between, so the export does not walk every chunk again on this thread before its workers start.
+        var bodies = World.GetExistingSystem<BuildPhysicsWorldSystem>()?.Bodies ?? _bodies;
         // PERF: chunk by chunk on all workers, writing the component arrays in place, instead of four entity
         // lookups a body on one thread: 2.0 → 0.5–0.7 ms for 20,000 units. Most of what is left is waiting for
         // memory: a unit is 2 KB, so every body's pose and velocity sit in cache lines of their own. The world
         // maps each entity-in-query index to its body, and every entity is checked against its body, so a layout
         // that changed since the build falls back to the lookups. Children read their parent's pose, which
         // another body's write may be changing, so a world with parented bodies keeps the ordered pass.
-        if (_parented.IsEmpty && _bodies.CalculateEntityCount() == world.InputCount)
+        if (_parented.IsEmpty && bodies.CalculateEntityCount() == world.InputCount)
         {
             _mismatch[0] = 0;
             var job = new ExportChunkJob { World = world, Mismatch = _mismatch };
             // PERF: even a thousand bodies are written faster on the workers (0.33 → 0.06 ms at 1,000 units): the
             // components sit in the caches of the workers that last wrote them, so one thread waits on each line.
             // Only a handful stay on this thread.
-            if (world.NumDynamicBodies >= ParallelBodies) job.ScheduleParallel(_bodies);
-            else job.Run(_bodies);
+            if (world.NumDynamicBodies >= ParallelBodies) job.ScheduleParallel(bodies);
+            else job.Run(bodies);
             if (_mismatch[0] == 0) return;
         }
         new ExportJob { World = world, Locals = _locals, Velocities = _velocities, Parents = _parents, Transforms = _transforms }

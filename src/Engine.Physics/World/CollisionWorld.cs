@@ -73,43 +73,6 @@ public sealed partial class CollisionWorld
         if (_bodyByEntityIndex.Length < count) Array.Resize(ref _bodyByEntityIndex, count);
     }
 
-    /// <summary>
-    /// Brings the entity → body map up to date after a build, from the entity of every body slot before and after
-    /// it. Only slots whose entity changed are touched, so a world rebuilt from the same bodies (the usual step)
-    /// costs one pass of comparisons.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal void UpdateEntityMap(int previousCount, Entity[] previous, Entity[] current)
-    {
-        var map = _bodyByEntityIndex;
-        var cleared = false;
-        for (var i = 0; i < previousCount; i++)
-        {
-            var e = previous[i];
-            if (i < NumBodies && current[i] == e) continue;
-            var idx = e.Index;
-            if ((uint)idx < (uint)map.Length && map[idx] == i + 1)
-            {
-                map[idx] = 0;
-                cleared = true;
-            }
-        }
-        // A cleared entity may still sit in an unchanged slot (the same entity given twice): then every slot is
-        // written again, last one winning, as a full rebuild of the map would.
-        for (var i = 0; i < NumBodies; i++)
-        {
-            var e = current[i];
-            if (!cleared && i < previousCount && previous[i] == e) continue;
-            if (e.Index < 0 || e == Entity.Null) continue;
-            if (e.Index >= map.Length)
-            {
-                Array.Resize(ref _bodyByEntityIndex, Math.Max(e.Index + 1, _bodyByEntityIndex.Length * 2));
-                map = _bodyByEntityIndex;
-            }
-            map[e.Index] = i + 1;
-        }
-    }
-
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void BuildTrees(bool staticChanged, bool parallel)
     {

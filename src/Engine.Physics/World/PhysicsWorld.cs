@@ -171,7 +171,7 @@ public sealed partial class PhysicsWorld
         }
         _staticsChanged = staticChanged;
         world.BuildTrees(staticChanged, settings.Parallel);
-        world.UpdateEntityMap(previousCount, _previousEntities, _slotEntities);
+        world.UpdateEntityMap(previousCount, _previousEntities, _slotEntities, settings.Parallel);
         Array.Clear(_previousStatics, 0, previousStatic);
     }
 

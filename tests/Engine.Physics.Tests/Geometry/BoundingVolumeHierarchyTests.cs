@@ -167,5 +167,37 @@ public class BoundingVolumeHierarchyTests
         }
     }
 
+    /// <summary>
+    /// Large builds sort on the workers, in chunks whose count grows with the leaves; any key put out of place
+    /// changes the order a walk of the whole tree reports the leaves in.
+    /// </summary>
+    [Theory]
+    [InlineData(32_768, false, false)]     // the smallest count sorted on the workers: eight chunks
+    [InlineData(32_769, true, false)]      // a last chunk of one key
+    [InlineData(61_000, false, true)]      // most leaves in one corner: a few digits take nearly every key
+    [InlineData(140_001, true, false)]     // the most chunks, the last one short
+    public void Parallel_sort_gives_the_single_threaded_order(int count, bool flat, bool clustered)
+    {
+        var leaves = Scene(count, count, flat);
+        if (clustered)
+            for (var i = 0; i < count; i += 1 + i % 3)
+            {
+                var c = leaves[i].Center * 0.01f;
+                leaves[i] = new Aabb(c - 0.05f, c + 0.05f);
+            }
+        var parallel = new BoundingVolumeHierarchy();
+        parallel.Build(leaves, parallel: true);
+        var single = new BoundingVolumeHierarchy();
+        single.Build(leaves, parallel: false);
+        var a = new List<int>(count);
+        var b = new List<int>(count);
+        var va = new Collect(a);
+        var vb = new Collect(b);
+        parallel.QueryAabb(single.Bounds, ref va);
+        single.QueryAabb(single.Bounds, ref vb);
+        Assert.Equal(count, a.Count);
+        Assert.Equal(b, a);
+    }
+
     private static float Inverse(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e20f : 1e20f) : 1f / d;
 }

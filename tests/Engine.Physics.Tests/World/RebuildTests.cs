@@ -54,4 +54,47 @@ public class RebuildTests
             Assert.Equal(fresh.CollisionWorld.GetBodyAabb(i).Min, rebuilt.CollisionWorld.GetBodyAabb(i).Min);
         }
     }
+
+    private const int Many = 33_000;
+
+    /// <summary>Entities 1..<see cref="Many"/> in order, then the change asked for.</summary>
+    private static int[] Crowd(string change)
+    {
+        var all = Enumerable.Range(1, Many).ToArray();
+        return change switch
+        {
+            "same" => all,
+            "one gone" => [.. all.Where(k => k != 1_234)],
+            "two traded" => [.. all.Select(k => k == 10 ? 32_990 : k == 32_990 ? 10 : k)],
+            "more at the end" => [.. all, Many + 1, Many + 2, 7],
+            // Slot 99 takes entity 30,000, also in its own later slot, and the entity it held stays in a later one.
+            "given twice" => [.. all.Select(k => k == 100 ? 30_000 : k), 100],
+            "given twice, one gone" => [.. all.Where(k => k != 3).Select(k => k == 20_000 ? 1 : k)],
+            _ => throw new ArgumentException(change),
+        };
+    }
+
+    /// <summary>Large worlds update their entity lookups on the workers; they must find what a single-threaded update does.</summary>
+    [Theory]
+    [InlineData("same")]
+    [InlineData("one gone")]
+    [InlineData("two traded")]
+    [InlineData("more at the end")]
+    [InlineData("given twice")]
+    [InlineData("given twice, one gone")]
+    public void Large_rebuilds_find_each_entity_as_a_single_threaded_build_does(string change)
+    {
+        var parallel = new PhysicsWorld();
+        var single = new PhysicsWorld();
+        var serial = BuildSettings.Default;
+        serial.Parallel = false;
+        foreach (var entities in new[] { Crowd("given twice"), Crowd("same"), Crowd(change) })
+        {
+            parallel.Build(Bodies(entities), BuildSettings.Default);
+            single.Build(Bodies(entities), serial);
+            for (var k = 1; k <= Many + 3; k++)
+                Assert.Equal(single.CollisionWorld.GetRigidBodyIndex(E(k)), parallel.CollisionWorld.GetRigidBodyIndex(E(k)));
+        }
+        Assert.True(parallel.NumBodies >= CollisionWorld.ParallelMapBodies);
+    }
 }

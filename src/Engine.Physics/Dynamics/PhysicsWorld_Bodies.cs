@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
     {
         if ((uint)bodyIndex >= (uint)NumDynamicBodies) return CollisionWorld.GetWorldFromBody(bodyIndex);
         // A sleeper stays exactly where it was left, bit for bit, so the next build finds it unchanged.
-        if (SleptThrough(bodyIndex)) return _sleepRecords[CollisionWorld.BodyArray[bodyIndex].Entity.Index].Pose;
+        if (SleptThrough(bodyIndex)) return RecordOf(bodyIndex).Pose;
         ref readonly var m = ref _motions[bodyIndex];
         return PhysicsMath.Mul(m.WorldFromMotion, PhysicsMath.Inverse(m.BodyFromMotion));
     }

@@ -37,8 +37,12 @@ public sealed partial class PhysicsWorld
         public float InverseMass, GravityFactor;
     }
 
-    /// <summary>By entity index.</summary>
+    // PERF: records were kept by entity index, one for every entity of the world (a unit's presentation children
+    // too): 23 MB at 20,000 units. Now each entity index that was ever a moving body owns one slot of a dense array.
+    /// <summary>By entity index: the slot of <see cref="_sleepRecords"/> plus one, or 0 for none yet.</summary>
+    private int[] _sleepSlot = [];
     private SleepRecord[] _sleepRecords = [];
+    private int _sleepRecordCount;
     /// <summary>Per body slot of the build: the group the body still sleeps in if nothing else wakes it, or −1.</summary>
     private int[] _sleepCandidate = [];
     /// <summary>Per moving body: <see cref="Awake"/> or <see cref="Woken"/>, <see cref="Asleep"/> (the whole step) or <see cref="FellAsleep"/> (at its end).</summary>
@@ -64,8 +68,10 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int SleepCandidate(in BodyDesc d)
     {
-        if (d.MotionType != MotionType.Dynamic || (uint)d.Entity.Index >= (uint)_sleepRecords.Length) return -1;
-        ref readonly var r = ref _sleepRecords[d.Entity.Index];
+        if (d.MotionType != MotionType.Dynamic || (uint)d.Entity.Index >= (uint)_sleepSlot.Length) return -1;
+        var slot = _sleepSlot[d.Entity.Index];
+        if (slot == 0) return -1;
+        ref readonly var r = ref _sleepRecords[slot - 1];
         if (r.Group < 0 || r.Entity != d.Entity) return -1;
         var same = d.Pose.Equals(r.Pose) && d.Velocity.Linear.Equals(float3.zero) && d.Velocity.Angular.Equals(float3.zero)
             && ReferenceEquals(d.Collider, r.Collider) && d.Mass.InverseMass.Equals(r.InverseMass) && d.GravityFactor.Equals(r.GravityFactor);
@@ -82,8 +88,7 @@ public sealed partial class PhysicsWorld
             _sleepState = new byte[size];
             _bodyRest = new float[size];
         }
-        var entities = CollisionWorld.EntityIndexCapacity;
-        if (_sleepRecords.Length < entities) Array.Resize(ref _sleepRecords, Math.Max(entities, _sleepRecords.Length * 3 / 2));
+        GiveSleepSlots(moving);
         _someRested = false;
         _groups.Reserve(moving, _manifolds.Length, _points.Length);
         var state = _sleepState.AsSpan(0, moving);
@@ -109,6 +114,25 @@ public sealed partial class PhysicsWorld
             if (g >= 0 && _groups.IsInUse(g)) state[i] = Asleep;
         }
     }
+
+    /// <summary>Makes sure every moving body's entity index owns a record slot (before the workers read and write them).</summary>
+    private void GiveSleepSlots(int moving)
+    {
+        var entities = CollisionWorld.EntityIndexCapacity;
+        if (_sleepSlot.Length < entities) Array.Resize(ref _sleepSlot, Math.Max(entities, _sleepSlot.Length * 3 / 2));
+        var bodies = CollisionWorld.BodyArray;
+        for (var i = 0; i < moving; i++)
+        {
+            var index = bodies[i].Entity.Index;
+            if ((uint)index >= (uint)_sleepSlot.Length || _sleepSlot[index] != 0) continue;
+            if (_sleepRecordCount == _sleepRecords.Length) Array.Resize(ref _sleepRecords, Math.Max(64, _sleepRecords.Length * 3 / 2));
+            _sleepRecords[_sleepRecordCount] = new SleepRecord { Group = -1 };
+            _sleepSlot[index] = ++_sleepRecordCount;
+        }
+    }
+
+    /// <summary>The record of moving body <paramref name="bodyIndex"/>'s entity index (its slot is given at the step's start).</summary>
+    private ref SleepRecord RecordOf(int bodyIndex) => ref _sleepRecords[_sleepSlot[CollisionWorld.BodyArray[bodyIndex].Entity.Index] - 1];
 
     /// <summary>
     /// After the first contact pass: wakes the groups an awake body touched and lists their bodies, which then
@@ -164,8 +188,8 @@ public sealed partial class PhysicsWorld
     {
         ref readonly var v = ref _velocities[i];
         var e = CollisionWorld.BodyArray[i].Entity;
-        if (v.InverseMass == 0f || (uint)e.Index >= (uint)_sleepRecords.Length || CollisionWorld.GetRigidBodyIndex(e) != i) return _bodyRest[i] = 0f;
-        ref var r = ref _sleepRecords[e.Index];
+        if (v.InverseMass == 0f || (uint)e.Index >= (uint)_sleepSlot.Length || CollisionWorld.GetRigidBodyIndex(e) != i) return _bodyRest[i] = 0f;
+        ref var r = ref _sleepRecords[_sleepSlot[e.Index] - 1];
         if (r.Entity != e || r.Group >= 0) r = new SleepRecord { Entity = e, Group = -1 };
         // How far it has moved since it came to rest, not the velocity it ends the step with: a body wedged among
         // others can end every step with a velocity the next step's contacts take away again, or twitch by a
@@ -226,7 +250,7 @@ public sealed partial class PhysicsWorld
         v.LinearVelocity = float3.zero;
         v.AngularVelocity = float3.zero;
         ref readonly var body = ref CollisionWorld.BodyArray[i];
-        ref var r = ref _sleepRecords[body.Entity.Index];
+        ref var r = ref RecordOf(i);
         r.Group = group;
         r.Pose = GetSteppedWorldFromBody(i);
         r.Collider = body.Collider;

@@ -9,7 +9,8 @@ namespace Game.presentation;
 /// <summary>
 /// The lines of the battle: one pooled line renderer per line, by line id (the carrier entity's index), made from
 /// the line template and reused through a pool, so a line that comes and goes never makes or destroys an object
-/// once the pool is warm. Main thread.
+/// once the pool is warm. The pool grows ahead of the lines alive: past a new high it makes half as many again at
+/// once, so a fight whose lines keep growing makes objects in a few steps, not in every one. Main thread.
 /// </summary>
 public sealed class line_renderer_mgr : SingletonBehaviour<line_renderer_mgr>
 {
@@ -27,8 +28,12 @@ public sealed class line_renderer_mgr : SingletonBehaviour<line_renderer_mgr>
     /// <summary>The content file of effect templates the line template is found in.</summary>
     public string templates = "Effects/effects";
 
+    /// <summary>Objects made at once when the pool runs dry (and at least this many).</summary>
+    public const int min_growth = 16;
+
     public readonly Dictionary<int, linerenderer_object> line_renderer_map = [];
     private ObjectPool<linerenderer_object>? _line_pool;
+    private readonly List<linerenderer_object> _growing = [];
 
     public ObjectPool<linerenderer_object>? line_pool => _line_pool;
 
@@ -44,8 +49,10 @@ public sealed class line_renderer_mgr : SingletonBehaviour<line_renderer_mgr>
             Log.Error($"line_renderer_mgr: the line template '{line_prefab}' has no line part; lines are not drawn");
             return;
         }
+        // PERF: a renderer is given back only as its id leaves the map, so it can never be given back twice; the
+        // pool's check for that searched every kept renderer on each release.
         _line_pool = new ObjectPool<linerenderer_object>(() => make(template), get => get.holder.SetActive(true),
-            release => release.holder.SetActive(false), drop => SceneObject.Destroy(drop.holder), collectionCheck: true, defaultCapacity: 10, maxSize: 10000);
+            release => release.holder.SetActive(false), drop => SceneObject.Destroy(drop.holder), collectionCheck: false, defaultCapacity: 10, maxSize: 10000);
     }
 
     private linerenderer_object make(SceneObject template)
@@ -69,11 +76,22 @@ public sealed class line_renderer_mgr : SingletonBehaviour<line_renderer_mgr>
     public linerenderer_object? create_line(int prefab_index, float3 a, float3 b)
     {
         if (_line_pool is null) return null;
+        if (_line_pool.CountInactive == 0) grow(_line_pool);
         var line = _line_pool.Get();
         line.prefab_id = prefab_index;
         line.lr.SetPosition(0, a);
         line.lr.SetPosition(1, b);
         return line;
+    }
+
+    /// <summary>Makes half as many renderers again as the pool holds (at least <see cref="min_growth"/>), no more than it may keep, and keeps them.</summary>
+    private void grow(ObjectPool<linerenderer_object> pool)
+    {
+        var count = Math.Min(Math.Max(min_growth, pool.CountAll / 2), pool.MaxSize);
+        for (var i = 0; i < count; i++) _growing.Add(pool.Get());
+        foreach (var made in _growing) pool.Release(made);
+        _growing.Clear();
+        line_renderer_map.EnsureCapacity(pool.CountAll);
     }
 
     /// <summary>Gives the line of <paramref name="id"/> back to the pool; an unknown id is ignored.</summary>

@@ -1,5 +1,7 @@
 using Engine.Core.Mathematics;
 using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.Jobs;
 using Engine.Entities.Transforms;
 using Game.battle.combat;
 using Game.battle.lifecycle;
@@ -11,7 +13,8 @@ namespace Game.presentation;
 /// <summary>
 /// Last in the fixed step: for every line carrier, finds the entities at its two ends (itself, its creator, its source
 /// or its first target), takes each end at the asked anchor of that entity's skin, and draws the line between them;
-/// the line goes when an end is missing or the carrier is marked for removal. Main thread.
+/// the line goes when an end is missing or the carrier is marked for removal. The ends are found over the workers,
+/// the line renderers (scene objects) are moved on the main thread.
 /// </summary>
 [UpdateInGroup(typeof(FixedStepSimulationSystemGroup), OrderLast = true)]
 // Draws where created objects were moved in this step.
@@ -21,63 +24,102 @@ namespace Game.presentation;
 public sealed partial class line_system : SystemBase
 {
     private EntityQuery _lines = null!;
+    // One slot per carrier, by its index in the query: whether its line is drawn this step. Grows by half again
+    // past a new high, so a fight whose lines keep growing resizes it a few times, not every step.
+    private NativeArray<byte> _drawn;
 
     protected override void OnCreate()
     {
         _lines = GetEntityQuery(
             ComponentType.ReadOnly<common_state_component>(), ComponentType.ReadOnly<LocalTransform>(),
             ComponentType.ReadWrite<line_component>(), ComponentType.ReadOnly<targets_component>());
+        _drawn = new NativeArray<byte>(256, Allocator.Persistent);
         RequireForUpdate(_lines);
     }
+
+    protected override void OnDestroy() => _drawn.Dispose();
 
     protected override void OnUpdate()
     {
         if (line_renderer_mgr.Instance is not { } lines) return;
         CompleteDependency();
+        var count = _lines.CalculateEntityCount();
+        // PERF: a battle holds thousands of lines; their four lookups each ran on the main thread.
+        if (count > _drawn.Length)
+        {
+            _drawn.Dispose();
+            _drawn = new NativeArray<byte>(count + count / 2, Allocator.Persistent);
+        }
+        new find_ends_job
+        {
+            drawn = _drawn,
+            worlds = GetComponentLookup<LocalToWorld>(isReadOnly: true),
+            anchors = GetComponentLookup<skin_anchor_ltw>(isReadOnly: true),
+            targets = GetBufferLookup<targets_component>(isReadOnly: true),
+        }.ScheduleParallel(_lines).Complete();
+
+        var drawn = _drawn.AsSpan();
         foreach (var chunk in _lines.Chunks)
         {
             var entities = chunk.GetEntities();
-            var states = chunk.GetReadOnlySpan<common_state_component>();
-            var links = chunk.GetSpan<line_component>();
-            var marked = chunk.Has<destroy_component>();
-            for (var i = 0; i < chunk.Count; i++)
+            var links = chunk.GetReadOnlySpan<line_component>();
+            var first = chunk.FirstEntityIndexInQuery;
+            for (var i = 0; i < entities.Length; i++)
             {
-                var carrier = entities[i];
-                ref var link = ref links[i];
-                var id = carrier.Index;
-                var end_a = end_entity(carrier, states[i], link.ndoe_entity_type_a);
-                var end_b = end_entity(carrier, states[i], link.ndoe_entity_type_b);
-                if (EntityManager.TryGetComponent<LocalToWorld>(end_a, out var world_a) && EntityManager.TryGetComponent<LocalToWorld>(end_b, out var world_b))
-                {
-                    link.a = get_skin_ltw(end_a, link.anchor_type_a, world_a.Value).c3.xyz;
-                    link.b = get_skin_ltw(end_b, link.anchor_type_b, world_b.Value).c3.xyz;
-                    lines.update_data(id, link.a, link.b, link.linerenderer_vfx_index);
-                }
+                var id = entities[i].Index;
+                if (drawn[first + i] != 0) lines.update_data(id, links[i].a, links[i].b, links[i].linerenderer_vfx_index);
                 else lines.destroy_line(id);
-                if (marked) lines.destroy_line(id);
             }
         }
     }
 
-    /// <summary>The entity an end follows; the null entity for an empty target list or a role the line does not know.</summary>
-    private Entity end_entity(Entity carrier, in common_state_component state, line_node_entity_type type) => type switch
+    /// <summary>Each carrier's two ends, written into its own line record, and in its own slot whether its line is drawn.</summary>
+    private struct find_ends_job : IJobChunk
     {
-        line_node_entity_type.source_creator => state.source_creator,
-        line_node_entity_type.source => state.source,
-        line_node_entity_type.this_entity => carrier,
-        line_node_entity_type.target => first_target(carrier),
-        _ => Entity.Null,
-    };
+        public NativeArray<byte> drawn;
+        public ComponentLookup<LocalToWorld> worlds;
+        public ComponentLookup<skin_anchor_ltw> anchors;
+        public BufferLookup<targets_component> targets;
 
-    private Entity first_target(Entity carrier)
-    {
-        var targets = EntityManager.GetBuffer<targets_component>(carrier);
-        return targets.Length > 0 ? targets[0].value : Entity.Null;
+        public readonly void Execute(in ArchetypeChunk chunk)
+        {
+            var entities = chunk.GetEntities();
+            var states = chunk.GetReadOnlySpan<common_state_component>();
+            var links = chunk.GetSpan<line_component>();
+            var first = chunk.FirstEntityIndexInQuery;
+            // A carrier marked for removal loses its line this step, its ends taken as before.
+            var marked = chunk.Has<destroy_component>();
+            for (var i = 0; i < entities.Length; i++)
+            {
+                ref var link = ref links[i];
+                var end_a = end_entity(entities[i], states[i], link.ndoe_entity_type_a);
+                var end_b = end_entity(entities[i], states[i], link.ndoe_entity_type_b);
+                var ends = worlds.TryGetComponent(end_a, out var world_a) & worlds.TryGetComponent(end_b, out var world_b);
+                if (ends)
+                {
+                    link.a = anchor_position(end_a, link.anchor_type_a, world_a.Value);
+                    link.b = anchor_position(end_b, link.anchor_type_b, world_b.Value);
+                }
+                drawn[first + i] = ends && !marked ? (byte)1 : (byte)0;
+            }
+        }
+
+        /// <summary>The entity an end follows; the null entity for an empty target list or a role the line does not know.</summary>
+        private readonly Entity end_entity(Entity carrier, in common_state_component state, line_node_entity_type type) => type switch
+        {
+            line_node_entity_type.source_creator => state.source_creator,
+            line_node_entity_type.source => state.source,
+            line_node_entity_type.this_entity => carrier,
+            line_node_entity_type.target => targets.TryGetBuffer(carrier, out var list) && list.Length > 0 ? list[0].value : Entity.Null,
+            _ => Entity.Null,
+        };
+
+        /// <summary>The place of an anchor of an entity's skin once the skin has copied its anchors; otherwise that of <paramref name="fallback"/>.</summary>
+        private readonly float3 anchor_position(Entity entity, anchor_type anchor, in float4x4 fallback)
+        {
+            if (!anchors.HasComponent(entity)) return fallback.c3.xyz;
+            ref readonly var skin = ref anchors.GetRefRO(entity).ValueRO;
+            return skin.data_copied_from_animation ? skin.skin_anchor_ltw_data.get_anchor_ltw(anchor).c3.xyz : fallback.c3.xyz;
+        }
     }
-
-    /// <summary>The world matrix of an anchor of an entity's skin once the skin has copied its anchors; otherwise <paramref name="fallback"/>.</summary>
-    public float4x4 get_skin_ltw(Entity entity, anchor_type anchor, in float4x4 fallback) =>
-        EntityManager.TryGetComponent<skin_anchor_ltw>(entity, out var skin) && skin.data_copied_from_animation
-            ? skin.skin_anchor_ltw_data.get_anchor_ltw(anchor)
-            : fallback;
 }

@@ -71,6 +71,7 @@ public sealed class line_and_arrow_tests : IDisposable
         EM.GetBuffer<targets_component>(carrier).Add(new targets_component { value = target });
         _world.Update(1f / 60f);
         var first = _lines.line_renderer_map[carrier.Index].holder;
+        var made = _lines.line_pool!.CountAll;
         Assert.Equal((new float3(1, 0, 0), new float3(0, 0, 9)), (Line(carrier)!.GetPosition(0), Line(carrier)!.GetPosition(1)));
         Assert.Equal(new float3(0, 0, 9), EM.GetComponent<line_component>(carrier).b);
 
@@ -83,7 +84,38 @@ public sealed class line_and_arrow_tests : IDisposable
         _world.Update(1f / 60f);
         Assert.Same(first, _lines.line_renderer_map[carrier.Index].holder);
         Assert.True(first.ActiveSelf);
-        Assert.Equal(1, _lines.line_pool!.CountAll);
+        Assert.Equal((made, 1), (_lines.line_pool!.CountAll, _lines.line_pool.CountActive));
+    }
+
+    [Fact]
+    public void The_pool_grows_ahead_of_the_lines_alive_and_a_warm_fight_of_coming_and_going_lines_allocates_nothing()
+    {
+        var creator = At(new float3(1, 0, 0));
+        var carriers = new Entity[40];
+        for (var i = 0; i < carriers.Length; i++) carriers[i] = Carrier(creator, line_node_entity_type.this_entity);
+        _world.Update(1f / 60f);
+        // 40 lines alive: made in three growths (16, then 16, then 16), not one by one.
+        Assert.Equal((48, 40), (_lines.line_pool!.CountAll, _lines.line_pool.CountActive));
+        Assert.All(carriers, c => Assert.NotNull(Line(c)));
+
+        // Each step every other line goes (its target list is empty) and the rest come back, on the renderers kept:
+        // nothing is made and nothing allocated.
+        void churn(int step)
+        {
+            for (var i = 0; i < carriers.Length; i++)
+            {
+                var link = EM.GetComponent<line_component>(carriers[i]);
+                link.ndoe_entity_type_b = i % 2 == step % 2 ? line_node_entity_type.target : line_node_entity_type.this_entity;
+                EM.SetComponent(carriers[i], link);
+            }
+            _world.Update(1f / 60f);
+        }
+        for (var step = 0; step < 4; step++) churn(step);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var step = 0; step < 20; step++) churn(step);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(48, _lines.line_pool.CountAll);
+        Assert.Equal(20, _lines.line_pool.CountActive);
     }
 
     [Theory]

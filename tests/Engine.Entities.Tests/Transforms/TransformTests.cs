@@ -336,6 +336,56 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_childs_world_matrix_is_bit_for_bit_the_product_of_its_parents_and_its_local_matrix()
+    {
+        var random = new RandomStream(7);
+        float Any(float range) => random.NextRange(-range, range);
+        for (int i = 0; i < 2000; i++)
+        {
+            var parentRotation = math.normalize(new quaternion(Any(1), Any(1), Any(1), Any(1)));
+            var parent = math.mul(float4x4.TRS(new float3(Any(500), Any(50), Any(500)), parentRotation, random.NextRange(0.01f, 20f)),
+                float4x4.Scale(random.NextRange(0.1f, 3f), 1f, random.NextRange(0.1f, 3f)));
+            var local = LocalTransform.FromPositionRotationScale(new float3(Any(5), Any(5), Any(5)),
+                math.normalize(new quaternion(Any(1), Any(1), Any(1), Any(1))), i % 7 == 0 ? 1f : random.NextRange(0.01f, 4f));
+            var expected = math.mul(parent, local.ToMatrix());
+            var actual = LocalToWorldSystem.MulPose(parent, local);
+            for (int c = 0; c < 4; c++)
+                for (int r = 0; r < 4; r++)
+                    Assert.True(BitConverter.SingleToInt32Bits(expected[c][r]) == BitConverter.SingleToInt32Bits(actual[c][r]),
+                        $"case {i}, column {c} row {r}: {expected[c][r]:R} expected, {actual[c][r]:R} computed");
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_disabled_child_keeps_its_matrix_while_its_parent_moves_and_catches_up_in_the_update_that_enables_it(int workers)
+    {
+        using var world = TestWorlds.Create(TestWorlds.Spread(workers, new JobStatistics()));
+        var em = world.EntityManager;
+        var roots = new Entity[8];
+        var bars = new Entity[8];
+        for (int r = 0; r < roots.Length; r++)
+        {
+            roots[r] = Node(em, LocalTransform.FromPosition(new float3(r, 0, 0)));
+            var plate = Node(em, LocalTransform.FromPosition(new float3(0, 1, 0)), roots[r]);
+            bars[r] = Node(em, LocalTransform.FromPosition(new float3(0, 0, 2)), plate);
+        }
+        world.Update(TestWorlds.Step);
+        em.AddComponent<Disabled>(bars[3]);
+        foreach (var root in roots) em.SetComponent(root, LocalTransform.FromPosition(em.GetComponent<LocalTransform>(root).Position + new float3(0, 0, 10)));
+        world.Update(TestWorlds.Step);
+
+        Near(new float3(3, 1, 2), em.GetComponent<LocalToWorld>(bars[3]).Position);
+        Near(new float3(4, 1, 12), em.GetComponent<LocalToWorld>(bars[4]).Position);
+        Assert.Equal([em.GetBuffer<Child>(em.GetComponent<Parent>(bars[3]).Value)[0].Value], [bars[3]]);
+
+        em.RemoveComponent<Disabled>(bars[3]);
+        world.Update(TestWorlds.Step);
+        Near(new float3(3, 1, 12), em.GetComponent<LocalToWorld>(bars[3]).Position);
+    }
+
+    [Fact]
     public void Warm_transform_updates_allocate_nothing()
     {
         // One worker: every job runs on this thread, where the count looks.

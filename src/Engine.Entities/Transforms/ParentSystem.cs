@@ -37,8 +37,10 @@ public sealed unsafe class ParentSystem : SystemBase
     private EntityQuery _unseen = null!, _children = null!, _orphans = null!, _parents = null!;
     private NativeList<Change> _changes;
     private NativeList<Entity> _entities;
-    // One slot per child of the scan, by its index in the query: whether it changed, and how.
+    // One slot per child of the scan, by its index in the query: whether it changed, and how; and one per chunk of
+    // the scan: whether any of its children changed.
     private NativeList<byte> _changed;
+    private NativeList<byte> _chunkChanged;
     private NativeList<Change> _found;
 
     protected override void OnCreate()
@@ -51,6 +53,7 @@ public sealed unsafe class ParentSystem : SystemBase
         _changes = new NativeList<Change>(64, Allocator.Persistent);
         _entities = new NativeList<Entity>(64, Allocator.Persistent);
         _changed = new NativeList<byte>(64, Allocator.Persistent);
+        _chunkChanged = new NativeList<byte>(64, Allocator.Persistent);
         _found = new NativeList<Change>(64, Allocator.Persistent);
     }
 
@@ -59,6 +62,7 @@ public sealed unsafe class ParentSystem : SystemBase
         _changes.Dispose();
         _entities.Dispose();
         _changed.Dispose();
+        _chunkChanged.Dispose();
         _found.Dispose();
     }
 
@@ -85,10 +89,21 @@ public sealed unsafe class ParentSystem : SystemBase
         {
             _changed.Resize(count);
             _found.Resize(count);
-            new ScanChildren { Manager = em, Changed = _changed.GetUnsafePtr(), Found = _found.GetUnsafePtr() }.ScheduleParallel(_children).Complete();
+            _chunkChanged.Resize(_children.CalculateChunkCount());
+            new ScanChildren
+            {
+                Manager = em, Changed = _changed.GetUnsafePtr(), ChunkChanged = _chunkChanged.GetUnsafePtr(), Found = _found.GetUnsafePtr(),
+            }.ScheduleParallel(_children).Complete();
+            // PERF: on the main thread only the chunks that hold a change are looked into; a battle has ~150,000
+            // children and a few dozen changes a step.
             var changed = _changed.AsSpan();
-            for (int i = 0; i < changed.Length; i++)
-                if (changed[i] != 0) _changes.Add(_found[i]);
+            var chunkChanged = _chunkChanged.AsSpan();
+            foreach (var chunk in _children.Chunks)
+            {
+                if (chunkChanged[chunk.ChunkIndexInQuery] == 0) continue;
+                for (int i = chunk.FirstEntityIndexInQuery, end = i + chunk.Count; i < end; i++)
+                    if (changed[i] != 0) _changes.Add(_found[i]);
+            }
         }
         foreach (var chunk in _orphans.Chunks)
         {
@@ -107,6 +122,7 @@ public sealed unsafe class ParentSystem : SystemBase
     {
         public EntityManager Manager;
         public byte* Changed;
+        public byte* ChunkChanged;
         public Change* Found;
 
         public readonly void Execute(in ArchetypeChunk chunk)
@@ -118,6 +134,7 @@ public sealed unsafe class ParentSystem : SystemBase
             // Siblings often sit side by side in a chunk: their parent is looked up once.
             Entity checkedParent = Entity.Null;
             var checkedExists = false;
+            var any = false;
             for (int i = 0; i < entities.Length; i++)
             {
                 var parent = parents[i].Value;
@@ -129,7 +146,9 @@ public sealed unsafe class ParentSystem : SystemBase
                 var changed = parent != previous[i].Value || !checkedExists;
                 Changed[first + i] = changed ? (byte)1 : (byte)0;
                 if (changed) Found[first + i] = new Change { Child = entities[i], Old = previous[i].Value, New = parent };
+                any |= changed;
             }
+            ChunkChanged[chunk.ChunkIndexInQuery] = any ? (byte)1 : (byte)0;
         }
     }
 

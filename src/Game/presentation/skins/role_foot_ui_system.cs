@@ -186,10 +186,11 @@ public sealed partial class role_foot_ui_system : SystemBase
         }
 
         /// <summary>Turns the root so that under the unit its world rotation is the camera-facing one; keeps its place and scale.</summary>
+        // PERF: one lookup of the root, read and written in place.
         private readonly void face(in foot_ui_entity_reference f, quaternion unit_rotation)
         {
-            var pose = poses[f.ui_root];
-            poses[f.ui_root] = LocalTransform.FromPositionRotationScale(f.root_original_pos, math.mul(math.inverse(unit_rotation), facing), pose.Scale);
+            ref var pose = ref poses.GetRefRW(f.ui_root).ValueRW;
+            pose = LocalTransform.FromPositionRotationScale(f.root_original_pos, math.mul(math.inverse(unit_rotation), facing), pose.Scale);
         }
 
         private readonly void draw(int key, Entity e, bool drawn)

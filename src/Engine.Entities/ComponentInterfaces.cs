@@ -23,6 +23,16 @@ public sealed class InternalBufferCapacityAttribute(int capacity) : Attribute
     public int Capacity { get; } = capacity;
 }
 
+/// <summary>
+/// The most entities of an archetype carrying this component that one chunk may hold (the archetype takes the
+/// smallest such limit among its components). Fewer entities per chunk means finer work items for parallel jobs.
+/// </summary>
+[AttributeUsage(AttributeTargets.Struct)]
+public sealed class MaximumChunkCapacityAttribute(int capacity) : Attribute
+{
+    public int Capacity { get; } = capacity;
+}
+
 /// <summary>Marks a template entity. Queries skip templates unless they ask for them; <see cref="EntityManager.Instantiate(Entity)"/> copies a template without this tag.</summary>
 public struct Prefab : IComponentData;
 

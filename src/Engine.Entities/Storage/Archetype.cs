@@ -25,6 +25,8 @@ internal sealed unsafe class Archetype
     /// <summary>The archetype carries a <see cref="LinkedEntityGroup"/>: instantiate and destroy act on the whole group.</summary>
     public readonly bool HasLinkedGroup;
     public readonly int ChunkCapacity;
+    /// <summary>Bytes of each of this archetype's chunks: a multiple of <see cref="Chunk.SizeStep"/>.</summary>
+    public readonly int ChunkBytes;
     public readonly bool IsPrefab;
     public readonly bool IsDisabled;
     public readonly bool IsSystem;
@@ -49,9 +51,11 @@ internal sealed unsafe class Archetype
         _typeToColumn.AsSpan().Fill(Absent);
 
         var columns = new List<int>();
+        int maxCapacity = int.MaxValue;
         foreach (int t in sortedTypes)
         {
             var info = TypeManager.GetInfo(t);
+            maxCapacity = Math.Min(maxCapacity, info.MaxChunkCapacity);
             if (info.Kind == ComponentKind.Tag) _typeToColumn[t] = TagPresent;
             else columns.Add(t);
         }
@@ -79,15 +83,20 @@ internal sealed unsafe class Archetype
         EntityFieldColumns = [.. entityFields];
 
         // PERF: every column starts on its own cache line, so the padding is bounded by 64 bytes per column.
-        int usable = Chunk.SizeInBytes - Chunk.ColumnAlignment * (columns.Count + 1);
-        ChunkCapacity = Math.Max(1, usable / bytesPerEntity);
+        // Large entities get larger chunks: at 3 KB a unit, 16 KB held four, so each pass over the units met a
+        // fresh page per column every four entities and paid a job item per four.
+        int padding = Chunk.ColumnAlignment * (columns.Count + 1);
+        int wanted = Math.Min(Chunk.PreferredCapacity, maxCapacity);
+        ChunkBytes = Chunk.SizeInBytes;
+        while ((ChunkBytes - padding) / bytesPerEntity < wanted && ChunkBytes < Chunk.MaxSizeInBytes) ChunkBytes += Chunk.SizeStep;
+        ChunkCapacity = Math.Clamp((ChunkBytes - padding) / bytesPerEntity, 1, maxCapacity);
         int offset = TypeManager.AlignUp(ChunkCapacity * sizeof(Entity), Chunk.ColumnAlignment);
         for (int c = 0; c < columns.Count; c++)
         {
             ColumnOffset[c] = offset;
             offset = TypeManager.AlignUp(offset + ColumnSize[c] * ChunkCapacity, Chunk.ColumnAlignment);
         }
-        if (offset > Chunk.SizeInBytes) throw new InvalidOperationException($"archetype of {columns.Count} components does not fit a chunk ({bytesPerEntity} bytes per entity)");
+        if (offset > ChunkBytes) throw new InvalidOperationException($"archetype of {columns.Count} components does not fit a chunk ({bytesPerEntity} bytes per entity)");
 
         IsPrefab = Has(TypeIndex<Prefab>.Value);
         IsDisabled = Has(TypeIndex<Disabled>.Value);

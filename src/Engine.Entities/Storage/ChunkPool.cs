@@ -5,13 +5,14 @@ namespace Engine.Entities;
 
 /// <summary>
 /// Per-world source of chunks. Emptied chunks come back here, object and memory together, and are rebound to
-/// the next archetype that needs one.
+/// the next archetype that needs one of the same size.
 /// </summary>
 /// <remarks>PERF: entities that move in and out of an archetype every step (tags through command buffers) empty
 /// and refill chunks constantly; pooling the objects keeps that free of managed allocation and of malloc.</remarks>
 internal sealed unsafe class ChunkPool : IDisposable
 {
-    private readonly Stack<Chunk> _free = new();
+    // One stack per chunk size, from Chunk.SizeInBytes up in steps of Chunk.SizeStep.
+    private readonly Stack<Chunk>[] _free = MakeStacks();
     private readonly nint _owner;
     private int _live;
     private Chunk[] _byId = new Chunk[64];
@@ -23,14 +24,14 @@ internal sealed unsafe class ChunkPool : IDisposable
     public Chunk Rent(Archetype archetype)
     {
         _live++;
-        if (_free.TryPop(out var chunk))
+        if (FreeOfSize(archetype.ChunkBytes).TryPop(out var chunk))
         {
             chunk.Archetype = archetype;
             chunk.Count = 0;
             chunk.Touch();
             return chunk;
         }
-        var made = new Chunk(archetype, (byte*)NativeAlloc.AllocAligned(Chunk.SizeInBytes, Chunk.ColumnAlignment, _owner), _made);
+        var made = new Chunk(archetype, (byte*)NativeAlloc.AllocAligned((nuint)archetype.ChunkBytes, Chunk.ColumnAlignment, _owner), archetype.ChunkBytes, _made);
         if (_made == _byId.Length) Array.Resize(ref _byId, _made * 2);
         _byId[_made++] = made;
         return made;
@@ -46,7 +47,7 @@ internal sealed unsafe class ChunkPool : IDisposable
     {
         chunk.Touch();
         _live--;
-        _free.Push(chunk);
+        FreeOfSize(chunk.Bytes).Push(chunk);
     }
 
     public int LiveChunks => _live;
@@ -58,10 +59,20 @@ internal sealed unsafe class ChunkPool : IDisposable
     public void Dispose()
     {
         Debug.Assert(_live == 0, "chunks still in use at pool dispose");
-        while (_free.TryPop(out var chunk))
-        {
-            chunk.Retire();
-            NativeAlloc.FreeAligned(chunk.Buffer, Chunk.ColumnAlignment);
-        }
+        foreach (var free in _free)
+            while (free.TryPop(out var chunk))
+            {
+                chunk.Retire();
+                NativeAlloc.FreeAligned(chunk.Buffer, Chunk.ColumnAlignment);
+            }
+    }
+
+    private Stack<Chunk> FreeOfSize(int bytes) => _free[(bytes - Chunk.SizeInBytes) / Chunk.SizeStep];
+
+    private static Stack<Chunk>[] MakeStacks()
+    {
+        var stacks = new Stack<Chunk>[(Chunk.MaxSizeInBytes - Chunk.SizeInBytes) / Chunk.SizeStep + 1];
+        for (int i = 0; i < stacks.Length; i++) stacks[i] = new Stack<Chunk>();
+        return stacks;
     }
 }

@@ -16,8 +16,9 @@ public enum ComponentKind : byte
 /// <summary>What the framework knows about one component type; built once per type and never changed.</summary>
 public sealed class TypeInfo
 {
-    internal TypeInfo(int index, Type type, ComponentKind kind, int size, int alignment, int elementSize, int inlineCapacity, int[] entityOffsets)
+    internal TypeInfo(int index, Type type, ComponentKind kind, int size, int alignment, int elementSize, int inlineCapacity, int[] entityOffsets, int maxChunkCapacity = int.MaxValue)
     {
+        MaxChunkCapacity = maxChunkCapacity;
         Index = index;
         Type = type;
         Kind = kind;
@@ -48,6 +49,9 @@ public sealed class TypeInfo
     /// nested structs included. Used to remap entity references when entities are copied or created deferred.
     /// </summary>
     public int[] EntityOffsets { get; }
+
+    /// <summary>Most entities one chunk of an archetype with this type may hold (<see cref="MaximumChunkCapacityAttribute"/>).</summary>
+    public int MaxChunkCapacity { get; }
 
     public bool HasEntityFields => EntityOffsets.Length > 0;
 

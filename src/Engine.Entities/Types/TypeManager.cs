@@ -80,16 +80,18 @@ public static partial class TypeManager
         int align = Math.Min(16, Unsafe.SizeOf<AlignProbe<T>>() - size);
         if (align <= 0) align = 1;
         int[] offsets = FindEntityOffsets(type);
+        int maxChunk = type.GetCustomAttribute<MaximumChunkCapacityAttribute>()?.Capacity ?? int.MaxValue;
+        if (maxChunk < 1) throw new ArgumentException($"{type.FullName}: a chunk must be allowed at least one entity");
 
         if (isBuffer)
         {
             int inline = type.GetCustomAttribute<InternalBufferCapacityAttribute>()?.Capacity ?? DefaultBufferInlineBytes / size;
             int bytes = BufferHeader.Size + AlignUp(inline * size, 8);
-            return new TypeInfo(index, type, ComponentKind.Buffer, bytes, 8, size, inline, offsets);
+            return new TypeInfo(index, type, ComponentKind.Buffer, bytes, 8, size, inline, offsets, maxChunk);
         }
         bool isTag = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Length == 0;
-        if (isTag) return new TypeInfo(index, type, ComponentKind.Tag, 0, 1, 0, 0, []);
-        return new TypeInfo(index, type, ComponentKind.Data, size, align, size, 0, offsets);
+        if (isTag) return new TypeInfo(index, type, ComponentKind.Tag, 0, 1, 0, 0, [], maxChunk);
+        return new TypeInfo(index, type, ComponentKind.Data, size, align, size, 0, offsets, maxChunk);
     }
 
     internal static int AlignUp(int value, int alignment) => (value + alignment - 1) & ~(alignment - 1);

@@ -20,6 +20,11 @@ internal struct Manifold
     public bool RaiseEvents;
     /// <summary>Whether impulses change A's / B's velocity; bodies that cannot be pushed are only read, so islands may share them.</summary>
     public bool PushesA, PushesB;
+    /// <summary>
+    /// Whether either body can turn (has inverse inertia), set as the manifold is prepared. Upright units on the
+    /// ground turn neither, so every spin the solve would add is zero and is left out.
+    /// </summary>
+    public bool Turns;
     /// <summary>The last step's manifold of the same pair in the warm-start cache, −1 for none (found once, as the contact is made).</summary>
     public int Cached;
     public CarriedFriction Carried;

@@ -25,7 +25,8 @@ internal static class ContactSolver
         ref var a = ref bodies[m.BodyA];
         ref var b = ref bodies[m.BodyB];
         WarmOf(m, rows, f, out var linear, out var spinA, out var spinB);
-        Store(m, ref a, ref b, a.Linear + linear * a.InverseMass, a.Angular + spinA, b.Linear - linear * b.InverseMass, b.Angular - spinB);
+        if (!m.Turns) Store(m, ref a, ref b, a.Linear + linear * a.InverseMass, a.Angular, b.Linear - linear * b.InverseMass, b.Angular);
+        else Store(m, ref a, ref b, a.Linear + linear * a.InverseMass, a.Angular + spinA, b.Linear - linear * b.InverseMass, b.Angular - spinB);
     }
 
     /// <summary>The impulses a manifold holds as one linear impulse (on A) and the spin it gives each body.</summary>
@@ -34,9 +35,17 @@ internal static class ContactSolver
     {
         var n = m.Normal;
         linear = m.Tangent1 * f.Impulse1 + m.Tangent2 * f.Impulse2;
+        var points = rows.Slice(m.FirstPoint, m.PointCount);
+        if (!m.Turns)
+        {
+            // Every spin is zero: only the linear impulse is worked out.
+            spinA = spinB = float3.zero;
+            foreach (ref readonly var r in points) linear += n * r.Impulse;
+            return;
+        }
         spinA = f.Spin1A * f.Impulse1 + f.Spin2A * f.Impulse2 + f.TwistSpinA * f.TwistImpulse;
         spinB = f.Spin1B * f.Impulse1 + f.Spin2B * f.Impulse2 + f.TwistSpinB * f.TwistImpulse;
-        foreach (ref readonly var r in rows.Slice(m.FirstPoint, m.PointCount))
+        foreach (ref readonly var r in points)
         {
             linear += n * r.Impulse;
             spinA += r.SpinA * r.Impulse;
@@ -60,6 +69,7 @@ internal static class ContactSolver
         // does not turn either): their spins are zero, not worked out.
         var turnsA = !a.InverseInertia.Equals(float3x3.zero);
         var turnsB = !b.InverseInertia.Equals(float3x3.zero);
+        m.Turns = turnsA || turnsB;
         for (var k = 0; k < m.PointCount; k++)
         {
             ref readonly var p = ref points[m.FirstPoint + k];
@@ -124,12 +134,12 @@ internal static class ContactSolver
         if (sideB)
         {
             body.Linear -= linear * body.InverseMass;
-            body.Angular -= spinB;
+            if (m.Turns) body.Angular -= spinB;
         }
         else
         {
             body.Linear += linear * body.InverseMass;
-            body.Angular += spinA;
+            if (m.Turns) body.Angular += spinA;
         }
     }
 
@@ -161,6 +171,7 @@ internal static class ContactSolver
         var moved = movedA - movedB;
         var inverseH = step.InverseH;
         var normalSum = 0f;
+        var turns = m.Turns;
         foreach (ref var r in points)
         {
             var s = r.Distance + math.dot(moved, n) + math.dot(turnedA, r.AngularA) - math.dot(turnedB, r.AngularB);
@@ -181,8 +192,11 @@ internal static class ContactSolver
             normalSum += total;
             va += n * (lambda * ma);
             vb -= n * (lambda * mb);
-            wa += r.SpinA * lambda;
-            wb -= r.SpinB * lambda;
+            if (turns)
+            {
+                wa += r.SpinA * lambda;
+                wb -= r.SpinB * lambda;
+            }
             // The relaxing pass ends each sub-step, so what it leaves is that sub-step's impulse.
             if (!useBias) r.TotalImpulse += total;
         }
@@ -222,11 +236,17 @@ internal static class ContactSolver
         var impulse = t1 * l1 + t2 * l2;
         va += impulse * ma;
         vb -= impulse * mb;
+        // Twist about the normal, bounded by the same friction over the points' mean lever. Bodies that cannot
+        // turn have no twist mass: the carried twist is only held within the bound.
+        var twistLimit = limit * f.Radius;
+        if (!turns)
+        {
+            f.TwistImpulse = math.clamp(f.TwistImpulse, -twistLimit, twistLimit);
+            Store(m, ref a, ref b, va, wa, vb, wb);
+            return;
+        }
         wa += f.Spin1A * l1 + f.Spin2A * l2;
         wb -= f.Spin1B * l1 + f.Spin2B * l2;
-
-        // Twist about the normal, bounded by the same friction over the points' mean lever.
-        var twistLimit = limit * f.Radius;
         var twist = math.clamp(f.TwistImpulse - f.TwistMass * math.dot(n, wa - wb), -twistLimit, twistLimit);
         var lt = twist - f.TwistImpulse;
         f.TwistImpulse = twist;
@@ -257,6 +277,7 @@ internal static class ContactSolver
             r.TotalImpulse += lambda;
             va += m.Normal * (lambda * a.InverseMass);
             vb -= m.Normal * (lambda * b.InverseMass);
+            if (!m.Turns) continue;
             wa += r.SpinA * lambda;
             wb -= r.SpinB * lambda;
         }

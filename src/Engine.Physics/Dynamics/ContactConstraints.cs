@@ -25,6 +25,11 @@ internal struct Manifold
     /// ground turn neither, so every spin the solve would add is zero and is left out.
     /// </summary>
     public bool Turns;
+    /// <summary>
+    /// Whether either body had an angular velocity as the manifold was prepared. A manifold that neither turns
+    /// nor spins keeps both bodies' angular velocities at zero through the step, so its angular terms are left out.
+    /// </summary>
+    public bool Spins;
     /// <summary>The last step's manifold of the same pair in the warm-start cache, −1 for none (found once, as the contact is made).</summary>
     public int Cached;
     public CarriedFriction Carried;

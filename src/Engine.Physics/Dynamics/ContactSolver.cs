@@ -70,6 +70,7 @@ internal static class ContactSolver
         var turnsA = !a.InverseInertia.Equals(float3x3.zero);
         var turnsB = !b.InverseInertia.Equals(float3x3.zero);
         m.Turns = turnsA || turnsB;
+        m.Spins = !a.Angular.Equals(float3.zero) || !b.Angular.Equals(float3.zero);
         for (var k = 0; k < m.PointCount; k++)
         {
             ref readonly var p = ref points[m.FirstPoint + k];
@@ -172,9 +173,13 @@ internal static class ContactSolver
         var inverseH = step.InverseH;
         var normalSum = 0f;
         var turns = m.Turns;
+        // PERF: most manifolds of a battle are units against units or the ground, none of which turns or spins:
+        // every angular term of theirs is zero, and the passes leave them out.
+        var angular = turns || m.Spins;
         foreach (ref var r in points)
         {
-            var s = r.Distance + math.dot(moved, n) + math.dot(turnedA, r.AngularA) - math.dot(turnedB, r.AngularB);
+            var s = r.Distance + math.dot(moved, n);
+            if (angular) s = s + math.dot(turnedA, r.AngularA) - math.dot(turnedB, r.AngularB);
             float bias = 0f, massScale = 1f, impulseScale = 0f;
             if (s > 0f) bias = s * inverseH;
             else if (useBias)
@@ -183,7 +188,8 @@ internal static class ContactSolver
                 massScale = soft.MassScale;
                 impulseScale = soft.ImpulseScale;
             }
-            var vn = math.dot(va - vb, n) + math.dot(r.AngularA, wa) - math.dot(r.AngularB, wb);
+            var vn = math.dot(va - vb, n);
+            if (angular) vn = vn + math.dot(r.AngularA, wa) - math.dot(r.AngularB, wb);
             var lambda = -r.Mass * massScale * (vn + bias) - impulseScale * r.Impulse;
             var total = math.max(r.Impulse + lambda, 0f);
             lambda = total - r.Impulse;
@@ -203,14 +209,24 @@ internal static class ContactSolver
 
         // Friction at the centre: both tangents at once, inside one circle.
         var dv = va - vb;
-        var vt1 = math.dot(dv, t1) + math.dot(f.Angular1A, wa) - math.dot(f.Angular1B, wb);
-        var vt2 = math.dot(dv, t2) + math.dot(f.Angular2A, wa) - math.dot(f.Angular2B, wb);
+        var vt1 = math.dot(dv, t1);
+        var vt2 = math.dot(dv, t2);
+        if (angular)
+        {
+            vt1 = vt1 + math.dot(f.Angular1A, wa) - math.dot(f.Angular1B, wb);
+            vt2 = vt2 + math.dot(f.Angular2A, wa) - math.dot(f.Angular2B, wb);
+        }
         float i1, i2;
         if (useBias)
         {
             // Static friction pulls the anchors back together (softly), so resting bodies do not creep.
-            var d1 = math.dot(f.Drift + moved, t1) + math.dot(turnedA, f.Angular1A) - math.dot(turnedB, f.Angular1B);
-            var d2 = math.dot(f.Drift + moved, t2) + math.dot(turnedA, f.Angular2A) - math.dot(turnedB, f.Angular2B);
+            var d1 = math.dot(f.Drift + moved, t1);
+            var d2 = math.dot(f.Drift + moved, t2);
+            if (angular)
+            {
+                d1 = d1 + math.dot(turnedA, f.Angular1A) - math.dot(turnedB, f.Angular1B);
+                d2 = d2 + math.dot(turnedA, f.Angular2A) - math.dot(turnedB, f.Angular2B);
+            }
             var b1 = vt1 + math.clamp(soft.BiasRate * d1, -SolverStep.MaxPushOut, SolverStep.MaxPushOut);
             var b2 = vt2 + math.clamp(soft.BiasRate * d2, -SolverStep.MaxPushOut, SolverStep.MaxPushOut);
             i1 = f.Impulse1 - soft.MassScale * (f.K11 * b1 + f.K12 * b2) - soft.ImpulseScale * f.Impulse1;

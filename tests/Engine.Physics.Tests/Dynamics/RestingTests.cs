@@ -72,6 +72,37 @@ public class RestingTests
         Assert.Equal(resting, Positions(bodies));
     }
 
+    /// <summary>
+    /// Stacks of the given heights side by side, each its own island, kept awake: however the solve groups and
+    /// hands out islands, a short one beside a tall one (in either order) must leave none of either's contacts out.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { 2, 6 })]
+    [InlineData(new[] { 6, 2 })]
+    [InlineData(new[] { 3, 3, 5 })]
+    [InlineData(new[] { 7, 2, 4, 2, 5 })]
+    public void Stacks_of_different_heights_side_by_side_all_stand(int[] heights)
+    {
+        var bodies = new List<BodyDesc> { Ground() };
+        var levels = new List<int> { 0 };
+        for (var s = 0; s < heights.Length; s++)
+            for (var i = 0; i < heights[s]; i++)
+            {
+                bodies.Add(BodyDesc.Dynamic(E(bodies.Count + 1), Cube, new RigidTransform(quaternion.RotateY(0.07f * i), new float3(3f * s, 0.5f + i, 0)), 1f));
+                levels.Add(i + 1);
+            }
+        var all = bodies.ToArray();
+        var start = Positions(all);
+
+        Run(new PhysicsWorld(), all, 240, StepSettings.Default with { TimeToSleep = 0f });
+        for (var i = 1; i < all.Length; i++)
+        {
+            var moved = all[i].Pose.pos - start[i];
+            Assert.True(math.length(moved.xz) < 0.01f, $"box {i} moved {moved.xz} sideways");
+            Assert.InRange(moved.y, -0.004f * levels[i], 0.001f);
+        }
+    }
+
     [Fact]
     public void Stack_kept_awake_stands_just_as_still()
     {

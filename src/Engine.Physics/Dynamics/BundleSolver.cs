@@ -35,30 +35,35 @@ internal static class BundleSolver
         MovedA = Bodies + 20, TurnedA = Bodies + 23, MovedB = Bodies + 26, TurnedB = Bodies + 29;
     public const int Fields = Bodies + 32;
 
-    /// <summary>Every sub-step of a bundle, then restitution: what <see cref="PhysicsWorld"/>'s island solve does for one island.</summary>
+    /// <summary>
+    /// Every sub-step of a bundle, then restitution: what <see cref="PhysicsWorld"/>'s island solve does for one
+    /// island. Only the first <paramref name="points"/> point slots are read: the most any lane's manifold has.
+    /// </summary>
+    // PERF: a unit standing alone on the ground touches it at one point; passes over the other three slots' zero
+    // masses and impulses changed nothing and were most of a bundle's work.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Solve(Span<Vector<float>> f, in SolverStep step)
+    public static void Solve(Span<Vector<float>> f, in SolverStep step, int points)
     {
         var h = new Vector<float>(step.H);
         for (var s = 0; s < step.Substeps; s++)
         {
             Add(f, LinearA, Get(f, GravityA));
             Add(f, LinearB, Get(f, GravityB));
-            WarmStart(f);
-            Pass(f, step, useBias: true);
+            WarmStart(f, points);
+            Pass(f, step, useBias: true, points);
             Add(f, MovedA, Get(f, LinearA) * h);
             Add(f, TurnedA, Get(f, AngularVelocityA) * h);
             Add(f, MovedB, Get(f, LinearB) * h);
             Add(f, TurnedB, Get(f, AngularVelocityB) * h);
-            Pass(f, step, useBias: false);
+            Pass(f, step, useBias: false, points);
         }
-        Restitute(f);
+        Restitute(f, points);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void WarmStart(Span<Vector<float>> f)
+    private static void WarmStart(Span<Vector<float>> f, int points)
     {
-        WarmOf(f, out var linear, out var spinA, out var spinB);
+        WarmOf(f, points, out var linear, out var spinA, out var spinB);
         Add(f, LinearA, linear * f[InverseMassA]);
         Add(f, LinearB, linear * -f[InverseMassB]);
         Add(f, AngularVelocityA, spinA);
@@ -67,7 +72,7 @@ internal static class BundleSolver
 
     /// <summary>The impulses a lane holds as one linear impulse (on A) and the spin it gives each body.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void WarmOf(ReadOnlySpan<Vector<float>> f, out V3 linear, out V3 spinA, out V3 spinB)
+    private static void WarmOf(ReadOnlySpan<Vector<float>> f, int points, out V3 linear, out V3 spinA, out V3 spinB)
     {
         var n = Get(f, Normal);
         var i1 = f[Impulse1];
@@ -76,7 +81,7 @@ internal static class BundleSolver
         linear = Get(f, Tangent1) * i1 + Get(f, Tangent2) * i2;
         spinA = Get(f, Spin1A) * i1 + Get(f, Spin2A) * i2 + Get(f, TwistSpinA) * it;
         spinB = Get(f, Spin1B) * i1 + Get(f, Spin2B) * i2 + Get(f, TwistSpinB) * it;
-        for (var p = 0; p < ContactManifold.MaxPoints; p++)
+        for (var p = 0; p < points; p++)
         {
             var o = p * PointFields;
             var impulse = f[o + Impulse];
@@ -95,7 +100,7 @@ internal static class BundleSolver
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void WarmImpulses(ReadOnlySpan<Vector<float>> f, Span<Vector<float>> linear, Span<Vector<float>> spinA, Span<Vector<float>> spinB)
     {
-        WarmOf(f, out var l, out var a, out var b);
+        WarmOf(f, ContactManifold.MaxPoints, out var l, out var a, out var b);
         Set(linear, 0, l);
         Set(spinA, 0, a);
         Set(spinB, 0, b);
@@ -103,7 +108,7 @@ internal static class BundleSolver
 
     /// <summary>One pass of <see cref="ContactSolver.Solve"/> in every lane, over the bodies' velocities and moves held in the lanes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Pass(Span<Vector<float>> f, in SolverStep step, bool useBias)
+    public static void Pass(Span<Vector<float>> f, in SolverStep step, bool useBias, int points = ContactManifold.MaxPoints)
     {
         var va = Get(f, LinearA);
         var wa = Get(f, AngularVelocityA);
@@ -124,7 +129,7 @@ internal static class BundleSolver
         var slop = new Vector<float>(SolverStep.Slop);
         var maxPush = new Vector<float>(-SolverStep.MaxPushOut);
         var normalSum = zero;
-        for (var p = 0; p < ContactManifold.MaxPoints; p++)
+        for (var p = 0; p < points; p++)
         {
             var o = p * PointFields;
             var angularA = Get(f, o + AngularA);
@@ -214,7 +219,7 @@ internal static class BundleSolver
 
     /// <summary><see cref="ContactSolver.Restitute"/> in every lane.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Restitute(Span<Vector<float>> f)
+    public static void Restitute(Span<Vector<float>> f, int points = ContactManifold.MaxPoints)
     {
         var va = Get(f, LinearA);
         var wa = Get(f, AngularVelocityA);
@@ -223,7 +228,7 @@ internal static class BundleSolver
         var n = Get(f, Normal);
         var zero = Vector<float>.Zero;
         var threshold = new Vector<float>(-SolverStep.RestitutionThreshold);
-        for (var p = 0; p < ContactManifold.MaxPoints; p++)
+        for (var p = 0; p < points; p++)
         {
             var o = p * PointFields;
             var relative = f[o + RelativeVelocity];

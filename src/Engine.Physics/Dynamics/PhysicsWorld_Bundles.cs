@@ -34,8 +34,12 @@ public sealed partial class PhysicsWorld
         var first = bundle * width;
         var lanes = Math.Min(width, _singleCount - first);
         var block = _bundleWorkers[JobsUtility.WorkerIndex];
-        Array.Clear(block);
         var manifolds = _manifolds.AsSpan(0, _manifoldCount);
+        var points = 0;
+        for (var l = 0; l < lanes; l++) points = Math.Max(points, manifolds[_islands.Order[_islands.Starts[_singleIslands[first + l]]]].PointCount);
+        // Point slots past the most any lane has are never read, so only the others are cleared.
+        block.AsSpan(0, points * BundleSolver.PointFields * width).Clear();
+        block.AsSpan(BundleSolver.Friction * width).Clear();
         for (var l = 0; l < lanes; l++)
         {
             var island = _singleIslands[first + l];
@@ -44,7 +48,7 @@ public sealed partial class PhysicsWorld
             ContactSolver.Prepare(ref manifolds[k], _points, _rows, ref _friction[k], _solverBodies, _centres);
             Gather(block, l, width, k);
         }
-        BundleSolver.Solve(MemoryMarshal.Cast<float, Vector<float>>(block.AsSpan()), _solver);
+        BundleSolver.Solve(MemoryMarshal.Cast<float, Vector<float>>(block.AsSpan()), _solver, points);
         for (var l = 0; l < lanes; l++)
         {
             var island = _singleIslands[first + l];

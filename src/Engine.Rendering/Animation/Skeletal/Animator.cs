@@ -146,6 +146,12 @@ public sealed partial class Animator : Behaviour
         if (Rig is { } rig) PoseMath.Compose(rig, _pose, _model, from);
     }
 
+    /// <summary>Composes again part <paramref name="part"/> and the parts that ride on it, after a solver turned only it.</summary>
+    public void RecomposeBranch(int part)
+    {
+        if (Rig is { } rig) PoseMath.ComposeBranch(rig, _pose, _model, part);
+    }
+
     private int Index(string name, AnimatorParameterType? type)
     {
         if (Controller is not { } c) return -1;

@@ -118,7 +118,7 @@ internal static class RigSolve
         var frame = parent >= 0 ? Rotation(animator.Pose[parent]) : quaternion.identity;
         ref var pose = ref animator.LocalPose[part];
         pose.Rotation = math.normalize(math.mul(math.mul(math.conjugate(frame), math.mul(q, frame)), pose.Rotation));
-        animator.Recompose(part);
+        animator.RecomposeBranch(part);
         return turn;
     }
 

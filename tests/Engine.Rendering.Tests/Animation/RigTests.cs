@@ -115,4 +115,29 @@ public class RigTests
             if (p == top) return true;
         return false;
     }
+    /// <summary>Curves that turn about some axes and leave others at 0 throughout, as most animated parts do.</summary>
+    [Theory]
+    [InlineData(0f, 0f, 28f)]
+    [InlineData(10f, 0f, 0f)]
+    [InlineData(0f, -35f, 0f)]
+    [InlineData(12f, 0f, -22f)]
+    [InlineData(0f, 40f, 15f)]
+    [InlineData(-8f, 25f, 0f)]
+    [InlineData(30f, -60f, 75f)]
+    [InlineData(0f, 0f, 0f)]
+    public void A_curve_read_as_a_turn_is_the_turn_of_its_angles_to_the_last_bit(float x, float y, float z)
+    {
+        var curve = new KeyCurve([0f, 0.25f, 0.5f, 0.75f],
+            [new float3(x, y, z), new float3(-0.5f * x, 0.8f * y, -z), new float3(0.3f * x, -y, 0.6f * z), new float3(x, 0.1f * y, -0.4f * z)], loop: true);
+        for (var t = 0f; t < 1.2f; t += 0.037f)
+        {
+            var expected = quaternion.EulerZXY(curve.Evaluate(t) * math.TORADIANS).value;
+            var turn = curve.EvaluateTurn(t).value;
+            // Exactly equal (a zero may carry the other sign).
+            Assert.Equal(expected.x, turn.x);
+            Assert.Equal(expected.y, turn.y);
+            Assert.Equal(expected.z, turn.z);
+            Assert.Equal(expected.w, turn.w);
+        }
+    }
 }

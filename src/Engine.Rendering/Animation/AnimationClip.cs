@@ -40,7 +40,7 @@ public sealed class AnimationClip(string name, float length, bool loop, ClipTrac
         {
             if ((uint)track.Part >= (uint)poses.Length) continue;
             ref var pose = ref poses[track.Part];
-            if (track.Rotation is { } rotation) pose.Rotation = quaternion.EulerZXY(rotation.Evaluate(t) * math.TORADIANS);
+            if (track.Rotation is { } rotation) pose.Rotation = rotation.EvaluateTurn(t);
             if (track.Position is { } position) pose.Offset = position.Evaluate(t);
             if (track.Scale is { } scale) pose.Scale = scale.Evaluate(t).x;
         }

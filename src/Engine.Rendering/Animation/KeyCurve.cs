@@ -23,7 +23,16 @@ public sealed class KeyCurve
         Loop = loop;
         _slopes = new float3[times.Length];
         for (var i = 0; i < times.Length; i++) _slopes[i] = Slope(i);
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var zero = true;
+            foreach (var v in values) zero &= v[axis] == 0f;
+            if (zero) _zeroAxes |= 1 << axis;
+        }
     }
+
+    // One bit per axis whose every key is 0: it evaluates to exactly 0 anywhere.
+    private readonly int _zeroAxes;
 
     public bool Loop { get; }
 
@@ -67,6 +76,26 @@ public sealed class KeyCurve
         var m1 = _slopes[b] * span;
         float u2 = u * u, u3 = u2 * u;
         return (2f * u3 - 3f * u2 + 1f) * _values[a] + (u3 - 2f * u2 + u) * m0 + (-2f * u3 + 3f * u2) * _values[b] + (u3 - u2) * m1;
+    }
+
+    /// <summary>
+    /// The curve read as turns in degrees about z, then x, then y, as a rotation: what
+    /// <c>quaternion.EulerZXY(Evaluate(t) * math.TORADIANS)</c> gives, but without working out the sine and cosine of
+    /// an axis no key turns about, nor the products with its zeros.
+    /// </summary>
+    /// <remarks>PERF: most animated parts turn about one axis (a wing's flap, a leg's swing), and every animator
+    /// samples their turns a few times a frame.</remarks>
+    public quaternion EvaluateTurn(float t)
+    {
+        var r = Evaluate(t) * math.TORADIANS;
+        float sx = 0f, cx = 1f, sy = 0f, cy = 1f, sz = 0f, cz = 1f;
+        if ((_zeroAxes & 1) == 0) (sx, cx) = MathF.SinCos(0.5f * r.x);
+        if ((_zeroAxes & 2) == 0) (sy, cy) = MathF.SinCos(0.5f * r.y);
+        if ((_zeroAxes & 4) == 0) (sz, cz) = MathF.SinCos(0.5f * r.z);
+        // qY·(qX·qZ) multiplied out; the terms dropped are products with the zeros of the single-axis turns, so
+        // every component rounds as the full product's does (a zero may differ in sign).
+        float px = sx * cz, py = -(sx * sz), pz = cx * sz, pw = cx * cz;
+        return new quaternion(cy * px + sy * pz, cy * py + sy * pw, cy * pz - sy * px, cy * pw - sy * py);
     }
 
     /// <summary>Change per unit of time at key <paramref name="i"/>: from the key before to the key after (flat at an open curve's ends).</summary>

@@ -34,13 +34,35 @@ public static class PoseMath
     public static void Compose(ModelRig rig, ReadOnlySpan<PartPose> poses, Span<float4x4> model, int first)
     {
         var parts = rig.Parts;
-        for (var i = Math.Max(first, 0); i < parts.Length; i++)
+        for (var i = Math.Max(first, 0); i < parts.Length; i++) ComposeOne(parts[i], poses[i], model, i);
+    }
+
+    /// <summary>
+    /// Composes again part <paramref name="part"/> and what hangs on it, after only its own pose changed: no other
+    /// part's motion depends on it, so they keep what a whole compose gives them.
+    /// </summary>
+    /// <remarks>PERF: a head turned by a look-at is the second part of a rig; composing everything after it again
+    /// redid three parts in four of the rig for the four that ride on the head.</remarks>
+    public static void ComposeBranch(ModelRig rig, ReadOnlySpan<PartPose> poses, Span<float4x4> model, int part)
+    {
+        var parts = rig.Parts;
+        if ((uint)part >= (uint)parts.Length) return;
+        // Parents come before their children: a part is in the branch when its parent is.
+        Span<bool> moved = stackalloc bool[parts.Length];
+        for (var i = part; i < parts.Length; i++)
         {
-            var pose = poses[i];
-            var pivot = parts[i].Pivot;
-            var local = math.mul(float4x4.TRS(pivot + pose.Offset, pose.Rotation, new float3(pose.Scale)), float4x4.Translate(-pivot));
-            model[i] = parts[i].Parent >= 0 ? math.mul(model[parts[i].Parent], local) : local;
+            var parent = parts[i].Parent;
+            if (i != part && (parent < part || !moved[parent])) continue;
+            moved[i] = true;
+            ComposeOne(parts[i], poses[i], model, i);
         }
+    }
+
+    private static void ComposeOne(in RigPart part, in PartPose pose, Span<float4x4> model, int i)
+    {
+        var pivot = part.Pivot;
+        var local = math.mul(float4x4.TRS(pivot + pose.Offset, pose.Rotation, new float3(pose.Scale)), float4x4.Translate(-pivot));
+        model[i] = part.Parent >= 0 ? math.mul(model[part.Parent], local) : local;
     }
 
     /// <summary>Adds <paramref name="weight"/> of <paramref name="source"/> to an accumulation (see <see cref="Normalize"/>).</summary>

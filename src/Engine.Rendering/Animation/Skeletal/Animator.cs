@@ -31,8 +31,6 @@ public sealed partial class Animator : Behaviour
     private float _progress;
     private float _duration;
     private PartPose[] _pose = [];
-    private PartPose[] _blend = [];
-    private PartPose[] _scratch = [];
     private float4x4[] _model = [];
 
     /// <summary>The animators on live objects, for the system that plays them.</summary>
@@ -106,7 +104,7 @@ public sealed partial class Animator : Behaviour
         copy._loaded = false;
         copy.LiveRow = -1;
         copy._values = copy._velocities = [];
-        copy._pose = copy._blend = copy._scratch = [];
+        copy._pose = [];
         copy._model = [];
         copy._reported = null;
         return copy;
@@ -123,8 +121,6 @@ public sealed partial class Animator : Behaviour
         for (var i = 0; i < _values.Length; i++) _values[i] = value.Parameters[i].Default;
         var parts = value.Animations.Rig.Count;
         _pose = new PartPose[parts];
-        _blend = new PartPose[parts];
-        _scratch = new PartPose[parts];
         _model = new float4x4[parts];
         PoseMath.Reset(_pose);
         PoseMath.Compose(value.Animations.Rig, _pose, _model);
@@ -144,6 +140,30 @@ public sealed partial class Animator : Behaviour
     public void Recompose(int from = 0)
     {
         if (Rig is { } rig) PoseMath.Compose(rig, _pose, _model, from);
+    }
+
+    // The object's world matrix as the animator system's update numbered _worldPass composed it; nothing moves the
+    // scene's objects while the system runs, so it holds for the rest of that update.
+    private float4x4 _world;
+    private int _worldPass;
+
+    internal void NoteWorld(in float4x4 world, int pass)
+    {
+        _world = world;
+        _worldPass = pass;
+    }
+
+    /// <summary>The object's world matrix when update <paramref name="pass"/> of the animator system composed it.</summary>
+    internal bool TryGetWorld(int pass, out float4x4 world)
+    {
+        world = _world;
+        return pass != 0 && pass == _worldPass;
+    }
+
+    /// <summary>Composes again part <paramref name="part"/> and the parts that ride on it, after a solver turned only it.</summary>
+    public void RecomposeBranch(int part)
+    {
+        if (Rig is { } rig) PoseMath.ComposeBranch(rig, _pose, _model, part);
     }
 
     private int Index(string name, AnimatorParameterType? type)

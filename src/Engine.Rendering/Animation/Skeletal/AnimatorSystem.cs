@@ -23,29 +23,35 @@ public sealed class AnimatorSystem : SystemBase
     /// <summary>Renderers per batch: placing one is a matrix or two.</summary>
     private const int RenderersPerBatch = 64;
 
+    // Counts the updates, so a renderer knows whether its animator's world matrix is this update's.
+    private int _pass;
+
     protected override void OnUpdate()
     {
+        var pass = ++_pass;
         var animators = Animator.Live;
         if (animators.Count > 0)
         {
-            new PoseJob { Animators = animators, Dt = Time.DeltaTime }.ScheduleParallel(animators.Count, AnimatorsPerBatch).Complete();
+            new PoseJob { Animators = animators, Dt = Time.DeltaTime, Pass = pass }.ScheduleParallel(animators.Count, AnimatorsPerBatch).Complete();
             LivePoses.MarkChanged();
         }
         var renderers = SkinnedMeshRenderer.Live;
-        if (renderers.Count > 0) new PlaceJob { Renderers = renderers }.ScheduleParallel(renderers.Count, RenderersPerBatch).Complete();
+        if (renderers.Count > 0) new PlaceJob { Renderers = renderers, Pass = pass }.ScheduleParallel(renderers.Count, RenderersPerBatch).Complete();
     }
 
     private struct PlaceJob : IJobFor
     {
         public IReadOnlyList<SkinnedMeshRenderer> Renderers;
+        public int Pass;
 
-        public readonly void Execute(int index) => Renderers[index].Place();
+        public readonly void Execute(int index) => Renderers[index].Place(Pass);
     }
 
     private struct PoseJob : IJobFor
     {
         public IReadOnlyList<Animator> Animators;
         public float Dt;
+        public int Pass;
 
         public readonly void Execute(int index)
         {
@@ -57,6 +63,8 @@ public sealed class AnimatorSystem : SystemBase
             {
                 // Aim the arms first, then turn the head, which may ride on a part the aim turned.
                 var world = ScenePose.WorldMatrix(animator.SceneObject);
+                // PERF: the renderer on the same object is placed with this matrix rather than composing it again.
+                animator.NoteWorld(world, Pass);
                 if (aim is { Enabled: true }) aim.Solve(animator, world);
                 if (look is { Enabled: true }) look.Solve(animator, world);
             }

@@ -21,9 +21,11 @@ public sealed partial class Animator
     /// Moves the float towards <paramref name="value"/> over <paramref name="deltaTime"/> as a critically damped
     /// spring that takes about <paramref name="dampTime"/> seconds to settle; a damping time of 0 sets it at once.
     /// </summary>
-    public void SetFloat(string name, float value, float dampTime, float deltaTime)
+    public void SetFloat(string name, float value, float dampTime, float deltaTime) =>
+        SetFloatAt(Index(name, AnimatorParameterType.Float), value, dampTime, deltaTime);
+
+    private void SetFloatAt(int i, float value, float dampTime, float deltaTime)
     {
-        var i = Index(name, AnimatorParameterType.Float);
         if (i < 0) return;
         if (!float.IsFinite(value)) value = 0f;
         if (!(dampTime > 0f))

@@ -15,28 +15,54 @@ public sealed partial class Animator
         if (Controller is not { } c) return;
         dt = float.IsFinite(dt) ? math.max(dt, 0f) : 0f;
         if (_next < 0) TakeTransition(c);
-        _time += dt * Rate(c.States[_state]);
+        // The blend weights hold for the whole frame (the parameters do not change in it): worked out once per state.
+        var current = c.States[_state];
+        Span<float> weights = stackalloc float[current.Motion.Motions.Length];
+        Weights(current.Motion, weights);
+        _time += dt * Rate(current, weights);
+        Span<float> nextWeights = stackalloc float[_next >= 0 ? c.States[_next].Motion.Motions.Length : 0];
         if (_next >= 0)
         {
-            _nextTime += dt * Rate(c.States[_next]);
+            var next = c.States[_next];
+            Weights(next.Motion, nextWeights);
+            _nextTime += dt * Rate(next, nextWeights);
             _progress = _duration > 0f ? _progress + dt / _duration : 1f;
             if (_progress >= 1f)
             {
                 _state = _next;
                 _time = _nextTime;
                 _next = -1;
+                current = next;
+                weights = nextWeights;
             }
         }
-        Sample(c.States[_state], _time, _pose);
+        Scratch(_pose.Length, out var blend, out var sample);
+        Sample(current, weights, _time, _pose, sample);
         if (_next >= 0)
         {
-            Sample(c.States[_next], _nextTime, _blend);
-            PoseMath.Accumulate(_pose, 1f - _progress, _scratch, first: true);
-            PoseMath.Accumulate(_blend, _progress, _scratch, first: false);
-            PoseMath.Normalize(_scratch, 1f);
-            _scratch.CopyTo(_pose, 0);
+            Sample(c.States[_next], nextWeights, _nextTime, blend, sample);
+            PoseMath.Accumulate(_pose, 1f - _progress, sample, first: true);
+            PoseMath.Accumulate(blend, _progress, sample, first: false);
+            PoseMath.Normalize(sample, 1f);
+            sample.CopyTo(_pose);
         }
         PoseMath.Compose(c.Animations.Rig, _pose, _model);
+    }
+
+    /// <summary>Poses an evaluation works in and throws away, one pair per thread.</summary>
+    /// <remarks>PERF: two such poses on every animator were two thirds of the pose memory thousands of animators
+    /// walk through each frame.</remarks>
+    [ThreadStatic] private static PartPose[]? t_blend, t_sample;
+
+    private static void Scratch(int parts, out Span<PartPose> blend, out Span<PartPose> sample)
+    {
+        if (t_blend is null || t_sample is null || t_blend.Length < parts)
+        {
+            t_blend = new PartPose[Math.Max(parts, ModelRig.MaxParts)];
+            t_sample = new PartPose[t_blend.Length];
+        }
+        blend = t_blend.AsSpan(0, parts);
+        sample = t_sample.AsSpan(0, parts);
     }
 
     private void TakeTransition(AnimatorController c)
@@ -88,17 +114,16 @@ public sealed partial class Animator
     }
 
     /// <summary>Normalised time per second of a state: its speed (times its speed parameter) over the length of what it plays now.</summary>
-    private float Rate(AnimatorState state)
+    private float Rate(AnimatorState state, ReadOnlySpan<float> weights)
     {
-        Span<float> weights = stackalloc float[state.Motion.Motions.Length];
-        Weights(state.Motion, weights);
         var length = 0f;
         for (var i = 0; i < weights.Length; i++) length += weights[i] * state.Motion.Motions[i].Clip.Length;
         var speed = state.Speed * (state.SpeedParameter >= 0 ? _values[state.SpeedParameter] : 1f);
         return length > 0f ? math.abs(speed) / length : 0f;
     }
 
-    private void Sample(AnimatorState state, float t, Span<PartPose> output)
+    /// <summary>The pose of a state at normalised time <paramref name="t"/>, its motions mixed by <paramref name="weights"/>; <paramref name="scratch"/> holds each clip's pose on the way.</summary>
+    private static void Sample(AnimatorState state, ReadOnlySpan<float> weights, float t, Span<PartPose> output, Span<PartPose> scratch)
     {
         var motions = state.Motion.Motions;
         if (motions.Length == 1)
@@ -106,15 +131,13 @@ public sealed partial class Animator
             motions[0].Clip.Sample(Phase(motions[0], t), output);
             return;
         }
-        Span<float> weights = stackalloc float[motions.Length];
-        Weights(state.Motion, weights);
         var first = true;
         var total = 0f;
         for (var i = 0; i < motions.Length; i++)
         {
             if (weights[i] <= 0f) continue;
-            motions[i].Clip.Sample(Phase(motions[i], t), _scratch);
-            PoseMath.Accumulate(_scratch, weights[i], output, first);
+            motions[i].Clip.Sample(Phase(motions[i], t), scratch);
+            PoseMath.Accumulate(scratch, weights[i], output, first);
             first = false;
             total += weights[i];
         }

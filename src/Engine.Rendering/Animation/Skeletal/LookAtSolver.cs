@@ -31,11 +31,22 @@ public sealed class LookAtSolver : Behaviour
     /// <summary>The angle the last solve turned the part by, in degrees (for checks and debugging).</summary>
     [JsonIgnore] public float LastAngle { get; private set; }
 
+    // The part's index in the rig it was last found in. PERF: found by name on every solve before.
+    private ModelRig? _indexedRig;
+    private string? _indexedPart;
+    private int _index = -1;
+
     public void Solve(Animator animator, in float4x4 objectWorld)
     {
         LastAngle = 0f;
         if (animator.Rig is not { } rig) return;
-        var index = rig.IndexOf(part);
+        if (!ReferenceEquals(rig, _indexedRig) || !ReferenceEquals(part, _indexedPart))
+        {
+            _indexedRig = rig;
+            _indexedPart = part;
+            _index = rig.IndexOf(part);
+        }
+        var index = _index;
         if (index < 0) return;
         var goal = Target is { IsAlive: true } t ? ScenePose.WorldPosition(t) : TargetPoint;
         if (goal is not { } world) return;
@@ -118,7 +129,7 @@ internal static class RigSolve
         var frame = parent >= 0 ? Rotation(animator.Pose[parent]) : quaternion.identity;
         ref var pose = ref animator.LocalPose[part];
         pose.Rotation = math.normalize(math.mul(math.mul(math.conjugate(frame), math.mul(q, frame)), pose.Rotation));
-        animator.Recompose(part);
+        animator.RecomposeBranch(part);
         return turn;
     }
 

@@ -58,10 +58,14 @@ public sealed class SkinnedMeshRenderer : Behaviour
     /// <summary>
     /// Takes the object's world pose and points an animated skin at its animator's pose row (at rest without one).
     /// Touches only this renderer and its own material, so renderers may be placed on several workers at once.
+    /// <paramref name="pass"/> numbers the animator system's update (0: outside one).
     /// </summary>
-    internal void Place()
+    internal void Place(int pass = 0)
     {
-        WorldMatrix = ScenePose.WorldMatrix(SceneObject);
+        // The animator on this very object may have composed the matrix already in this update of the system.
+        WorldMatrix = Animator is { IsAttached: true } own && own.TryGetWorld(pass, out var world) && ReferenceEquals(own.SceneObject, SceneObject)
+            ? world
+            : ScenePose.WorldMatrix(SceneObject);
         if (_material is not { UsesLivePoses: true, IsDestroyed: false } material) return;
         var row = Animator is { LiveRow: >= 0 } a ? a.LiveRow : -1;
         if (row == _shownRow && ReferenceEquals(material, _shownOn)) return;

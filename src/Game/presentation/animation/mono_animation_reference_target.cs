@@ -57,6 +57,9 @@ public sealed partial class mono_animation_reference_target : Behaviour
     private commander_config_pool? _config_pool;
     private int _config_id = -1;
     private combine_skin_state_component _last_shading;
+    // The animator parameters set every frame, found once for the animator they were found on.
+    private Animator? _parameters_of;
+    private AnimatorParameterId _fly, _move_speed, _h, _v, _exit_atk, _atk_speed, _atk_index, _atk;
 
     /// <summary>The materials whose shading this behaviour drives, one per distinct material of the object's renderers.</summary>
     [JsonIgnore] public List<Material> mats { get; private set; } = [];
@@ -83,6 +86,7 @@ public sealed partial class mono_animation_reference_target : Behaviour
         copy._config = null;
         copy._config_pool = null;
         copy._config_id = -1;
+        copy._parameters_of = null;
         return copy;
     }
 
@@ -210,17 +214,41 @@ public sealed partial class mono_animation_reference_target : Behaviour
 
     public void enter_skill(int animation_name, float speed)
     {
-        if (animator is not { } a) return;
-        if (exit_atk) a.SetBool("exit_atk", false);
-        if (atk_speed) a.SetFloat("atk_speed", speed);
-        if (atk_index) a.SetInteger("atk_index", math.max(animation_name - 5, 0));
-        if (atk) a.SetTrigger("atk");
+        if (parameters() is not { } a) return;
+        if (exit_atk) a.SetBool(_exit_atk, false);
+        if (atk_speed) a.SetFloat(_atk_speed, speed);
+        if (atk_index) a.SetInteger(_atk_index, math.max(animation_name - 5, 0));
+        if (atk) a.SetTrigger(_atk);
     }
 
     public void exit_skill()
     {
-        if (exit_atk) animator?.SetBool("exit_atk", true);
+        if (exit_atk) parameters()?.SetBool(_exit_atk, true);
     }
+
+    /// <summary>
+    /// The animator, with the parameters this object sets found on it. PERF: found once per animator; a set by name
+    /// searched the controller's parameters four times a frame for every unit. The skill ones are looked for only
+    /// when the controller has them (a default id sets nothing).
+    /// </summary>
+    private Animator? parameters()
+    {
+        if (animator is not { } a) return null;
+        if (ReferenceEquals(a, _parameters_of)) return a;
+        _parameters_of = a;
+        _fly = a.Parameter("fly", AnimatorParameterType.Bool);
+        _move_speed = a.Parameter("move_speed", AnimatorParameterType.Float);
+        _h = a.Parameter("h", AnimatorParameterType.Float);
+        _v = a.Parameter("v", AnimatorParameterType.Float);
+        _exit_atk = optional(a, "exit_atk", AnimatorParameterType.Bool);
+        _atk_speed = optional(a, "atk_speed", AnimatorParameterType.Float);
+        _atk_index = optional(a, "atk_index", AnimatorParameterType.Int);
+        _atk = optional(a, "atk", AnimatorParameterType.Trigger);
+        return a;
+    }
+
+    private static AnimatorParameterId optional(Animator a, string name, AnimatorParameterType type) =>
+        a.ContainsParam(name) ? a.Parameter(name, type) : default;
 
     public void jump() => fly_timer = 1f;
 

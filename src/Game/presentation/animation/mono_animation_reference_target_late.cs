@@ -21,7 +21,7 @@ public sealed partial class mono_animation_reference_target
     public void late_update(float dt)
     {
         var flying = fly_timer > fly_after;
-        animator?.SetBool("fly", flying);
+        parameters()?.SetBool(_fly, flying);
         foreach (var effect in fly_effects) effect.SetPlaying(flying);
 
         var root = SceneObject;
@@ -43,13 +43,13 @@ public sealed partial class mono_animation_reference_target
     /// <summary>The animator's "move_speed", "h" and "v" from a velocity, in the frame of part <see cref="y"/> (the object's own without one).</summary>
     public void set_move_speed(float3 v, float dt)
     {
-        if (animator is not { } a) return;
+        if (parameters() is not { } a) return;
         var speed = math.length(v);
         float h = 0f, forward = 0f;
-        if (speed < 0.01f) a.SetFloat("move_speed", 1f);
+        if (speed < 0.01f) a.SetFloat(_move_speed, 1f);
         else
         {
-            a.SetFloat("move_speed", speed * locomotion_speed_offset);
+            a.SetFloat(_move_speed, speed * locomotion_speed_offset);
             var flat = new float3(v.x, 0f, v.z);
             var direction = math.lengthsq(flat) > 1e-8f ? math.normalize(flat) : float3.zero;
             // Turned into the frame only: a scaled object must not stretch the direction.
@@ -58,8 +58,8 @@ public sealed partial class mono_animation_reference_target
             forward = math.clamp(local.z, -1f, 1f);
             if (v_abs) forward = math.abs(forward);
         }
-        a.SetFloat("v", forward, damp_time, dt);
-        a.SetFloat("h", h, damp_time, dt);
+        a.SetFloat(_v, forward, damp_time, dt);
+        a.SetFloat(_h, h, damp_time, dt);
     }
 
     /// <summary>

@@ -22,6 +22,46 @@ public struct foot_ui_entity_reference : IComponentData
     public bool hp_enabled;
     /// <summary>The foot UI as a whole is drawn.</summary>
     public bool root_enable;
+    /// <summary>What the foot UI system last wrote to the foot UI's entities (see <see cref="shown"/>), so that a
+    /// value that has not changed is not written again.</summary>
+    public foot_ui_shown shown;
+}
+
+/// <summary>
+/// The values the foot UI system last wrote to a unit's foot UI entities, and which of them it has written. Only
+/// that system writes them, so they hold until it writes again.
+/// </summary>
+/// <remarks>PERF: every visible bar was four writes a step into other entities' chunks, each a lookup, though
+/// a unit's colours, fill and turn mostly stay the same from one step to the next.</remarks>
+public struct foot_ui_shown
+{
+    public const byte turn = 1, hp_color = 2, hp_ratio = 4, circle_color = 8;
+
+    /// <summary>The unit's turn and the camera-facing turn the root was last turned for.</summary>
+    public quaternion unit_rotation, facing;
+    public float4 hp_color_value;
+    public float hp_ratio_value;
+    public float4 circle_color_value;
+    /// <summary>Which of the values above have been written (the bits above); none at first.</summary>
+    public byte written;
+
+    /// <summary>True when <paramref name="value"/> differs from what was written under <paramref name="bit"/> (or nothing was), and notes it as written.</summary>
+    public bool changes(byte bit, ref float4 held, float4 value)
+    {
+        if ((written & bit) != 0 && held.Equals(value)) return false;
+        held = value;
+        written |= bit;
+        return true;
+    }
+
+    /// <inheritdoc cref="changes(byte, ref float4, float4)"/>
+    public bool changes(byte bit, ref float held, float value)
+    {
+        if ((written & bit) != 0 && held.Equals(value)) return false;
+        held = value;
+        written |= bit;
+        return true;
+    }
 }
 
 /// <summary>Marks a unit template that shows a foot UI: the first <see cref="foot_uiAuthoring"/> of its hierarchy.</summary>

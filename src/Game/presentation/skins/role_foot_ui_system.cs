@@ -165,14 +165,13 @@ public sealed partial class role_foot_ui_system : SystemBase
                     f.hp_enabled = false;
                     continue;
                 }
-                face(f, units[i].Rotation);
+                face(ref f, units[i].Rotation);
                 if (f.hp != Entity.Null)
                 {
-                    colors[f.hp] = new role_state_color
-                    {
-                        color = teams[i].alliance_id == local_alliance_id ? palette.hp_color : palette.hp_color_otheralliance,
-                    };
-                    ratios[f.hp] = new role_state_ratio { ratio = state.max_hp == 0 ? 0f : (float)state.hp / state.max_hp };
+                    var color = teams[i].alliance_id == local_alliance_id ? palette.hp_color : palette.hp_color_otheralliance;
+                    if (f.shown.changes(foot_ui_shown.hp_color, ref f.shown.hp_color_value, color)) colors[f.hp] = new role_state_color { color = color };
+                    var ratio = state.max_hp == 0 ? 0f : (float)state.hp / state.max_hp;
+                    if (f.shown.changes(foot_ui_shown.hp_ratio, ref f.shown.hp_ratio_value, ratio)) ratios[f.hp] = new role_state_ratio { ratio = ratio };
                 }
                 if (f.lifetime != Entity.Null)
                 {
@@ -181,14 +180,20 @@ public sealed partial class role_foot_ui_system : SystemBase
                         ratios[f.lifetime] = new role_state_ratio { ratio = life.lifetime_max > 0 ? life.lifetime / life.lifetime_max : 0f };
                     if (life.enable == disabled.HasComponent(f.lifetime)) ecb.SetEnabled(key, f.lifetime, life.enable);
                 }
-                circles[f.circle] = new role_circle_color { color = palette.get_color(teams[i].team_id - 1) };
+                var circle = palette.get_color(teams[i].team_id - 1);
+                if (f.shown.changes(foot_ui_shown.circle_color, ref f.shown.circle_color_value, circle)) circles[f.circle] = new role_circle_color { color = circle };
             }
         }
 
         /// <summary>Turns the root so that under the unit its world rotation is the camera-facing one; keeps its place and scale.</summary>
-        // PERF: one lookup of the root, read and written in place.
-        private readonly void face(in foot_ui_entity_reference f, quaternion unit_rotation)
+        // PERF: one lookup of the root, read and written in place, and none while neither the unit nor the camera turned.
+        private readonly void face(ref foot_ui_entity_reference f, quaternion unit_rotation)
         {
+            ref var shown = ref f.shown;
+            if ((shown.written & foot_ui_shown.turn) != 0 && shown.unit_rotation.Equals(unit_rotation) && shown.facing.Equals(facing)) return;
+            shown.unit_rotation = unit_rotation;
+            shown.facing = facing;
+            shown.written |= foot_ui_shown.turn;
             ref var pose = ref poses.GetRefRW(f.ui_root).ValueRW;
             pose = LocalTransform.FromPositionRotationScale(f.root_original_pos, math.mul(math.inverse(unit_rotation), facing), pose.Scale);
         }

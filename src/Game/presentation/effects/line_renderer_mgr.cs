@@ -10,7 +10,7 @@ namespace Game.presentation;
 /// The lines of the battle: one pooled line renderer per line, by line id (the carrier entity's index), made from
 /// the line template and reused through a pool, so a line that comes and goes never makes or destroys an object
 /// once the pool is warm. The pool grows ahead of the lines alive: past a new high it makes half as many again at
-/// once, so a fight whose lines keep growing makes objects in a few steps, not in every one. Main thread.
+/// once, so a fight whose lines keep growing makes objects in a few steps, not in every one. Main thread, but for moving lines already drawn (see <see cref="try_move_line"/>).
 /// </summary>
 public sealed class line_renderer_mgr : SingletonBehaviour<line_renderer_mgr>
 {
@@ -64,14 +64,25 @@ public sealed class line_renderer_mgr : SingletonBehaviour<line_renderer_mgr>
     /// <summary>Moves the line of <paramref name="id"/> to its two ends, taking a renderer from the pool when it has none yet.</summary>
     public void update_data(int id, float3 a, float3 b, int prefab_index)
     {
-        if (line_renderer_map.TryGetValue(id, out var line))
-        {
-            line.lr.SetPosition(0, a);
-            line.lr.SetPosition(1, b);
-            return;
-        }
+        if (try_move_line(id, a, b)) return;
         if (create_line(prefab_index, a, b) is { } made) line_renderer_map.Add(id, made);
     }
+
+    /// <summary>
+    /// Moves the line of <paramref name="id"/> to its two ends when it has a renderer; false when it has none. Workers
+    /// may call this (and <see cref="has_line"/>) at once for different ids while nothing takes or gives back a line:
+    /// they only read the map, and each writes only its own line's renderer.
+    /// </summary>
+    public bool try_move_line(int id, float3 a, float3 b)
+    {
+        if (!line_renderer_map.TryGetValue(id, out var line)) return false;
+        line.lr.SetPosition(0, a);
+        line.lr.SetPosition(1, b);
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="id"/> holds a renderer now.</summary>
+    public bool has_line(int id) => line_renderer_map.ContainsKey(id);
 
     public linerenderer_object? create_line(int prefab_index, float3 a, float3 b)
     {

@@ -118,6 +118,27 @@ public sealed class line_and_arrow_tests : IDisposable
         Assert.Equal(20, _lines.line_pool.CountActive);
     }
 
+    [Fact]
+    public void A_drawn_line_follows_its_ends_on_the_renderer_it_has_and_only_the_carrier_whose_end_moved_changes()
+    {
+        var moving = At(new float3(1, 0, 0));
+        var still = At(new float3(-1, 0, 0));
+        var follows = Carrier(moving, line_node_entity_type.this_entity);
+        var stays = Carrier(still, line_node_entity_type.this_entity);
+        _world.Update(1f / 60f);
+        var renderer = Line(follows);
+        for (var step = 1; step <= 3; step++)
+        {
+            EM.SetComponent(moving, new LocalToWorld { Value = float4x4.Translate(new float3(1, step, 0)) });
+            EM.SetComponent(follows, new LocalToWorld { Value = float4x4.Translate(new float3(0, 0, step)) });
+            _world.Update(1f / 60f);
+            Assert.Same(renderer, Line(follows));
+            Assert.Equal((new float3(1, step, 0), new float3(0, 0, step)), (Line(follows)!.GetPosition(0), Line(follows)!.GetPosition(1)));
+            Assert.Equal((new float3(-1, 0, 0), float3.zero), (Line(stays)!.GetPosition(0), Line(stays)!.GetPosition(1)));
+        }
+        Assert.Equal(2, _lines.line_pool!.CountActive);
+    }
+
     [Theory]
     [InlineData(false, anchor_type.head, 0f)]    // anchors not copied yet: the unit's own matrix, whatever is asked
     [InlineData(true, anchor_type.head, 3f)]

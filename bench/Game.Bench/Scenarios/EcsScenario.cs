@@ -6,7 +6,8 @@ namespace Game.Bench.Scenarios;
 
 /// <summary>
 /// The entity framework's hot paths: iteration (one worker and all), creation, command-buffer structural
-/// changes from a parallel writer, and managed allocation of a warm world's frame.
+/// changes from a parallel writer, the playback of a long run of set-component commands (all workers, --workers N,
+/// and one), and managed allocation of a warm world's frame.
 /// </summary>
 public sealed class EcsScenario : IScenario
 {
@@ -21,6 +22,9 @@ public sealed class EcsScenario : IScenario
         context.Report("iterate_parallel_speedup", oneWorker / allWorkers, "x");
         context.Report("create_ns_per_entity", Create(100_000, runs) * 1e9 / 100_000, "ns");
         context.Report("ecb_ns_per_command", CommandBuffer(100_000, runs) * 1e9 / 200_000, "ns");
+        var setWorkers = context.Option("workers") ?? workers;
+        context.Report("ecb_set_ns_per_command", SetPlayback(20_000, runs, setWorkers) * 1e9 / 20_000, "ns");
+        context.Report("ecb_set_one_worker_ns_per_command", SetPlayback(20_000, runs, 1) * 1e9 / 20_000, "ns");
         context.Report("steady_alloc_bytes_per_frame", SteadyAllocation(100_000, context.Quick ? 100 : 300), "B");
         Console.Error.WriteLine($"ecs: {workers} workers, {runs} runs per metric, median reported");
     }
@@ -99,6 +103,29 @@ public sealed class EcsScenario : IScenario
                 buffer.Dispose();
             }
         });
+    }
+
+    /// <summary>Seconds to play back one set of a component's value on each of <paramref name="count"/> entities.</summary>
+    private static double SetPlayback(int count, int runs, int workers)
+    {
+        using var world = new World("ecs ecb sets", new WorldSettings { Jobs = new JobOptions { WorkerCount = workers } });
+        var em = world.EntityManager;
+        var archetype = em.CreateArchetype(ComponentType.ReadWrite<EcsPosition>(), ComponentType.ReadWrite<EcsHealth>());
+        var entities = new Entity[count];
+        for (int i = 0; i < count; i++) entities[i] = em.CreateEntity(archetype);
+        var samples = new double[runs];
+        using var scope = world.Enter();
+        for (int run = -2; run < runs; run++)
+        {
+            var buffer = new EntityCommandBuffer(Engine.Entities.Collections.Allocator.TempJob);
+            for (int i = 0; i < count; i++) buffer.SetComponent(entities[i], new EcsPosition { X = run, Y = i });
+            var start = Stopwatch.GetTimestamp();
+            buffer.Playback(em);
+            if (run >= 0) samples[run] = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            buffer.Dispose();
+        }
+        Array.Sort(samples);
+        return samples[runs / 2];
     }
 
     private static double SteadyAllocation(int count, int frames)

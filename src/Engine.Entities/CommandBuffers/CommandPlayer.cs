@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Entities;
 
 /// <summary>
@@ -29,21 +31,20 @@ internal readonly unsafe struct CommandPlayer(EntityManager manager, CommandBuff
         }
 
         var target = Real(command->Target);
-        if (!em.Exists(target)) return; // the entity died before playback: skip, by contract
+        // The entity died before playback: skip, by contract.
+        if (!em.TryLocate(target, out var chunk, out int index)) return;
         byte* payload = (byte*)(command + 1);
         switch (command->Kind)
         {
+            case CommandKind.SetComponent:
+                Set(chunk, index, target, command->TypeIndex, payload);
+                break;
             case CommandKind.DestroyEntity:
                 em.DestroyEntity(target);
                 break;
             case CommandKind.AddComponent:
                 if (command->Count != 0) FixEntities(command->TypeIndex, payload, 1);
                 em.AddComponentRaw(target, command->TypeIndex, command->Count != 0 ? payload : null);
-                break;
-            case CommandKind.SetComponent:
-                FixEntities(command->TypeIndex, payload, 1);
-                if (!em.HasComponent(target, command->TypeIndex)) em.ThrowNoComponent(target, command->TypeIndex);
-                em.WriteRaw(target, command->TypeIndex, payload);
                 break;
             case CommandKind.RemoveComponent:
                 em.RemoveComponent(target, new ComponentType(command->TypeIndex));
@@ -70,6 +71,17 @@ internal readonly unsafe struct CommandPlayer(EntityManager manager, CommandBuff
         }
     }
 
+    // PERF: sets are most of a battle step's commands (turret and wheel poses: ~12,000 at 20,000 units), played on
+    // the main thread: the entity is located once and its type looked up once, not three times and twice.
+    private void Set(Chunk chunk, int index, Entity target, int typeIndex, byte* payload)
+    {
+        if (!chunk.Archetype.Has(typeIndex)) manager.ThrowNoComponent(target, typeIndex);
+        var info = TypeManager.GetInfo(typeIndex);
+        if (info.HasEntityFields) FixEntities(info, payload, 1);
+        byte* value = chunk.ValueOf(typeIndex, index);
+        if (value != null) Unsafe.CopyBlockUnaligned(value, payload, (uint)info.SizeInChunk);
+    }
+
     private void ReplaceBuffer(Entity target, int typeIndex, BufferHeader* recorded)
     {
         var info = TypeManager.GetInfo(typeIndex);
@@ -94,9 +106,10 @@ internal readonly unsafe struct CommandPlayer(EntityManager manager, CommandBuff
         header->Length++;
     }
 
-    private void FixEntities(int typeIndex, byte* values, int count)
+    private void FixEntities(int typeIndex, byte* values, int count) => FixEntities(TypeManager.GetInfo(typeIndex), values, count);
+
+    private void FixEntities(TypeInfo info, byte* values, int count)
     {
-        var info = TypeManager.GetInfo(typeIndex);
         if (!info.HasEntityFields) return;
         int stride = info.ElementSize;
         for (int i = 0; i < count; i++)

@@ -71,7 +71,7 @@ internal readonly unsafe struct CommandPlayer(EntityManager manager, CommandBuff
         }
     }
 
-    // PERF: sets are most of a battle step's commands (turret and wheel poses: ~12,000 at 20,000 units), played on
+    // PERF: sets are most of a battle step's commands (turret and wheel poses: ~3,000 a step at 5,000 units), played on
     // the main thread: the entity is located once and its type looked up once, not three times and twice.
     private void Set(Chunk chunk, int index, Entity target, int typeIndex, byte* payload)
     {

@@ -163,6 +163,12 @@ public sealed partial class common_state_initialize_system : SystemBase
     {
         public float delta_time;
 
-        public readonly void Execute(in EntityContext context, RefRW<common_state_component> state) => state.ValueRW.delta_time = delta_time;
+        public readonly void Execute(in EntityContext context, RefRW<common_state_component> state)
+        {
+            ref var s = ref state.ValueRW;
+            // PERF: the step length rarely changes; an unchanged state is only read, so its cache line is not written
+            // back. Compared bit for bit, so every value (signed zeros, NaNs) ends as it did when always written.
+            if (BitConverter.SingleToInt32Bits(s.delta_time) != BitConverter.SingleToInt32Bits(delta_time)) s.delta_time = delta_time;
+        }
     }
 }

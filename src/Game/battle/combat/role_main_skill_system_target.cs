@@ -173,16 +173,21 @@ public sealed partial class role_main_skill_system
             {
                 // A team without a pool offers nothing; the pool is deliberately not cut to the radius.
                 if (!pools.TryGetBuffer(own_team.team_entity, out var pool)) return default;
-                // PERF: pools hold thousands of bodies in a thick fight; their copy lives in native memory, so a new
-                // largest pool grows no managed list.
+                // The pool's bodies of the searched teams, in the order a swap-back removal of the others leaves them.
+                // PERF: pools hold thousands of bodies in a thick fight; only the hits examined are copied, into
+                // native memory, so a new largest pool grows no managed list.
+                var all = pool.Reinterpret<DistanceHit>().AsSpan();
+                var order = lists.pool_order;
+                order.Resize(all.Length);
+                var keep = new pool_team_keep
+                {
+                    hits = all, world = world, alliance_filter = selector.alliance_filter, team_filter = selector.team_filter, own_team = own_team,
+                };
+                var kept_order = pool_swap_back_order.fill(all.Length, ref keep, order.AsSpan());
+                var examined = capped ? math.min(kept_order.Length, max_search_hits) : kept_order.Length;
                 var kept = lists.pool_hits;
                 kept.Clear();
-                kept.AddRange(pool.Reinterpret<DistanceHit>().AsSpan());
-                for (var h = kept.Length - 1; h >= 0; h--)
-                {
-                    if (physics_utility.filting(kept[h].RigidBodyIndex, world, selector.alliance_filter, selector.team_filter, own_team)) continue;
-                    kept.RemoveAtSwapBack(h);
-                }
+                for (var k = 0; k < examined; k++) kept.Add(all[kept_order[k]]);
                 return kept.AsSpan();
             }
             var filter = new CollisionFilter(
@@ -239,17 +244,33 @@ public sealed partial class role_main_skill_system
     }
 }
 
+/// <summary>Keeps the pool hits whose bodies belong to the teams a selector searches.</summary>
+internal ref struct pool_team_keep : IPoolKeep
+{
+    public ReadOnlySpan<DistanceHit> hits;
+    public CollisionWorld world;
+    public alliance_filter alliance_filter;
+    public team_filter team_filter;
+    public team_info own_team;
+
+    public bool keep(int index) =>
+        physics_utility.filting(hits[index].RigidBodyIndex, world, alliance_filter, team_filter, own_team);
+}
+
 /// <summary>One worker's reusable lists for the skill target search. Cleared per search, never shrunk.</summary>
 internal sealed class skill_target_scratch : IDisposable
 {
     public readonly List<DistanceHit> hits = new(64);
     /// <summary>The team pool's bodies of the searched teams.</summary>
     public NativeList<DistanceHit> pool_hits = new(64, Allocator.Persistent);
+    /// <summary>Indices into the team pool, in the order its kept bodies are examined.</summary>
+    public NativeList<int> pool_order = new(64, Allocator.Persistent);
     public NativeList<filter_need_data> candidates = new(64, Allocator.Persistent);
 
     public void Dispose()
     {
         pool_hits.Dispose();
+        pool_order.Dispose();
         candidates.Dispose();
     }
 }

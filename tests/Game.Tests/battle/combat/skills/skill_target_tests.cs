@@ -184,6 +184,36 @@ public sealed class skill_target_tests : IDisposable
     }
 
     [Fact]
+    public void A_capped_pool_search_examines_the_foes_in_the_order_removing_its_allies_swap_back_leaves()
+    {
+        var u = Caster([Atk(range: 5, set_destination: true)]);
+        _w.EM.AddComponent(u, new role_in_team_position());
+        _w.Edit<search_ratio>(u, s => { s.max_search_result_count = 16; return s; });
+        // Ten allies, then twenty foes: dropping the allies from the back moves the last ten foes to the front, so
+        // the sixteen examined are foes 10..19 and 0..5 (by foe number). Foe 7, the nearest of all, is not among
+        // them; foe 3 is the nearest that is.
+        var allies = Enumerable.Range(0, 10).Select(i => Ally(new float3(-20 - i, 0, 0))).ToArray();
+        var foes = Enumerable.Range(0, 20).Select(i => Foe(new float3(i == 7 ? 30 : i == 3 ? 40 : 60 + i, 0, 0))).ToArray();
+        _w.Step();
+        var world = _w.EM.CreateEntityQuery(new EntityQueryDesc
+        {
+            All = [ComponentType.ReadOnly<PhysicsWorldSingleton>()], Options = EntityQueryOptions.IncludeSystems,
+        }).GetSingleton<PhysicsWorldSingleton>();
+        var pool = _w.EM.AddBuffer<teampool_all>(_own_team);
+        foreach (var e in allies.Concat(foes)) pool.Add(new teampool_all { hit = new DistanceHit { Entity = e, RigidBodyIndex = world.GetRigidBodyIndex(e) } });
+        Search(u);
+        Assert.Equal(foes[3], Found(u));
+    }
+
+    private Entity Ally(float3 position)
+    {
+        var e = _w.Body(_w.Target(position));
+        _w.EM.AddComponent(e, _w.EM.GetComponent<team_info>(_own_team));
+        _w.EM.AddComponent(e, new role_state_component { role_id = 3, hp = 100, max_hp = 100, move_type = move_type.ground });
+        return e;
+    }
+
+    [Fact]
     public void A_formation_member_of_a_team_without_a_pool_finds_nothing()
     {
         var u = Caster([Atk(range: 5, set_destination: true)]);

@@ -122,7 +122,7 @@ public sealed partial class turret_reference_system
         private readonly bool blocked(float3 from, float3 to)
         {
             var environment = new CollisionFilter(0xFFFF_FFFFu, (uint)layer_mask.envir, 0);
-            return physics_utility.get_unit_CastRay(world, from, to, out _, environment);
+            return world.CastRay(new RaycastInput(from, to, environment));
         }
     }
 

@@ -99,6 +99,8 @@ public sealed partial class NavMeshQuery : IDisposable
             polygon = poly;
             point = new float3(p.x, p.y + dy, p.z);
         }
+        // PERF: a point on the surface itself (a destination laid on flat ground) has nothing strictly nearer.
+        if (polygon >= 0 && best == 0f) return true;
         if (polygon >= 0)
         {
             // Anything nearer must come within the current best distance on every axis.

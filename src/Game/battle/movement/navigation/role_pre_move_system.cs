@@ -172,28 +172,29 @@ public sealed partial class role_pre_move_system : SystemBase
             var roles = chunk.GetReadOnlySpan<role_state_component>();
             var agents = chunk.GetSpan<navmesh_agent_component>();
             var slots = chunk.GetReadOnlySpan<role_in_team_position>();
+            // PERF: a chunk's members mostly share a team, whose matrix nothing writes during this job: it is looked up
+            // once per run of the same team, and its rotation (a matrix-to-quaternion conversion) only for a member
+            // that stands on its slot.
+            var cached_team = Entity.Null;
+            var cached_found = false;
+            var cached_ltw = default(LocalToWorld);
             for (var i = 0; i < agents.Length; i++)
             {
                 if (roles[i].died || roles[i].cannot_translate) continue;
                 var pose = poses[i];
                 var team = teams[i].team_entity;
-                float4x4 m;
-                quaternion q;
-                if (world_matrices.TryGetComponent(team, out var team_ltw))
+                if (team != cached_team)
                 {
-                    m = team_ltw.Value;
-                    q = team_ltw.Rotation;
+                    cached_team = team;
+                    cached_found = world_matrices.TryGetComponent(team, out cached_ltw);
                 }
-                else
-                {
-                    system.log_team_without_matrix(team);
-                    m = pose.ToMatrix();
-                    q = pose.Rotation;
-                }
+                if (!cached_found) system.log_team_without_matrix(team);
                 if (skill_running(chunk.GetBuffer<role_main_skill_state_buffer>(i).AsSpan())) continue;
                 ref var agent = ref agents[i];
+                var m = cached_found ? cached_ltw.Value : pose.ToMatrix();
                 agent.destination_expect = math.transform(m, slots[i].relative_position_from_team);
-                if (math.distancesq(agent.destination_valid, pose.Position) <= slot_reached_distance_sq) agent.move_target_rotation = q;
+                if (math.distancesq(agent.destination_valid, pose.Position) <= slot_reached_distance_sq)
+                    agent.move_target_rotation = cached_found ? cached_ltw.Rotation : pose.Rotation;
             }
         }
 

@@ -147,7 +147,8 @@ public sealed partial class turret_reference_system : SystemBase
             {
                 var end = from + ray * ((length - ray_end_margin) / length);
                 var environment = new CollisionFilter(0xFFFF_FFFFu, (uint)layer_mask.envir, 0);
-                if (physics_utility.get_unit_CastRay(world, from, end, out _, environment)) return aim_direction.not_aimed;
+                // PERF: any hit answers whether the sight is blocked; the search for the nearest one is not needed.
+                if (world.CastRay(new RaycastInput(from, end, environment))) return aim_direction.not_aimed;
             }
 
             // Turning is about the vertical axis only: height differences never count as misaim.

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Core.Mathematics;
 using Engine.Entities;
 using Engine.Entities.Jobs;
@@ -101,20 +102,27 @@ public sealed partial class turret_reference_system
             }
 
             var backswing = animation.active_state == skill_state_enum.backswing;
+            // PERF: a part whose pose comes out bit for bit as it is (a turret at rest) is not written: the write would
+            // change nothing but cost a command, its serial playback and a changed mark on the part's chunk.
             if (has_y && dt != 0f)
-                end.SetComponent(key, t.turret_y, y with { Position = recoil(t.y_original_position, y.Rotation, t.shot_y_offset, backswing, animation.animation_progress), Rotation = yaw });
+                write_if_moved(key, t.turret_y, y, y with { Position = recoil(t.y_original_position, y.Rotation, t.shot_y_offset, backswing, animation.animation_progress), Rotation = yaw });
             if (has_x)
-                end.SetComponent(key, t.turret_x, x with
+                write_if_moved(key, t.turret_x, x, x with
                 {
                     Position = recoil(t.x_original_position, x.Rotation, t.shot_x_offset, backswing, animation.animation_progress),
                     Rotation = shorter_nlerp(x.Rotation, pitch_goal, k),
                 });
         }
 
+        private readonly void write_if_moved(int key, Entity part, in LocalTransform was, in LocalTransform pose)
+        {
+            if (!same_bits(was, pose)) end.SetComponent(key, part, pose);
+        }
+
         private readonly bool blocked(float3 from, float3 to)
         {
             var environment = new CollisionFilter(0xFFFF_FFFFu, (uint)layer_mask.envir, 0);
-            return physics_utility.get_unit_CastRay(world, from, to, out _, environment);
+            return world.CastRay(new RaycastInput(from, to, environment));
         }
     }
 
@@ -160,6 +168,10 @@ public sealed partial class turret_reference_system
         var s = 2f * progress;
         return s <= 1f ? rest + (back - rest) * Elastic.Out(s) : back + (rest - back) * Circular.Out(s - 1f);
     }
+
+    /// <summary>Whether two poses are equal bit for bit (so a signed zero or a NaN payload counts as a change).</summary>
+    public static bool same_bits(in LocalTransform a, in LocalTransform b) =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<LocalTransform>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<LocalTransform>(in b)));
 
     /// <summary>A rate times a step, as a share of the way: limited to [0, 1], not a number counting as the whole way.</summary>
     private static float unit_factor(float share) => float.IsNaN(share) ? 1f : math.clamp(share, 0f, 1f);

@@ -145,4 +145,27 @@ public sealed class formation_slot_tests
         Assert.Equal(float3.zero, w.Slot(units[0]));
         Assert.Equal((1f, 4.7434f), (state.self_roles_shape_height, MathF.Round(state.self_roles_shape_radius, 4)));
     }
+
+    [Fact]
+    public void Many_teams_are_laid_out_in_one_step_and_a_unit_listed_by_two_takes_the_later_teams_slot()
+    {
+        using var w = new formation_world();
+        var teams = Enumerable.Range(0, 32).Select(k => w.FormationTeam(new float3(40 * k, 0, 0), shape: (team_shape)(k % 4))).ToArray();
+        for (var k = 0; k < teams.Length; k++)
+            for (var m = 0; m < k + 2; m++) w.Member(teams[k]);
+        w.Step();
+        foreach (var team in teams)
+            foreach (var entry in w.List(team).AsSpan().ToArray()) Assert.Equal(entry.relative_position_from_team, w.Slot(entry.role_e));
+
+        // A unit that the first and the last team both list: written by both, the later one's slot is the one it keeps.
+        var twice = w.Members(teams[0])[0];
+        w.List(teams[^1]).Add(w.List(teams[0])[0]);
+        w.EM.GetComponentRef<team_shape_component>(teams[^1]).changed = true;
+        w.EM.GetComponentRef<team_shape_component>(teams[0]).changed = true;
+        w.Step();
+        var later = w.List(teams[^1]).AsSpan().ToArray().Single(e => e.role_e == twice).relative_position_from_team;
+        var earlier = w.List(teams[0]).AsSpan().ToArray().Single(e => e.role_e == twice).relative_position_from_team;
+        Assert.NotEqual(earlier, later);
+        Assert.Equal(later, w.Slot(twice));
+    }
 }

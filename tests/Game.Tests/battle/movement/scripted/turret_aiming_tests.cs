@@ -185,6 +185,24 @@ public sealed class turret_aiming_tests
         Assert.Equal(rest, turret_reference_system.recoil(rest, quaternion.identity, 0.2f, backswing: false, progress));
     }
 
+    public static TheoryData<string, LocalTransform, bool> Rewrites => new()
+    {
+        { "the same pose", LocalTransform.FromPositionRotation(new float3(0, 0.7f, -0.3f), quaternion.RotateY(0.5f)), false },
+        { "a zero of the other sign", LocalTransform.FromPositionRotation(new float3(-0f, 0.7f, -0.3f), quaternion.RotateY(0.5f)), true },
+        { "a rotation one bit off", LocalTransform.FromPositionRotation(new float3(0, 0.7f, -0.3f),
+            new quaternion(quaternion.RotateY(0.5f).value with { w = MathF.BitIncrement(quaternion.RotateY(0.5f).value.w) })), true },
+        { "another scale", LocalTransform.FromPositionRotationScale(new float3(0, 0.7f, -0.3f), quaternion.RotateY(0.5f), 2f), true },
+    };
+
+    // A part at rest is not rewritten; anything that changes a single bit of its pose must be.
+    [Theory]
+    [MemberData(nameof(Rewrites))]
+    public void A_parts_pose_counts_as_moved_when_any_bit_of_it_differs(string name, LocalTransform pose, bool moved)
+    {
+        var was = LocalTransform.FromPositionRotation(new float3(0, 0.7f, -0.3f), quaternion.RotateY(0.5f));
+        Assert.True(moved != turret_reference_system.same_bits(was, pose), name);
+    }
+
     [Fact]
     public void A_frozen_unit_leaves_its_yaw_part_alone_and_puts_its_pitch_part_back_at_rest()
     {

@@ -110,6 +110,35 @@ public class CommandBufferTests
 
         Assert.Equal([3, 1, 4, 0, 2], em.GetBuffer<LogEntry>(log).AsSpan().ToArray().Select(e => e.Value));
     }
+
+    // A pooled stream keeps the entities an earlier buffer's creates made; a command that plays before its own
+    // create must not take one of those for the entity it aims at.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_command_played_before_its_create_misses_instead_of_hitting_an_earlier_buffers_entity(bool fromMainThread)
+    {
+        using var world = new World("reused stream");
+        var em = world.EntityManager;
+        var health = em.CreateArchetype(ComponentType.ReadWrite<Health>());
+
+        var earlier = new EntityCommandBuffer(Allocator.Temp);
+        earlier.AsParallelWriter().CreateEntity(0, health);
+        earlier.Playback(em);
+        earlier.Dispose(); // its stream goes back to the pool and is the next one handed out
+        var bystander = em.GetSingletonEntity<Health>();
+
+        using var later = new EntityCommandBuffer(Allocator.Temp);
+        var writer = later.AsParallelWriter();
+        var made = writer.CreateEntity(5, health);
+        // Main-thread commands play before any parallel one; a smaller key plays before a larger one.
+        if (fromMainThread) later.SetComponent(made, new Health { Value = 13 });
+        else writer.SetComponent(1, made, new Health { Value = 13 });
+        later.Playback(em);
+
+        Assert.Equal(0, em.GetComponent<Health>(bystander).Value);
+        Assert.Equal(2, em.EntityCount);
+    }
 }
 
 public class ParallelCommandBufferTests

@@ -163,6 +163,10 @@ internal sealed unsafe class CommandStream : IDisposable
 
     public void Reset()
     {
+        // A command can play before the create that makes its entity (a main-thread set aimed at a worker's create,
+        // or a smaller sort key): it must find no entity then, not the one an earlier buffer's create left here.
+        // Only the slots this buffer used hold anything.
+        new Span<Entity>(_resolved, Math.Min(DeferredCount, _resolvedCapacity)).Clear();
         _current = -1;
         Count = 0;
         KeysInOrder = true;

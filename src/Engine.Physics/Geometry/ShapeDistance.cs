@@ -61,12 +61,23 @@ internal static partial class ShapeDistance
         PointOnB = r.PointOnA,
     };
 
+    private static DistanceResult SegmentSegment(in ConvexShape a, in ConvexShape b) =>
+        a.Kind == ShapeKind.Point ? SegmentSegment(a.V0, a.V0, a.Radius, a.V0, b) : SegmentSegment(a.V0, a.V1, a.Radius, a.Centroid, b);
+
+    /// <summary>
+    /// <see cref="Compute"/> for a capsule (core <paramref name="p"/>–<paramref name="q"/>) as A, without building
+    /// the query's shape.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static DistanceResult SegmentTo(float3 p, float3 q, float radius, in ConvexShape b) =>
+        b.Kind <= ShapeKind.Segment ? SegmentSegment(p, q, radius, (p + q) * 0.5f, b) : Compute(ConvexShape.Segment(p, q, radius), b);
+
+    /// <summary>A's core p–q (a point when both ends are the same point) against a point or segment core B.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static DistanceResult SegmentSegment(in ConvexShape a, in ConvexShape b)
+    private static DistanceResult SegmentSegment(float3 p, float3 q, float radius, float3 centroid, in ConvexShape b)
     {
-        var bOnA = a.Kind == ShapeKind.Point ? a.V0 : a.V1;
         var bOnB = b.Kind == ShapeKind.Point ? b.V0 : b.V1;
-        ClosestSegmentSegment(a.V0, bOnA, b.V0, bOnB, out var ca, out var cb);
+        ClosestSegmentSegment(p, q, b.V0, bOnB, out var ca, out var cb);
         var d = ca - cb;
         var len = math.length(d);
         float3 n;
@@ -74,7 +85,7 @@ internal static partial class ShapeDistance
         else
         {
             // Cores touch: any direction across both segments will do; prefer one pointing from B's centre to A's.
-            var da = bOnA - a.V0;
+            var da = q - p;
             var db = bOnB - b.V0;
             n = math.cross(da, db);
             if (math.lengthsq(n) > 1e-12f) n = math.normalize(n);
@@ -84,10 +95,10 @@ internal static partial class ShapeDistance
                 if (math.lengthsq(dir) > 1e-12f) PhysicsMath.Perpendiculars(math.normalize(dir), out n, out _);
                 else n = new float3(0, 1, 0);
             }
-            if (math.dot(n, a.Centroid - b.Centroid) < 0f) n = -n;
+            if (math.dot(n, centroid - b.Centroid) < 0f) n = -n;
             len = 0f;
         }
-        return Rounded(ca, cb, n, len, a.Radius, b.Radius);
+        return Rounded(ca, cb, n, len, radius, b.Radius);
     }
 
     // PERF: sphere overlaps and point distances against units (capsules) are the hottest query; skip the general pair.

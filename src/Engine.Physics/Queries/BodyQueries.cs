@@ -80,6 +80,25 @@ internal static class BodyQueries
     }
 
     /// <summary>
+    /// <see cref="Distance"/> for a capsule query (core <paramref name="p"/>–<paramref name="q"/> in world space)
+    /// after the filter test: only the two core points are moved into the body's frame, the same arithmetic as
+    /// moving the whole shape.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static bool SegmentDistance<T>(CollisionWorld world, int bodyIndex, float3 p, float3 q, float radius, float maxDistance, ref T collector)
+        where T : struct, ICollector<DistanceHit>
+    {
+        ref readonly var body = ref world.BodyArray[bodyIndex];
+        var collider = body.Collider;
+        if (collider.Type == ColliderType.Mesh) return Distance(world, bodyIndex, ConvexShape.Segment(p, q, radius), maxDistance, ref collector);
+        var pose = body.WorldFromBody;
+        var inverse = PhysicsMath.Inverse(pose);
+        var r = ShapeDistance.SegmentTo(PhysicsMath.TransformPoint(inverse, p), PhysicsMath.TransformPoint(inverse, q), radius, collider.Shape);
+        if (r.Distance > maxDistance) return true;
+        return Offer(ref collector, DistHit(r, pose, bodyIndex, body, ColliderKey.Empty));
+    }
+
+    /// <summary>
     /// <see cref="Distance"/> for a sphere query (point core in world space) after the filter test, which it
     /// does itself from the body's proxy. Spheres and capsules are measured in world space; boxes and meshes in
     /// their frame as the general path does. Returns false when the collector asked to stop.

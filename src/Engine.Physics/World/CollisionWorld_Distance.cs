@@ -78,6 +78,12 @@ public sealed partial class CollisionWorld
             collector = visitor.Collector;
             return;
         }
+        if (shape.Kind == ShapeKind.Segment && !collector.EarlyOutOnFirstHit)
+        {
+            SegmentQuery(shape, math.max(reach, 0f), ref visitor);
+            collector = visitor.Collector;
+            return;
+        }
         var box = shape.Bounds.Expanded(math.max(reach, 0f));
         StaticTree.QueryAabb(box, filter, ref visitor);
         if (!visitor.Stopped)

@@ -7,7 +7,7 @@ namespace Game.Bench.Scenarios;
 
 /// <summary>
 /// 20,000 unit capsules (kinematic, layer "role") random-walking on a 400 m × 400 m terrain mesh: the per-step
-/// world build with all workers, sphere overlaps of radius 10 with a role filter, and 50 m rays against terrain
+/// world build with all workers, sphere overlaps of radius 10 with a role filter, upright capsule overlaps of radius 30 (cost per hit), and 50 m rays against terrain
 /// and units. Then 2,000 dynamic boxes dropped on the ground and stepped until they settle.
 /// </summary>
 public sealed class PhysicsScenario : IScenario
@@ -57,6 +57,25 @@ public sealed class PhysicsScenario : IScenario
         });
         context.Report("overlap_sphere_ns", overlap * 1e9 / queries, "ns");
         context.Report("overlap_sphere_hits", (double)found / queries, "bodies");
+
+        // Upright capsules of radius 30 as the team pools ask, hits straight into a list.
+        var capsules = queries / 10;
+        var capsuleFilter = new CollisionFilter(0xFFFF_FFFFu, Role);
+        var capsuleHits = new List<DistanceHit>(4096);
+        found = 0;
+        var capsule = BenchContext.MedianSeconds(5, () =>
+        {
+            found = 0;
+            for (var i = 0; i < capsules; i++)
+            {
+                capsuleHits.Clear();
+                var c = centres[i];
+                collision.OverlapCapsule(c + new float3(0, 1, 0), c - new float3(0, 1, 0), 30f, capsuleHits, capsuleFilter, QueryInteraction.IgnoreTriggers);
+                found += capsuleHits.Count;
+            }
+        });
+        context.Report("overlap_capsule_hit_ns", capsule * 1e9 / Math.Max(found, 1), "ns");
+        context.Report("overlap_capsule_hits", (double)found / capsules, "bodies");
 
         var rays = new RaycastInput[queries];
         for (var i = 0; i < queries; i++)

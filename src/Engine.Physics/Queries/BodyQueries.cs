@@ -175,7 +175,7 @@ internal static class BodyQueries
         return Offer(ref collector, DistHit(r, pose, bodyIndex, body, ColliderKey.Empty));
     }
 
-    private static bool Offer<T, THit>(ref T collector, THit hit) where T : struct, ICollector<THit> where THit : struct, IQueryResult
+    internal static bool Offer<T, THit>(ref T collector, THit hit) where T : struct, ICollector<THit> where THit : struct, IQueryResult
     {
         if (!(hit.Fraction <= collector.MaxFraction)) return true;
         return !(collector.AddHit(hit) && collector.EarlyOutOnFirstHit);

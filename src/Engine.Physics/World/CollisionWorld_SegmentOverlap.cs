@@ -29,26 +29,84 @@ public sealed partial class CollisionWorld
         t_batch = gather.Items;
         var items = t_batch.AsSpan(0, gather.Count);
 
+        // Bodies the filter or their bounds rule out go first; the rest keep their order.
         var within = BoundsReach(core, shape.Radius + math.max(visitor.MaxDistance, 0f));
         var withinSq = within * within;
         ref var proxies = ref MemoryMarshal.GetArrayDataReference(Proxies);
-        var bodies = BodyArray;
-        for (var i = 0; i < items.Length; i++)
+        var kept = 0;
+        foreach (var b in items)
         {
-            // The frame change reads the body's record, which the walk did not fetch.
-            if (Sse.IsSupported && i + 8 < items.Length) PrefetchBody(bodies, items[i + 8]);
-            var b = items[i];
             ref readonly var proxy = ref Unsafe.Add(ref proxies, b);
             if (visitor.Interaction == QueryInteraction.IgnoreTriggers && proxy.IsTrigger) continue;
             if (!CollisionFilter.IsCollisionEnabled(visitor.Filter, proxy.Filter)) continue;
             if (proxy.Kind != ProxyKind.Other && BoundsGapSq(core, proxy) > withinSq) continue;
-            if (!BodyQueries.SegmentDistance(this, b, shape.V0, shape.V1, shape.Radius, visitor.MaxDistance, ref visitor.Collector))
+            items[kept++] = b;
+        }
+        items = items[..kept];
+        if (SegmentCoreLanes.IsSupported) visitor.Stopped = !TestInLanes(items, shape, visitor.MaxDistance, ref visitor.Collector);
+        else
+        {
+            foreach (var b in items)
             {
+                if (BodyQueries.SegmentDistance(this, b, shape.V0, shape.V1, shape.Radius, visitor.MaxDistance, ref visitor.Collector)) continue;
                 visitor.Stopped = true;
                 return;
             }
         }
     }
+
+    /// <summary>
+    /// Tests <paramref name="items"/> four at a time: capsules in lanes, any other body (or a lane the lanes leave
+    /// undecided) by the scalar test at its turn. Returns false when the collector asked to stop.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool TestInLanes<T>(ReadOnlySpan<int> items, in ConvexShape shape, float maxDistance, ref T collector) where T : struct, ICollector<DistanceHit>
+    {
+        ref var proxies = ref MemoryMarshal.GetArrayDataReference(Proxies);
+        ref var bodies = ref MemoryMarshal.GetArrayDataReference(BodyArray);
+        var last = items.Length - 1;
+        for (var i = 0; i < items.Length; i += 4)
+        {
+            // The frame change reads the bodies' records, which the walk did not fetch.
+            for (var k = i + 8; k < i + 12 && k < items.Length; k++) PrefetchBody(BodyArray, items[k]);
+            int i0 = items[i], i1 = items[Math.Min(i + 1, last)], i2 = items[Math.Min(i + 2, last)], i3 = items[Math.Min(i + 3, last)];
+            var count = Math.Min(4, items.Length - i);
+            var capsules = Capsule(Unsafe.Add(ref proxies, i0), 0) | Capsule(Unsafe.Add(ref proxies, i1), 1)
+                | Capsule(Unsafe.Add(ref proxies, i2), 2) | Capsule(Unsafe.Add(ref proxies, i3), 3);
+            // A short last group repeats its last body in the lanes it does not use.
+            var lanes = capsules != 0
+                ? SegmentCoreLanes.Test(Unsafe.Add(ref bodies, i0), Unsafe.Add(ref bodies, i1), Unsafe.Add(ref bodies, i2), Unsafe.Add(ref bodies, i3),
+                    shape.V0, shape.V1, shape.Radius)
+                : default;
+            var settled = lanes.Settled & capsules;
+            for (var lane = 0; lane < count; lane++)
+            {
+                var b = items[i + lane];
+                if ((settled & (1 << lane)) == 0)
+                {
+                    if (!BodyQueries.SegmentDistance(this, b, shape.V0, shape.V1, shape.Radius, maxDistance, ref collector)) return false;
+                    continue;
+                }
+                if (lanes.Distance[lane] > maxDistance) continue;
+                ref readonly var body = ref Unsafe.Add(ref bodies, b);
+                var hit = new DistanceHit
+                {
+                    Distance = lanes.Distance[lane],
+                    Position = new float3(lanes.PositionX[lane], lanes.PositionY[lane], lanes.PositionZ[lane]),
+                    SurfaceNormal = new float3(lanes.NormalX[lane], lanes.NormalY[lane], lanes.NormalZ[lane]),
+                    RigidBodyIndex = b,
+                    ColliderKey = ColliderKey.Empty,
+                    Material = body.Collider.Material,
+                    Entity = body.Entity,
+                };
+                if (!BodyQueries.Offer(ref collector, hit)) return false;
+            }
+        }
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Capsule(in BodyProxy proxy, int lane) => (proxy.Kind == ProxyKind.Capsule ? 1 : 0) << lane;
 
     /// <summary>
     /// How far a body's bounds may lie from the query's core and still hold a hit: the exact reach plus room for

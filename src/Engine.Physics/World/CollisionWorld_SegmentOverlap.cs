@@ -20,7 +20,10 @@ public sealed partial class CollisionWorld
     private void SegmentQuery<T>(in ConvexShape shape, float reach, ref DistanceVisitor<T> visitor) where T : struct, ICollector<DistanceHit>
     {
         var core = new Aabb(math.min(shape.V0, shape.V1), math.max(shape.V0, shape.V1));
-        var gather = new LeafGather { Items = t_batch ??= new int[256], Proxies = Proxies, Offset = NumDynamicBodies };
+        // Room for every body up front: a pool's query may reach thousands, and a list grown mid-battle is garbage.
+        var batch = t_batch ??= new int[256];
+        if (batch.Length < NumBodies) t_batch = batch = new int[Math.Max(NumBodies, batch.Length * 2)];
+        var gather = new LeafGather { Items = batch, Proxies = Proxies, Offset = NumDynamicBodies };
         // The box of the walk testing bodies one by one, rounded the same way.
         var box = core.Expanded(shape.Radius).Expanded(reach);
         StaticTree.QueryAabb(box, visitor.Filter, ref gather);

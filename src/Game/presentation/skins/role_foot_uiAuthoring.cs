@@ -46,16 +46,7 @@ public struct foot_ui_shown
     public byte written;
 
     /// <summary>True when <paramref name="value"/> differs from what was written under <paramref name="bit"/> (or nothing was), and notes it as written.</summary>
-    public bool changes(byte bit, ref float4 held, float4 value)
-    {
-        if ((written & bit) != 0 && held.Equals(value)) return false;
-        held = value;
-        written |= bit;
-        return true;
-    }
-
-    /// <inheritdoc cref="changes(byte, ref float4, float4)"/>
-    public bool changes(byte bit, ref float held, float value)
+    public bool changes<T>(byte bit, ref T held, T value) where T : struct, IEquatable<T>
     {
         if ((written & bit) != 0 && held.Equals(value)) return false;
         held = value;

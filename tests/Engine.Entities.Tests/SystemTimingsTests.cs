@@ -9,6 +9,8 @@ public class SystemTimingsTests
         protected override void OnUpdate() => Thread.SpinWait(1000);
     }
 
+    // The timings are process-wide: while they are on, other tests' systems running alongside are timed too and
+    // may outrank this one, so every lookup here reads the whole table.
     [Fact]
     public void Records_member_updates_only_while_enabled()
     {
@@ -19,7 +21,7 @@ public class SystemTimingsTests
         try
         {
             group.Update();
-            Assert.DoesNotContain(SystemTimings.Top(10), t => t.system == typeof(Busy));
+            Assert.DoesNotContain(SystemTimings.Top(int.MaxValue), t => t.system == typeof(Busy));
             SystemTimings.Enabled = true;
             group.Update();
             group.Update();
@@ -28,13 +30,13 @@ public class SystemTimingsTests
         {
             SystemTimings.Enabled = false;
         }
-        var busy = Assert.Single(SystemTimings.Top(10), t => t.system == typeof(Busy));
+        var busy = Assert.Single(SystemTimings.Top(int.MaxValue), t => t.system == typeof(Busy));
         Assert.Equal(2, busy.updates);
         Assert.True(busy.milliseconds > 0);
 
         // A reset forgets everything; the next timed update counts from zero.
         SystemTimings.Reset();
-        Assert.DoesNotContain(SystemTimings.Top(10), t => t.system == typeof(Busy));
+        Assert.DoesNotContain(SystemTimings.Top(int.MaxValue), t => t.system == typeof(Busy));
         Assert.Equal(0, SystemTimings.AllocatedBytes(typeof(Busy)));
         SystemTimings.Enabled = true;
         try
@@ -45,6 +47,6 @@ public class SystemTimingsTests
         {
             SystemTimings.Enabled = false;
         }
-        Assert.Equal(1, Assert.Single(SystemTimings.Top(10), t => t.system == typeof(Busy)).updates);
+        Assert.Equal(1, Assert.Single(SystemTimings.Top(int.MaxValue), t => t.system == typeof(Busy)).updates);
     }
 }
